@@ -1,0 +1,134 @@
+using System.Collections.Concurrent;
+
+namespace Ashfields.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>A destination for log lines (console, file, a test's capture).</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The one diagnostic log. Lines go to the process-wide sinks and to the capture of the world being
+/// stepped on this thread, so tests that run several worlds in parallel read only their own lines.
+/// </summary>
+public static class Log
+{
+    static readonly List<ILogSink> sinks = [];
+    static readonly object gate = new();
+    static readonly ConcurrentDictionary<string, byte> onceKeys = new();
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks.Add(sink);
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks.Remove(sink);
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception exception, string context) =>
+        Write(LogLevel.Error, $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
+
+    /// <summary>Writes a warning only the first time <paramref name="key"/> is seen in this world (or process).</summary>
+    public static void WarningOnce(string key, string message)
+    {
+        var world = Core.World.Current;
+        bool first = world != null ? world.LogOnceKeys.Add(key) : onceKeys.TryAdd(key, 0);
+        if (first)
+        {
+            Warning(message);
+        }
+    }
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        Core.World.Current?.LogCapture.Add(entry);
+        lock (gate)
+        {
+            foreach (var sink in sinks)
+            {
+                sink.Write(entry);
+            }
+        }
+    }
+}
+
+/// <summary>The lines one world logged, for tests and the in-game console.</summary>
+public sealed class LogCapture
+{
+    readonly List<LogEntry> entries = [];
+    public int Limit { get; set; } = 20000;
+
+    public IReadOnlyList<LogEntry> Entries => entries;
+
+    public void Add(in LogEntry entry)
+    {
+        if (entries.Count >= Limit)
+        {
+            entries.RemoveRange(0, Limit / 2);
+        }
+        entries.Add(entry);
+    }
+
+    public bool Contains(string text) => entries.Exists(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public int Count(string text) => entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Clear() => entries.Clear();
+}
+
+/// <summary>Writes log lines to standard output, errors to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(entry.Message);
+        }
+        else
+        {
+            Console.Out.WriteLine(entry.Message);
+        }
+    }
+}
+
+/// <summary>Appends log lines to a file, flushing each line so a crash loses nothing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry entry) => writer.WriteLine(entry.Level == LogLevel.Info ? entry.Message : $"[{entry.Level}] {entry.Message}");
+
+    public void Dispose() => writer.Dispose();
+}
