@@ -1,0 +1,153 @@
+using System.Numerics;
+using Ashfields.Engine.Mathematics;
+
+namespace Ashfields.Engine.UI;
+
+/// <summary>
+/// A block of text in its rect: size in canvas units, one of nine alignments, "\n" line breaks, optional
+/// wrapping and markup (see <see cref="RichTextParser"/>). Markup colours take the text's alpha, so fading
+/// the text fades them too. Parsing and layout are cached and redone only when something they use changes.
+/// </summary>
+public class Text : Graphic
+{
+    TextLayout layout = new();
+    TextLayout probe = new();
+    string text = "";
+    ParsedText? parsed;
+    bool parsedRich;
+    TextLayoutSettings laidOutWith;
+    ParsedText? laidOutText;
+    IFontMetrics? laidOutMetrics;
+
+    public string Value
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    public int FontSize { get; set; } = 14;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Read &lt;color&gt;, &lt;b&gt;, &lt;i&gt; and &lt;size&gt; tags (off: show them as typed).</summary>
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Break lines that are wider than the rect (off: they overflow sideways).</summary>
+    public bool Wrap { get; set; } = true;
+
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Shrinks the size (down to <see cref="MinSize"/>, from <see cref="MaxSize"/>) until the text fits its rect.</summary>
+    public bool BestFit { get; set; }
+
+    public int MinSize { get; set; } = 10;
+    public int MaxSize { get; set; } = 40;
+
+    /// <summary>The font size the last layout used, in canvas units (differs from <see cref="FontSize"/> under best fit).</summary>
+    public float UsedFontSize { get; private set; }
+
+    /// <summary>The visible characters, without markup.</summary>
+    public string PlainText => Parsed.Plain;
+
+    ParsedText Parsed
+    {
+        get
+        {
+            if (parsed == null || !ReferenceEquals(parsed.Source, text) || parsedRich != RichText)
+            {
+                parsed = RichText ? RichTextParser.Parse(text) : ParsedText.PlainText(text);
+                parsed.Source = text;
+                parsedRich = RichText;
+            }
+            return parsed;
+        }
+    }
+
+    /// <summary>Width of the text on one line at its font size, in canvas units.</summary>
+    public float PreferredWidth => Measure(float.PositiveInfinity, false).X;
+
+    /// <summary>Height of the text wrapped to its present rect width, in canvas units.</summary>
+    public float PreferredHeight => Measure(RectTransform?.Width ?? float.PositiveInfinity, Wrap).Y;
+
+    Vector2 Measure(float width, bool wrap)
+    {
+        probe.Build(Parsed, new TextLayoutSettings(FontSize, 1f, new Vector2(width, 0), TextAnchor.UpperLeft, wrap, LineSpacing), Metrics);
+        return probe.ContentSize;
+    }
+
+    IFontMetrics Metrics => World?.GetService<IFontMetrics>() ?? FallbackFontMetrics.Instance;
+
+    /// <summary>Lays the text out for a box in pixels at <paramref name="scale"/> pixels per canvas unit, reusing the last layout when nothing changed.</summary>
+    public TextLayout LayoutFor(Vector2 boxPixels, float scale)
+    {
+        var metrics = Metrics;
+        var p = Parsed;
+        var settings = new TextLayoutSettings(FontSize * scale, scale, boxPixels, Alignment, Wrap, LineSpacing);
+        if (ReferenceEquals(p, laidOutText) && settings == laidOutWith && ReferenceEquals(metrics, laidOutMetrics))
+        {
+            return layout;
+        }
+        laidOutText = p;
+        laidOutWith = settings;
+        laidOutMetrics = metrics;
+        UsedFontSize = FontSize;
+        if (BestFit && boxPixels.Y > 0)
+        {
+            UsedFontSize = FittingSize(p, settings, metrics, scale);
+            settings = settings with { FontSize = UsedFontSize * scale };
+        }
+        layout.Build(p, settings, metrics);
+        return layout;
+    }
+
+    /// <summary>The largest whole size between the limits whose layout fits the box.</summary>
+    int FittingSize(ParsedText p, TextLayoutSettings settings, IFontMetrics metrics, float scale)
+    {
+        int lo = Math.Max(1, MinSize), hi = Math.Max(lo, MaxSize);
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            layout.Build(p, settings with { FontSize = mid * scale }, metrics);
+            var size = layout.ContentSize;
+            bool fits = size.Y <= settings.BoxSize.Y + 0.01f && (Wrap || size.X <= settings.BoxSize.X + 0.01f);
+            if (fits)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return lo;
+    }
+
+    protected internal override void Populate(UIDrawList list, in GraphicContext context)
+    {
+        var box = context.ScreenRect;
+        var laid = LayoutFor(box.Size, context.Scale.Y);
+        int first = list.BeginText();
+        var origin = box.Position;
+        foreach (var run in laid.Runs)
+        {
+            var color = run.Color is { } tagged ? tagged with { A = tagged.A * context.Color.A } : context.Color;
+            list.AddRun(new UITextRun(run.Text, origin + run.Offset, run.FontSize, color, run.Bold, run.Italic));
+        }
+        list.EndText(first, box);
+        AfterText(list, laid, box, context);
+    }
+
+    /// <summary>Extra drawing on top of the text (an input field's caret).</summary>
+    internal Action<UIDrawList, TextLayout, Rect, GraphicContext>? Overlay;
+
+    void AfterText(UIDrawList list, TextLayout laid, Rect box, in GraphicContext context) => Overlay?.Invoke(list, laid, box, context);
+
+    private protected override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        parsed = null;
+        laidOutText = null;
+        layout = new TextLayout();
+        probe = new TextLayout();
+        Overlay = null;
+    }
+}
