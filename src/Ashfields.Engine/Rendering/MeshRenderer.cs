@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Ashfields.Engine.Rendering;
+
+/// <summary>Draws a <see cref="Mesh"/> with a <see cref="Material"/> at the object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    int boundsVersion = int.MinValue;
+    Mesh? boundsMesh;
+    int boundsMeshVersion;
+    Bounds worldBounds;
+
+    public Mesh Mesh { get; set; } = Mesh.Cube;
+    public Material Material { get; set; } = Material.CreateDefault();
+
+    /// <summary>The object's local-to-world matrix (row vectors).</summary>
+    public Matrix4x4 LocalToWorld => Transform.LocalToWorldMatrix;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            // recomputed only when the transform or the mesh changed
+            var t = Transform;
+            if (t.Version != boundsVersion || !ReferenceEquals(boundsMesh, Mesh) || Mesh.Version != boundsMeshVersion)
+            {
+                boundsVersion = t.Version;
+                boundsMesh = Mesh;
+                boundsMeshVersion = Mesh.Version;
+                worldBounds = Mesh.Bounds.Transform(t.LocalToWorldMatrix);
+            }
+            return worldBounds;
+        }
+    }
+
+    /// <summary>Makes an object that shows a primitive shape in a colour, at a place.</summary>
+    public static MeshRenderer Create(string name, PrimitiveType kind, Mathematics.Color color, Vector3 position, Vector3? scale = null)
+    {
+        var go = new Core.GameObject(name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = scale ?? Vector3.One;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(kind);
+        r.Material = new Material(color);
+        return r;
+    }
+
+    private protected override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        boundsVersion = int.MinValue;
+        boundsMesh = null;
+    }
+}
