@@ -92,6 +92,7 @@ sealed class PointerRouter(UISystem system)
         Data.EligibleForClick = true;
         Data.Dragging = false;
         Data.RawPointerPress = current;
+        system.OnPress(current);
         if (current == null)
         {
             Data.PointerPress = null;

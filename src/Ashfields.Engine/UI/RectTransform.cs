@@ -20,69 +20,39 @@ public enum RectEdge
 /// </summary>
 public sealed class RectTransform : Component
 {
-    Vector2 anchorMin = new(0.5f);
-    Vector2 anchorMax = new(0.5f);
-    Vector2 pivot = new(0.5f);
-    Vector2 anchoredPosition;
-    Vector2 sizeDelta = new(100, 100);
-
-    public Vector2 AnchorMin
-    {
-        get => anchorMin;
-        set => anchorMin = value;
-    }
-
-    public Vector2 AnchorMax
-    {
-        get => anchorMax;
-        set => anchorMax = value;
-    }
-
-    public Vector2 Pivot
-    {
-        get => pivot;
-        set => pivot = value;
-    }
-
-    public Vector2 AnchoredPosition
-    {
-        get => anchoredPosition;
-        set => anchoredPosition = value;
-    }
-
-    public Vector2 SizeDelta
-    {
-        get => sizeDelta;
-        set => sizeDelta = value;
-    }
+    public Vector2 AnchorMin { get; set; } = new(0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     /// <summary>Top-left corner relative to the top-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => anchoredPosition - sizeDelta * pivot;
+        get => AnchoredPosition - SizeDelta * Pivot;
         set => SetOffsets(value, OffsetMax);
     }
 
     /// <summary>Bottom-right corner relative to the bottom-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        get => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
         set => SetOffsets(OffsetMin, value);
     }
 
     void SetOffsets(Vector2 min, Vector2 max)
     {
-        sizeDelta = max - min;
-        anchoredPosition = min + sizeDelta * pivot;
+        SizeDelta = max - min;
+        AnchoredPosition = min + SizeDelta * Pivot;
     }
 
-    /// <summary>Anchors and pivot in one call, offsets zero: stretches over the whole parent.</summary>
+    /// <summary>Anchors at the parent's corners, offsets zero: stretches over the whole parent.</summary>
     public void Stretch()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        anchoredPosition = Vector2.Zero;
-        sizeDelta = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = Vector2.Zero;
     }
 
     /// <summary>The element's rect relative to its pivot, in canvas units (as the last layout or the present values give it).</summary>
@@ -91,7 +61,7 @@ public sealed class RectTransform : Component
         get
         {
             Resolve(out var r, out _);
-            var p = r.Position + r.Size * pivot;
+            var p = r.Position + r.Size * Pivot;
             return new Rect(r.X - p.X, r.Y - p.Y, r.Width, r.Height);
         }
     }
@@ -115,7 +85,7 @@ public sealed class RectTransform : Component
         get
         {
             Resolve(out var r, out var map);
-            return map.Apply(r.Position + r.Size * pivot);
+            return map.Apply(r.Position + r.Size * Pivot);
         }
         set
         {
@@ -123,7 +93,7 @@ public sealed class RectTransform : Component
             var now = Position;
             var scale = parentMap.Scale;
             var d = value - now;
-            anchoredPosition += new Vector2(scale.X == 0 ? 0 : d.X / scale.X, scale.Y == 0 ? 0 : d.Y / scale.Y);
+            AnchoredPosition += new Vector2(scale.X == 0 ? 0 : d.X / scale.X, scale.Y == 0 ? 0 : d.Y / scale.Y);
         }
     }
 
@@ -132,8 +102,8 @@ public sealed class RectTransform : Component
     {
         ParentLayout(Transform.Parent, out var parent, out _);
         int axis = horizontal ? 0 : 1;
-        float span = (Get(anchorMax, axis) - Get(anchorMin, axis)) * Get(parent.Size, axis);
-        sizeDelta = Set(sizeDelta, axis, size - span);
+        float span = (Get(AnchorMax, axis) - Get(AnchorMin, axis)) * Get(parent.Size, axis);
+        SizeDelta = Set(SizeDelta, axis, size - span);
     }
 
     /// <summary>Anchors the element to one parent edge at <paramref name="inset"/> from it, with the given size along that axis.</summary>
@@ -142,11 +112,11 @@ public sealed class RectTransform : Component
         int axis = edge is RectEdge.Left or RectEdge.Right ? 0 : 1;
         bool far = edge is RectEdge.Right or RectEdge.Bottom;
         float anchor = far ? 1 : 0;
-        anchorMin = Set(anchorMin, axis, anchor);
-        anchorMax = Set(anchorMax, axis, anchor);
-        sizeDelta = Set(sizeDelta, axis, size);
-        float p = Get(pivot, axis);
-        anchoredPosition = Set(anchoredPosition, axis, far ? -inset - size * (1 - p) : inset + size * p);
+        AnchorMin = Set(AnchorMin, axis, anchor);
+        AnchorMax = Set(AnchorMax, axis, anchor);
+        SizeDelta = Set(SizeDelta, axis, size);
+        float p = Get(Pivot, axis);
+        AnchoredPosition = Set(AnchoredPosition, axis, far ? -inset - size * (1 - p) : inset + size * p);
     }
 
     static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
@@ -156,12 +126,12 @@ public sealed class RectTransform : Component
     /// <summary>Places this element in a parent rect (layout space) and extends the parent's map by its own scale.</summary>
     public void Place(Rect parent, UIMap parentMap, out Rect rect, out UIMap map)
     {
-        var aMin = parent.Position + anchorMin * parent.Size;
-        var aMax = parent.Position + anchorMax * parent.Size;
+        var aMin = parent.Position + AnchorMin * parent.Size;
+        var aMax = parent.Position + AnchorMax * parent.Size;
         var span = aMax - aMin;
-        var size = span + sizeDelta;
-        var pivotPos = aMin + span * pivot + anchoredPosition;
-        var min = pivotPos - size * pivot;
+        var size = span + SizeDelta;
+        var pivotPos = aMin + span * Pivot + AnchoredPosition;
+        var min = pivotPos - size * Pivot;
         rect = new Rect(min.X, min.Y, size.X, size.Y);
         var s = Transform.LocalScale;
         map = parentMap.ScaledAbout(pivotPos, new Vector2(s.X, s.Y));

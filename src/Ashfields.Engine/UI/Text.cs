@@ -66,7 +66,10 @@ public class Text : Graphic
     public float PreferredWidth => Measure(float.PositiveInfinity, false).X;
 
     /// <summary>Height of the text wrapped to its present rect width, in canvas units.</summary>
-    public float PreferredHeight => Measure(RectTransform?.Width ?? float.PositiveInfinity, Wrap).Y;
+    public float PreferredHeight => PreferredHeightAt(RectTransform?.Width ?? float.PositiveInfinity);
+
+    /// <summary>Height of the text wrapped to <paramref name="width"/> canvas units.</summary>
+    public float PreferredHeightAt(float width) => Measure(width, Wrap).Y;
 
     Vector2 Measure(float width, bool wrap)
     {

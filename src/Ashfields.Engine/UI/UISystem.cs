@@ -60,10 +60,50 @@ public sealed class UISystem : WorldSystem
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
 
+    /// <summary>The input field that has the keyboard, if any.</summary>
+    public InputField? FocusedField { get; private set; }
+
     public override void EarlyUpdate()
     {
         Layout(false);
-        router.Process(World.GetService<InputState>());
+        var input = World.GetService<InputState>();
+        router.Process(input);
+        if (input != null && FocusedField != null)
+        {
+            if (FocusedField.IsAlive() && FocusedField.IsActiveAndEnabled)
+            {
+                FocusedField.ProcessKeys(input);
+            }
+            else
+            {
+                Focus(null);
+            }
+        }
+    }
+
+    /// <summary>Gives the keyboard to a field (null: to none); the field that loses it ends its edit.</summary>
+    internal void Focus(InputField? field)
+    {
+        if (FocusedField == field)
+        {
+            return;
+        }
+        var previous = FocusedField;
+        FocusedField = field;
+        if (previous.IsAlive())
+        {
+            previous.SetFocused(false);
+        }
+        field?.SetFocused(true);
+    }
+
+    /// <summary>A press anywhere but on the focused field takes the keyboard away from it.</summary>
+    internal void OnPress(GameObject? pressed)
+    {
+        if (FocusedField != null && (pressed == null || !pressed.Transform.IsChildOf(FocusedField.Transform)))
+        {
+            Focus(null);
+        }
     }
 
     public override void LateUpdate() => Layout(true);
@@ -167,6 +207,10 @@ public sealed class UISystem : WorldSystem
         if (rt != null && !isRoot)
         {
             rt.Place(parentRect, parentMap, out rect, out map);
+            if (FitContent(go, rt, parentRect.Size, rect.Size))
+            {
+                rt.Place(parentRect, parentMap, out rect, out map);
+            }
         }
         var screen = map.Apply(rect);
         Rect? childClip = clip;
@@ -183,6 +227,22 @@ public sealed class UISystem : WorldSystem
                 case RectMask { Enabled: true } m:
                     childClip = clip is { } outer ? outer.Intersect(screen) : screen;
                     hideOwnGraphic |= m is Mask { ShowMaskGraphic: false };
+                    break;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case LayoutGroup { Enabled: true } layout:
+                    Guard(layout, static (l, size) => l.Arrange(size), rect.Size);
+                    break;
+                case Selectable selectable:
+                    selectable.GroupsAllowInteraction = group.Interactable;
+                    RefreshControl(selectable);
+                    break;
+                case ScrollRect { Enabled: true } scroll when !scroll.IsDragging:
+                    Guard(scroll, static (s, _) => s.Clamp(), rect.Size);
                     break;
             }
         }
@@ -206,6 +266,55 @@ public sealed class UISystem : WorldSystem
         if (clips)
         {
             DrawList.PopClip();
+        }
+    }
+
+    static bool FitContent(GameObject go, RectTransform rt, Vector2 parentSize, Vector2 ownSize)
+    {
+        var fitter = go.GetComponent<ContentSizeFitter>();
+        if (fitter is not { Enabled: true })
+        {
+            return false;
+        }
+        var before = rt.SizeDelta;
+        try
+        {
+            fitter.Fit(rt, parentSize, ownSize);
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Exception(e, $"ContentSizeFitter layout on '{go.Name}'");
+        }
+        return rt.SizeDelta != before;
+    }
+
+    /// <summary>Per-layout upkeep of a control: tint, driven rects, the shown text.</summary>
+    static void RefreshControl(Selectable control)
+    {
+        switch (control)
+        {
+            case Slider slider:
+                slider.UpdateVisuals();
+                break;
+            case Toggle toggle:
+                toggle.RefreshGraphic();
+                break;
+            case InputField field:
+                field.Refresh();
+                break;
+        }
+        control.ApplyTransition();
+    }
+
+    static void Guard<T>(T component, Action<T, Vector2> step, Vector2 arg) where T : Component
+    {
+        try
+        {
+            step(component, arg);
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Exception(e, $"{component.GetType().Name} layout on '{component.Name}'");
         }
     }
 
