@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Text;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.UI;
+
+namespace Ashfields.Engine.Tests.UI;
+
+public class TextTests
+{
+    /// <summary>Spans as "text" with their style in brackets: colour as hex, size, b and i.</summary>
+    static string Describe(ParsedText p)
+    {
+        var sb = new StringBuilder();
+        foreach (var s in p.Spans)
+        {
+            if (sb.Length > 0)
+            {
+                sb.Append(" | ");
+            }
+            sb.Append(p.Plain, s.Start, s.Length);
+            var style = new List<string>();
+            if (s.Color is { } c)
+            {
+                var (r, g, b, a) = c.ToBytes();
+                style.Add(a == 255 ? $"#{r:X2}{g:X2}{b:X2}" : $"#{r:X2}{g:X2}{b:X2}{a:X2}");
+            }
+            if (s.Size is { } size)
+            {
+                style.Add($"size {size}");
+            }
+            if (s.Bold)
+            {
+                style.Add("b");
+            }
+            if (s.Italic)
+            {
+                style.Add("i");
+            }
+            if (style.Count > 0)
+            {
+                sb.Append(" [").Append(string.Join(", ", style)).Append(']');
+            }
+        }
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("a<color=#FF0000>b</color>c", "a | b [#FF0000] | c")]
+    [InlineData("<color=red>a<color=#00FF00>b</color>c</color>", "a [#FF0000] | b [#00FF00] | c [#FF0000]")]
+    [InlineData("Ann <color='#FF9900'>axe</color> Bob", "Ann  | axe [#FF9900] |  Bob")]
+    [InlineData("<color=yellow>Bob : </color>hi", "Bob :  [#FFEB04] | hi")]
+    [InlineData("<color=#0F08>x</color>", "<color=#0F08>x</color>")]
+    [InlineData("<color=#00FF0080>x</color>", "x [#00FF0080]")]
+    [InlineData("<b>bold <i>both</i></b> <size=20>big</size>", "bold  [b] | both [b, i] |   | big [size 20]")]
+    [InlineData("<u>under</u>", "<u>under</u>")]
+    [InlineData("<color=red>never closed", "<color=red>never closed")]
+    [InlineData("stray</color> close", "stray</color> close")]
+    [InlineData("<color=nope>x</color>", "<color=nope>x</color>")]
+    [InlineData("<size=-3>x</size>", "<size=-3>x</size>")]
+    [InlineData("a < b > c", "a < b > c")]
+    [InlineData("1 <3 <", "1 <3 <")]
+    [InlineData("<<b>x</b>", "< | x [b]")]
+    [InlineData("<color=red>a<b>b</color>", "a<b>b [#FF0000]")]
+    [InlineData("<b><color=red>x</b></color>", "<color=red>x [b] | </color>")]
+    [InlineData("", "")]
+    public void Markup_parses_to_styled_spans_and_anything_malformed_stays_literal(string source, string expected)
+    {
+        Assert.Equal(expected, Describe(RichTextParser.Parse(source)));
+    }
+
+    static TextLayout Lay(string text, float width, TextAnchor alignment = TextAnchor.UpperLeft, bool wrap = true, float height = 100, float spacing = 1f)
+    {
+        var layout = new TextLayout();
+        layout.Build(RichTextParser.Parse(text), new TextLayoutSettings(10, 1, new Vector2(width, height), alignment, wrap, spacing), FallbackFontMetrics.Instance);
+        return layout;
+    }
+
+    static string Lines(TextLayout layout) =>
+        string.Join("/", layout.Runs.GroupBy(r => r.Offset.Y).Select(g => string.Concat(g.Select(r => r.Text)).TrimEnd()));
+
+    // Latin glyphs are 5.5 px wide and CJK glyphs 10 px at size 10
+    [Theory]
+    [InlineData("hello world", 40, true, "hello/world")]
+    [InlineData("hello world", 40, false, "hello world")]
+    [InlineData("one\ntwo", 500, true, "one/two")]
+    [InlineData("abcdefghij", 30, true, "abcde/fghij")]
+    [InlineData("生存到黎明", 25, true, "生存/到黎/明")]
+    [InlineData("Go 前进吧", 45, true, "Go 前进/吧")]
+    public void Lines_break_at_newlines_spaces_and_between_cjk_characters(string text, float width, bool wrap, string expected)
+    {
+        Assert.Equal(expected, Lines(Lay(text, width, wrap: wrap)));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 0)]
+    [InlineData(TextAnchor.MiddleCenter, 39, 44)]
+    [InlineData(TextAnchor.LowerRight, 78, 88)]
+    public void Alignment_places_the_block_in_its_box(TextAnchor alignment, float x, float y)
+    {
+        var layout = Lay("abcd", 100, alignment); // 22 px wide, 12 px high
+        Assert.Equal(new Vector2(x, y), layout.Runs[0].Offset);
+    }
+
+    [Fact]
+    public void Line_spacing_and_tagged_sizes_set_the_line_heights()
+    {
+        Assert.Equal(new Vector2(0, 18), Lay("a\nb", 100, spacing: 1.5f).Runs[1].Offset);
+        var mixed = Lay("a<size=20>B</size>\nc", 100);
+        Assert.Equal(24, mixed.Runs[2].Offset.Y); // the first line is as tall as its largest size
+        Assert.Equal(12, mixed.Runs[0].Offset.Y); // smaller runs sit on the line's bottom
+    }
+
+    [Fact]
+    public void A_text_component_draws_positioned_runs_with_its_colour_and_markup_colours_fade_with_it()
+    {
+        var f = new UIFixture(1920, 1080, CanvasScaleMode.ScaleWithScreenSize);
+        var label = f.Box("label", f.Canvas, 100, 100, 200, 50).GameObject.AddComponent<Text>();
+        label.Value = "kill <color=#FF9900>axe</color>";
+        label.FontSize = 10;
+        label.Color = new Color(1, 1, 1, 0.5f);
+        f.Frame();
+        var cmd = Assert.Single(f.UI.DrawList.Commands.ToArray());
+        Assert.Equal(UIDrawKind.Text, cmd.Kind);
+        var runs = f.UI.DrawList.TextRuns.Slice(cmd.First, cmd.Count).ToArray();
+        Assert.Equal(["kill ", "axe"], runs.Select(r => r.Text));
+        Assert.Equal(new Vector2(150, 150), runs[0].Position); // canvas scale 1.5
+        Assert.Equal(15, runs[0].FontSize);
+        Assert.Equal(150 + 5 * 0.55f * 15, runs[1].Position.X, 3);
+        Assert.Equal(0.5f, runs[0].Color.A);
+        Assert.Equal(Color.FromBytes(0xFF, 0x99, 0x00) with { A = 0.5f }, runs[1].Color);
+        Assert.Equal("kill axe", label.PlainText);
+    }
+
+    [Fact]
+    public void Best_fit_picks_the_largest_size_that_fits_and_preferred_sizes_measure_the_text()
+    {
+        var f = new UIFixture();
+        var label = f.Box("label", f.Canvas, 0, 0, 110, 30).GameObject.AddComponent<Text>();
+        label.Value = "abcdefghij";
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinSize = 5;
+        label.MaxSize = 40;
+        f.Frame();
+        Assert.Equal(20, label.UsedFontSize); // 10 glyphs of 0.55 x 20 = 110 px
+        label.FontSize = 10;
+        Assert.Equal(55, label.PreferredWidth, 3);
+        Assert.Equal(12, label.PreferredHeight, 3);
+    }
+}
