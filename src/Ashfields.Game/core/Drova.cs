@@ -1,0 +1,64 @@
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Platform;
+using Ashfields.Game.Items;
+using Ashfields.Game.Save;
+
+namespace Ashfields.Game.Core;
+
+/// <summary>
+/// The registry of the scene's global managers. The scene's <see cref="DrovaManager"/> fills it while the
+/// scene's components are being created; everyone else reads it and tests each entry before use, because a
+/// scene may lack a manager and an entry whose object has been destroyed reads as empty. Values belong to
+/// the world being stepped, and a scene load empties the manager entries until the new scene's bootstrap runs.
+/// </summary>
+public static class Drova
+{
+    static readonly DrovaEntry<ItemManager> itemManagerEntry = new();
+    static readonly DrovaEntry<PlayerSave> playerSaveEntry = new();
+
+    /// <summary>
+    /// The bootstrap's lookups, in its order: gameNetwork, gameManager, characterManager, itemManager,
+    /// itemCraftManager, playerManager, playerSave, levelManager, aiManager, Hud, achievementManager.
+    /// Each manager's entry takes its place here when the manager's class is written.
+    /// </summary>
+    static readonly IDrovaEntry[] bootstrapOrder = [itemManagerEntry, playerSaveEntry];
+
+    /// <summary>The registry of item kinds.</summary>
+    public static ItemManager? itemManager
+    {
+        get => itemManagerEntry.Get();
+        set => itemManagerEntry.Set(value);
+    }
+
+    /// <summary>The store of saved characters and player states.</summary>
+    public static PlayerSave? playerSave
+    {
+        get => playerSaveEntry.Get();
+        set => playerSaveEntry.Set(value);
+    }
+
+    /// <summary>The game's version key: empty until a bootstrap has run, then the application's version.</summary>
+    public static string GameKeyVersion
+    {
+        get => World.Current?.GetService<DrovaEntries>()?.GameKeyVersion ?? "";
+        set => DrovaEntries.For(World.Current ?? throw new InvalidOperationException("No current world.")).GameKeyVersion = value;
+    }
+
+    /// <summary>Overwrites every manager entry with the first live manager of its type, or none.</summary>
+    internal static void Bootstrap(World world)
+    {
+        foreach (var entry in bootstrapOrder)
+        {
+            entry.Fill(world);
+        }
+        DrovaEntries.For(world).GameKeyVersion = App.Version;
+    }
+
+    internal static void ClearManagers(World world)
+    {
+        foreach (var entry in bootstrapOrder)
+        {
+            entry.Clear(world);
+        }
+    }
+}

@@ -1,0 +1,344 @@
+using System.Globalization;
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Persistence;
+
+namespace Ashfields.Game.Save;
+
+/// <summary>
+/// Keeps the characters created on this device and, per user, scene, character and name, the state of the
+/// player's character (position, inventory, equipment, food, water, health) in the preference store.
+/// </summary>
+public sealed class PlayerSave : Behaviour
+{
+    const string CharactersKey = "CHARACTERS";
+    const string PlayersKey = "PLAYERS";
+    const string UserIdKey = "UID";
+
+    /// <summary>The character last loaded.</summary>
+    public ISavedCharacter? MainCharacter;
+
+    /// <summary>The game manager's view of the user; none when the scene has no game manager.</summary>
+    IPlayerAccount? Account => Live(World?.FindObjectOfType<IPlayerAccount>());
+
+    string SceneName => World?.Scenes.ActiveSceneName ?? "";
+
+    protected override void Start()
+    {
+        if (Account is { } account && account.UserID.Length == 0)
+        {
+            Log.Warning("UID is not assigned");
+            var stored = Prefs.GetString(UserIdKey);
+            if (stored.Length == 0)
+            {
+                stored = GetUniqueID();
+                Prefs.SetString(UserIdKey, stored);
+            }
+            account.UserID = stored;
+        }
+    }
+
+    /// <summary>A new unique identifier (see <see cref="UniqueId"/>).</summary>
+    public string GetUniqueID() => UniqueId.Make(DateTime.UtcNow, World?.Clock.Time ?? 0, Random.Shared.Next(UniqueId.RandomBound));
+
+    /// <summary>The preference-key suffix of one player state: user, scene, character key and name joined by "_".</summary>
+    public static string SaveKeyOf(string uid, string scene, string characterKey, string playerName) =>
+        uid + "_" + scene + "_" + characterKey + "_" + playerName;
+
+    // ---------------------------------------------------------------- characters
+
+    /// <summary>Stores a new character under a fresh key; a name <see cref="NameRules"/> refuses creates nothing.</summary>
+    public CreateResult CreateCharacter(CharacterSaveData character)
+    {
+        var (ok, reason) = NameRules.Check(character.PlayerName);
+        if (!ok)
+        {
+            Log.Warning($"Character not created: {reason}");
+            return new CreateResult(false, "");
+        }
+        var created = character with { CharacterKey = GetUniqueID() };
+        if (!SaveCharacter(created))
+        {
+            return new CreateResult(false, created.CharacterKey);
+        }
+        Prefs.SetString(CharactersKey, Prefs.GetString(CharactersKey) + "," + created.CharacterKey);
+        return new CreateResult(true, created.CharacterKey);
+    }
+
+    /// <summary>Writes a character unless its key is already taken.</summary>
+    public bool SaveCharacter(CharacterSaveData character)
+    {
+        if (Prefs.HasKey("CHARACTER_" + character.CharacterKey))
+        {
+            return false;
+        }
+        Prefs.SetString("CHARACTER_" + character.CharacterKey, character.PlayerName);
+        Prefs.SetInt("CharacterIndex_" + character.CharacterKey, character.CharacterIndex);
+        return true;
+    }
+
+    /// <summary>The character stored under <paramref name="key"/>, or an empty record.</summary>
+    public CharacterSaveData LoadCharacter(string key)
+    {
+        if (!Prefs.HasKey("CHARACTER_" + key))
+        {
+            return new CharacterSaveData();
+        }
+        return new CharacterSaveData
+        {
+            PlayerName = Prefs.GetString("CHARACTER_" + key),
+            CharacterKey = key,
+            CharacterIndex = Prefs.GetInt("CharacterIndex_" + key),
+        };
+    }
+
+    /// <summary>Every created character with a name, in the order of creation.</summary>
+    public List<CharacterSaveData> LoadAllCharacters()
+    {
+        var characters = new List<CharacterSaveData>();
+        foreach (var key in CharacterKeys())
+        {
+            var character = LoadCharacter(key);
+            if (character.PlayerName.Length > 0)
+            {
+                characters.Add(character);
+            }
+        }
+        return characters;
+    }
+
+    /// <summary>Forgets a character, and the user's saved state of it in the current scene.</summary>
+    public void RemoveCharacter(CharacterSaveData character)
+    {
+        var kept = CharacterKeys().Where(k => k != character.CharacterKey);
+        Prefs.SetString(CharactersKey, string.Concat(kept.Select(k => "," + k)));
+        Prefs.DeleteKey("CHARACTER_" + character.CharacterKey);
+        Prefs.DeleteKey("CharacterIndex_" + character.CharacterKey);
+        if (Account is { } account && account.UserID.Length > 0)
+        {
+            DeleteSave(account.UserID, character.CharacterKey, character.PlayerName);
+        }
+    }
+
+    static IEnumerable<string> CharacterKeys() =>
+        Prefs.GetString(CharactersKey).Split(',', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Adds a user to the list of users who have saved; false when it is already there.</summary>
+    public bool PlayersRegister(string uid)
+    {
+        if (uid.Length == 0 || uid.Contains(','))
+        {
+            return false;
+        }
+        var players = Prefs.GetString(PlayersKey);
+        if (players.Split(',', StringSplitOptions.RemoveEmptyEntries).Contains(uid))
+        {
+            return false;
+        }
+        Prefs.SetString(PlayersKey, players + uid + ",");
+        return true;
+    }
+
+    // ---------------------------------------------------------------- player states
+
+    /// <summary>Saves the character's state in the current scene for the game manager's user.</summary>
+    public void SavePlayer(ISavedCharacter? character)
+    {
+        if (Account is not { } account || Live(character) is not { } live)
+        {
+            return;
+        }
+        PlayersRegister(account.UserID);
+        WriteData(RecordOf(account, live));
+    }
+
+    /// <summary>The character's state in text form; empty without a game manager or character.</summary>
+    public string GetPlayerSaveToText(ISavedCharacter? character) =>
+        Account is { } account && Live(character) is { } live ? PlayerStateText.Format(RecordOf(account, live)) : "";
+
+    /// <summary>Restores the character from the game manager's user's save in the current scene.</summary>
+    public void LoadPlayer(ISavedCharacter? character)
+    {
+        if (Account is not { } account || Live(character) is not { } live)
+        {
+            return;
+        }
+        MainCharacter = live;
+        ApplyPlayerData(ReadData(SaveKeyOf(account.UserID, SceneName, live.CharacterKey, account.UserName)), live);
+    }
+
+    PlayerSaveData RecordOf(IPlayerAccount account, ISavedCharacter character)
+    {
+        var inventory = character.Inventory.IsAlive() ? character.Inventory : null;
+        var equipment = inventory?.Equipment;
+        var living = character.Living;
+        var position = character.Transform.Position;
+        return new PlayerSaveData
+        {
+            UID = account.UserID,
+            PlayerName = account.UserName,
+            CharacterKey = character.CharacterKey,
+            Position = string.Join(',', Invariant(position.X), Invariant(position.Y), Invariant(position.Z)),
+            LevelName = SceneName,
+            Health = character.HP,
+            Food = living?.Hungry ?? 0,
+            Water = living?.Water ?? 0,
+            ItemData = inventory?.GetItemDataText() ?? "",
+            EquipData = equipment?.GetEquipmentText() ?? "",
+            FPSItemIndex = equipment?.HeldSlotIndex ?? 0,
+        };
+    }
+
+    static string Invariant(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Writes a state under its save key in the current scene; a state whose name is refused is not written.</summary>
+    public void WriteData(PlayerSaveData record)
+    {
+        var (ok, reason) = NameRules.Check(record.PlayerName);
+        if (!ok)
+        {
+            Log.Warning($"Player state not saved: {reason}");
+            return;
+        }
+        var key = SaveKeyOf(record.UID, SceneName, record.CharacterKey, record.PlayerName);
+        Prefs.SetString("PLAYER_" + key, record.UID);
+        Prefs.SetString("NAME_" + key, record.PlayerName);
+        Prefs.SetString("CHARACTERKEY_" + key, record.CharacterKey);
+        Prefs.SetString("ITEM_" + key, record.ItemData);
+        Prefs.SetString("EQUIP_" + key, record.EquipData);
+        Prefs.SetInt("FPSINDEX" + key, record.FPSItemIndex);
+        Prefs.SetString("POS" + key, record.Position);
+        Prefs.SetString("LEVELNAME" + key, record.LevelName);
+        Prefs.SetInt("FOOD" + key, record.Food);
+        Prefs.SetInt("WATER" + key, record.Water);
+        Prefs.SetInt("HEALTH" + key, record.Health);
+    }
+
+    /// <summary>The state stored under a save key; missing keys read as empty texts and zeros.</summary>
+    public PlayerSaveData ReadData(string saveKey) => new()
+    {
+        UID = Prefs.GetString("PLAYER_" + saveKey),
+        PlayerName = Prefs.GetString("NAME_" + saveKey),
+        CharacterKey = Prefs.GetString("CHARACTERKEY_" + saveKey),
+        ItemData = Prefs.GetString("ITEM_" + saveKey),
+        EquipData = Prefs.GetString("EQUIP_" + saveKey),
+        FPSItemIndex = Prefs.GetInt("FPSINDEX" + saveKey),
+        Position = Prefs.GetString("POS" + saveKey),
+        LevelName = Prefs.GetString("LEVELNAME" + saveKey),
+        Food = StoredByte("FOOD" + saveKey),
+        Water = StoredByte("WATER" + saveKey),
+        Health = StoredByte("HEALTH" + saveKey),
+    };
+
+    static byte StoredByte(string key) => (byte)Math.Clamp(Prefs.GetInt(key), 0, 255);
+
+    /// <summary>Stores a state given in text form; a text that is not whole is refused and the stored state stays.</summary>
+    public bool SaveToLocal(string? text)
+    {
+        if (!ReadText(text, out var record))
+        {
+            return false;
+        }
+        WriteData(record);
+        return true;
+    }
+
+    /// <summary>The state stored under a save key, in text form.</summary>
+    public string GetDataFromLocal(string saveKey) => PlayerStateText.Format(ReadData(saveKey));
+
+    /// <summary>Applies a state received in text form (from a server-side save); a text that is not whole changes nothing.</summary>
+    public bool ReceiveDataAndApply(string? text, ISavedCharacter? character)
+    {
+        if (!ReadText(text, out var record))
+        {
+            return false;
+        }
+        ApplyPlayerData(record, character);
+        return true;
+    }
+
+    static bool ReadText(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PlayerSaveData? record)
+    {
+        if (PlayerStateText.TryParse(text, out record, out var reason))
+        {
+            return true;
+        }
+        Log.Warning($"Player state text refused: {reason}");
+        return false;
+    }
+
+    /// <summary>Clears the game manager's user's saved state of the chosen character in the current scene.</summary>
+    public void DeleteSave()
+    {
+        if (Account is { } account)
+        {
+            DeleteSave(account.UserID, account.CharacterKey, account.UserName);
+        }
+    }
+
+    /// <summary>Writes a cleared state (no items, no position, food, water and health 0) for that user, character and name.</summary>
+    public void DeleteSave(string userID, string characterKey, string userName)
+    {
+        if (userID.Length == 0)
+        {
+            return;
+        }
+        PlayersRegister(userID);
+        WriteData(new PlayerSaveData { UID = userID, CharacterKey = characterKey, PlayerName = userName });
+    }
+
+    // ---------------------------------------------------------------- applying
+
+    /// <summary>
+    /// Puts a saved state on a character: its position (when the state has one), health, food and water (all
+    /// three full when the state holds none), its starter items followed by the saved items, its equipment,
+    /// and the item held in the hands.
+    /// </summary>
+    public void ApplyPlayerData(PlayerSaveData record, ISavedCharacter? character)
+    {
+        if (Live(character) is not { } live || !live.Inventory.IsAlive())
+        {
+            return;
+        }
+        var inventory = live.Inventory;
+        var position = record.Position.Split(',');
+        if (position.Length > 2)
+        {
+            var at = new Vector3(Coordinate(position[0]), Coordinate(position[1]), Coordinate(position[2]));
+            live.Transform.Position = at;
+            live.SpawnedAt(at);
+        }
+        var living = live.Living;
+        live.HP = record.Health;
+        if (living != null)
+        {
+            living.Hungry = record.Food;
+            living.Water = record.Water;
+        }
+        if (record.Food == 0 && record.Water == 0 && record.Health == 0)
+        {
+            // nothing was saved: a fresh start
+            live.HP = live.HPmax;
+            if (living != null)
+            {
+                living.Hungry = living.HungryMax;
+                living.Water = living.WaterMax;
+            }
+        }
+        inventory.SetupStarterItem();
+        inventory.SetItemsFromText(record.ItemData);
+        var equipment = inventory.Equipment;
+        equipment?.ApplyEquipmentText(record.EquipData);
+        if (record.FPSItemIndex >= 0 && record.FPSItemIndex < inventory.Items.Count)
+        {
+            equipment?.TakeInHands(inventory.Items[record.FPSItemIndex]);
+        }
+    }
+
+    static float Coordinate(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0f;
+
+    /// <summary>The object, or none when it is an engine object that has been destroyed.</summary>
+    static T? Live<T>(T? value) where T : class => value is EngineObject obj && !obj.IsAlive() ? null : value;
+}

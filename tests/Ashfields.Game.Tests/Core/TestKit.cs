@@ -1,0 +1,78 @@
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
+using Ashfields.Game.Core;
+using Ashfields.Game.Items;
+
+namespace Ashfields.Game.Tests.Core;
+
+/// <summary>Worlds and small fixtures the game's tests share.</summary>
+static class TestKit
+{
+    /// <summary>A fresh world, current on this thread.</summary>
+    public static World NewWorld()
+    {
+        var w = new World();
+        w.MakeCurrent();
+        return w;
+    }
+
+    /// <summary>A fresh world with an in-memory preference store.</summary>
+    public static World NewWorld(out FakePreferenceStore prefs)
+    {
+        var w = NewWorld();
+        prefs = new FakePreferenceStore();
+        w.SetService<IPreferenceStore>(prefs);
+        return w;
+    }
+
+    /// <summary>
+    /// Five kinds: KT0 a gun that equips when added by index, KT1 stacking ammunition, KT2 a helmet that
+    /// equips when added, KT3 stacking wood, KT4 a note that neither stacks nor equips.
+    /// </summary>
+    public const string SmallTable = """
+        name   | stack | equip      | auto
+        Rifle  | no    | PrimaryGun | toggle
+        Ammo   | yes   | -          | -
+        Helmet | no    | Head       | equip
+        Wood   | yes   | -          | -
+        Note   | no    | -          | -
+        """;
+
+    /// <summary>An item registry holding <paramref name="table"/> (the shipped table when none), in the registry.</summary>
+    public static ItemManager AddRegistry(string? table = SmallTable)
+    {
+        var go = new GameObject("items");
+        go.World!.SuspendAwake();
+        var registry = go.AddComponent<ItemManager>();
+        if (table != null)
+        {
+            registry.ItemsList = ItemTable.Parse(table);
+        }
+        go.World.ResumeAwake();
+        Drova.itemManager = registry;
+        return registry;
+    }
+}
+
+/// <summary>A preference store in memory.</summary>
+sealed class FakePreferenceStore : IPreferenceStore
+{
+    public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => Values[key] = value;
+    public void SetFloat(string key, float value) => Values[key] = value;
+    public void SetString(string key, string value) => Values[key] = value;
+    public bool HasKey(string key) => Values.ContainsKey(key);
+    public void DeleteKey(string key) => Values.Remove(key);
+    public void DeleteAll() => Values.Clear();
+    public void Save()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}
