@@ -14,13 +14,14 @@ public sealed class InputState
     readonly bool[] down = new bool[KeyCount];
     readonly bool[] up = new bool[KeyCount];
     readonly System.Text.StringBuilder typed = new();
+    string? typedText;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public float ScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame, in order, for text fields.</summary>
-    public string TypedText => typed.ToString();
+    public string TypedText => typedText ??= typed.ToString();
 
     /// <summary>The cursor is locked to the window centre and hidden (first-person look).</summary>
     public bool PointerLocked { get; set; }
@@ -36,12 +37,17 @@ public sealed class InputState
         Array.Clear(down);
         Array.Clear(up);
         typed.Clear();
+        typedText = null;
         PointerDelta = Vector2.Zero;
         ScrollDelta = 0;
     }
 
     public void SetKey(KeyCode key, bool isHeld)
     {
+        if (!IsValid(key))
+        {
+            return;
+        }
         int i = (int)key;
         if (isHeld && !held[i])
         {
@@ -64,13 +70,24 @@ public sealed class InputState
 
     public void Scroll(float delta) => ScrollDelta += delta;
 
-    public void Type(char c) => typed.Append(c);
+    public void Type(char c)
+    {
+        typed.Append(c);
+        typedText = null;
+    }
 
-    public void Type(string text) => typed.Append(text);
+    public void Type(string text)
+    {
+        typed.Append(text);
+        typedText = null;
+    }
 
-    public bool GetKey(KeyCode key) => held[(int)key];
-    public bool GetKeyDown(KeyCode key) => down[(int)key];
-    public bool GetKeyUp(KeyCode key) => up[(int)key];
+    public bool GetKey(KeyCode key) => IsValid(key) && held[(int)key];
+    public bool GetKeyDown(KeyCode key) => IsValid(key) && down[(int)key];
+    public bool GetKeyUp(KeyCode key) => IsValid(key) && up[(int)key];
+
+    /// <summary>False for a number cast to <see cref="KeyCode"/> that names no key.</summary>
+    public static bool IsValid(KeyCode key) => (uint)key < (uint)KeyCount;
 
     /// <summary>True if any key or button went down this frame.</summary>
     public bool AnyKeyDown => Array.IndexOf(down, true) >= 0;
