@@ -2,7 +2,8 @@ namespace Ashfields.Engine.Persistence;
 
 /// <summary>
 /// Typed values by key that survive the process. Reads come from memory; writes are committed in batches
-/// (once a frame and at quit). A key holds one value of one type; writing another type replaces it.
+/// (once a frame and at quit). A key holds one value of one type; writing another type replaces it,
+/// and reading it as another type answers the default passed in.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {
