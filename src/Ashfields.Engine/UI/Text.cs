@@ -128,14 +128,7 @@ public class Text : Graphic
     {
         var box = context.ScreenRect;
         var laid = LayoutFor(box.Size, context.Scale.Y);
-        int first = list.BeginText();
-        var origin = box.Position;
-        foreach (var run in laid.Runs)
-        {
-            var color = run.Color is { } tagged ? tagged with { A = tagged.A * context.Color.A } : context.Color;
-            list.AddRun(new UITextRun(run.Text, origin + run.Offset, run.FontSize, color, run.Bold, run.Italic));
-        }
-        list.EndText(first, box);
+        list.AddText(laid, box, context.Color);
         AfterText(list, laid, box, context);
     }
 

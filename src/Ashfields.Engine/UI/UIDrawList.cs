@@ -75,6 +75,24 @@ public class UIDrawList
         Add(new UIDrawCommand { Kind = UIDrawKind.Text, Rect = box, First = first, Count = count, Color = Color.White });
     }
 
+    /// <summary>
+    /// Adds laid-out text at the top-left of <paramref name="box"/>: runs without a markup colour take
+    /// <paramref name="color"/>, markup colours take its alpha.
+    /// </summary>
+    public void AddText(TextLayout layout, Rect box, Color color)
+    {
+        int first = BeginText();
+        var origin = box.Position;
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            var c = run.Color is { } tagged ? tagged with { A = tagged.A * color.A } : color;
+            AddRun(new UITextRun(run.Text, origin + run.Offset, run.FontSize, c, run.Bold, run.Italic));
+        }
+        EndText(first, box);
+    }
+
     public void PushClip(Rect rect)
     {
         var effective = clipStack.Count > 0 ? clipStack[^1].Intersect(rect) : rect;
