@@ -1,10 +1,122 @@
+using Ashfields.Desktop.Scripting;
+using Ashfields.Desktop.Window;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Platform;
+
 namespace Ashfields;
 
 public static class Program
 {
+    /// <summary>Exit codes: 0 a normal end, 1 no display or a failure while running, 2 a bad command line or script.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("Ashfields " + typeof(Program).Assembly.GetName().Version?.ToString(3));
-        return 0;
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Ashfields: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        InputScript? script = null;
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.ScriptPath);
+            }
+            catch (ScriptParseException e)
+            {
+                Console.Error.WriteLine($"Script error: {e.Message}");
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Script could not be read: {e.Message}");
+                return 2;
+            }
+        }
+        // test for a display before opening anything, so a headless machine gets one clear line
+        if (!options.Server && !DisplayProbe.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 1;
+        }
+
+        var profile = Path.GetFullPath(options.ProfileFolder ?? DefaultProfileFolder());
+        Directory.CreateDirectory(profile);
+        var console = new ConsoleLogSink();
+        using var file = new FileLogSink(options.LogPath ?? Path.Combine(profile, "ashfields.log"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            Log.Info($"Ashfields {App.Version}, profile {profile}");
+            var host = HostSettings.Load(profile);
+            if (options.Channel != null || options.Age != null)
+            {
+                host = host with { Channel = options.Channel ?? host.Channel, Age = options.Age ?? host.Age };
+                host.Save(profile);
+            }
+            using var world = new World { Label = "game" };
+            world.MakeCurrent();
+            GameBootSeam.Configure(world, options, host);
+            if (options.Server)
+            {
+                return HeadlessHost.Run(world, frames: options.Frames);
+            }
+            return DesktopHost.Run(world, new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                VSync = options.VSync,
+                FrameCap = options.FrameCap,
+                Antialias = options.Antialias,
+                FixedDelta = options.FixedDelta,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                Script = script,
+                ContentFolder = ContentFolder(),
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Ashfields stopped");
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+
+    static string DefaultProfileFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ashfields");
+
+    /// <summary>The game's content beside the program, or in the source tree when run from it.</summary>
+    static string? ContentFolder()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var source = Path.Combine(dir.FullName, "src", "Ashfields.Game", "content");
+            if (Directory.Exists(source))
+            {
+                return source;
+            }
+        }
+        return null;
     }
 }

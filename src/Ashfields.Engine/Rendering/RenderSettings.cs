@@ -22,7 +22,7 @@ public sealed class RenderSettings
     public Color AmbientColor { get; set; } = new(0.42f, 0.43f, 0.45f);
     public bool Fog { get; set; } = true;
     public FogMode FogMode { get; set; } = FogMode.Linear;
-    public Color FogColor { get; set; } = new(0.66f, 0.67f, 0.66f);
+    public Color FogColor { get; set; } = new(0.70f, 0.70f, 0.66f);
     public float FogStart { get; set; } = 30f;
     public float FogEnd { get; set; } = 160f;
     public float FogDensity { get; set; } = 0.01f;
@@ -33,11 +33,11 @@ public sealed class RenderSettings
     /// <summary>Multiplies the whole sky (the day-night cycle darkens it at night).</summary>
     public Color SkyTint { get; set; } = Color.White;
 
-    /// <summary>The colour at the horizon; the fog colour blends into it so far objects melt into the sky.</summary>
-    public Color HorizonColor { get; set; } = new(0.72f, 0.71f, 0.66f);
+    /// <summary>The colour at the horizon when there is no fog; with fog the sky meets the fog colour, so far objects melt into it.</summary>
+    public Color HorizonColor { get; set; } = new(0.70f, 0.70f, 0.66f);
 
     public Color SkyTop => SkyColor * SkyTint;
-    public Color SkyHorizon => HorizonColor * SkyTint;
+    public Color SkyHorizon => Fog ? FogColor : HorizonColor * SkyTint;
 
     /// <summary>How much fog covers a surface at <paramref name="distance"/>: 0 clear, 1 only fog.</summary>
     public float FogFactor(float distance)

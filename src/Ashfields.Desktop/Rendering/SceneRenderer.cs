@@ -1,0 +1,332 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = Ashfields.Engine.Rendering.Material;
+using EngineMesh = Ashfields.Engine.Rendering.Mesh;
+using EngineTexture = Ashfields.Engine.Assets.Texture;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Ashfields.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's 3D scene through each enabled camera in depth order: the sky, the opaque renderers that
+/// pass frustum culling, blob shadows, then see-through renderers far to near. The draw loop allocates
+/// nothing: lists are kept between frames and GPU data is cached.
+/// </summary>
+public sealed unsafe partial class SceneRenderer : IDisposable
+{
+    readonly LitShader shader = new();
+    readonly GpuMeshCache meshes = new();
+    readonly TextureCache textures;
+    readonly List<Camera> cameras = [];
+    readonly List<(float Distance, Renderer Renderer)> transparent = [];
+    readonly EngineTexture shadowTexture = BlobTexture();
+    readonly EngineMaterial shadowMaterial;
+    readonly List<ITerrainDrawer> extraDrawers = [];
+    RlMaterial material;
+
+    static readonly Comparison<(float Distance, Renderer Renderer)> farToNear = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    public SceneRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        shadowMaterial = new EngineMaterial(Engine.Mathematics.Color.Black, shadowTexture) { Lit = false, Transparent = true };
+        if (!shader.IsValid)
+        {
+            Engine.Diagnostics.Log.Warning("The lit shader did not compile: drawing unlit");
+        }
+    }
+
+    /// <summary>Objects drawn and culled in the last frame (for the frame statistics).</summary>
+    public int DrawnLastFrame { get; private set; }
+    public int CulledLastFrame { get; private set; }
+
+    internal GpuMeshCache Meshes => meshes;
+    internal LitShader Shader => shader;
+
+    /// <summary>Adds a drawer for renderers this class does not know (terrain).</summary>
+    internal void AddDrawer(ITerrainDrawer drawer) => extraDrawers.Add(drawer);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
+
+    const uint DepthBufferBit = 0x00000100;
+
+    /// <summary>Draws every camera of <paramref name="world"/> into the current target of the given size.</summary>
+    public void Draw(World world, int targetWidth, int targetHeight)
+    {
+        var registry = RenderRegistry.For(world);
+        var settings = RenderSettings.For(world);
+        registry.GetDrawOrder(cameras);
+        DrawnLastFrame = 0;
+        CulledLastFrame = 0;
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(settings.SkyHorizon.ToRaylib());
+            return;
+        }
+        bool first = true;
+        foreach (var cam in cameras)
+        {
+            DrawCamera(cam, registry, settings, targetWidth, targetHeight, first);
+            first = false;
+        }
+    }
+
+    void DrawCamera(Camera cam, RenderRegistry registry, RenderSettings settings, int width, int height, bool first)
+    {
+        var (rx, ry, rw, rh) = cam.PixelRect;
+        int x = (int)rx, y = (int)ry, w = (int)rw, h = (int)rh;
+        bool partial = x != 0 || y != 0 || w != width || h != height;
+        if (partial)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, height - (y + h), w, h);
+        }
+        Clear(cam, settings, x, y, w, h, first);
+        if (partial)
+        {
+            Rlgl.Viewport(x, height - (y + h), w, h);
+        }
+        Begin3D(cam);
+        shader.SetFrame(settings, registry.Sun, cam.Transform.Position);
+        var frustum = cam.Frustum;
+        var eye = cam.Transform.Position;
+        transparent.Clear();
+        foreach (var r in registry.Renderers)
+        {
+            if (!r.IsVisible)
+            {
+                continue;
+            }
+            if (!frustum.Intersects(r.WorldBounds))
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            if (r is MeshRenderer mr && mr.Material.IsTransparent)
+            {
+                transparent.Add((Vector3.DistanceSquared(eye, r.WorldBounds.Center), r));
+                continue;
+            }
+            DrawRenderer(r, frustum);
+        }
+        DrawShadows(registry, frustum);
+        if (transparent.Count > 1)
+        {
+            CollectionsMarshal.AsSpan(transparent).Sort(farToNear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (_, r) in transparent)
+        {
+            DrawRenderer(r, frustum);
+        }
+        Rlgl.EnableDepthMask();
+        End3D();
+        if (partial)
+        {
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    void DrawRenderer(Renderer r, in Frustum frustum)
+    {
+        switch (r)
+        {
+            case MeshRenderer mr:
+                DrawMesh(mr.Mesh, mr.Material, mr.LocalToWorld);
+                break;
+            default:
+                foreach (var d in extraDrawers)
+                {
+                    if (d.TryDraw(r, this, frustum))
+                    {
+                        break;
+                    }
+                }
+                break;
+        }
+    }
+
+    /// <summary>Draws one mesh with a material at a world matrix (row vectors).</summary>
+    internal void DrawMesh(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 localToWorld)
+    {
+        if (!meshes.TryGet(mesh, out var gpu))
+        {
+            return;
+        }
+        shader.SetLit(mat.Lit);
+        material.Maps[0].Color = mat.Color.ToRaylib();
+        material.Maps[0].Texture = textures.Get(mat.Texture);
+        Raylib.DrawMesh(gpu, material, localToWorld.ToRaylib());
+        DrawnLastFrame++;
+    }
+
+    void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h, bool first)
+    {
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(settings.SkyHorizon.ToRaylib());
+                DrawSky(cam, settings, x, y, w, h);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(cam.BackgroundColor.ToRaylib());
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                if (first)
+                {
+                    Raylib.ClearBackground(settings.SkyHorizon.ToRaylib());
+                }
+                else
+                {
+                    glClear(DepthBufferBit);
+                }
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>A vertical gradient from the sky colour above to the horizon colour at the camera's horizon.</summary>
+    static void DrawSky(Camera cam, RenderSettings settings, int x, int y, int w, int h)
+    {
+        var forward = cam.Transform.Forward;
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            horizon = forward.Y > 0 ? 1.5f : -0.5f;
+        }
+        else
+        {
+            var far = cam.Transform.Position + Vector3.Normalize(flat) * cam.FarClipPlane;
+            horizon = cam.WorldToViewportPoint(far).Y;
+        }
+        int horizonY = y + (int)(Math.Clamp(horizon, -2f, 3f) * h);
+        int gradientTop = horizonY - (int)(h * 0.85f);
+        var top = settings.SkyTop.ToRaylib();
+        var bottom = settings.SkyHorizon.ToRaylib();
+        if (gradientTop > y)
+        {
+            Raylib.DrawRectangle(x, y, w, gradientTop - y, top);
+        }
+        Raylib.DrawRectangleGradientV(x, gradientTop, w, horizonY - gradientTop, top, bottom);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void Begin3D(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(cam.ProjectionMatrix.ToRaylib());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(cam.ViewMatrix.ToRaylib());
+        Rlgl.EnableDepthTest();
+    }
+
+    static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    void DrawShadows(RenderRegistry registry, in Frustum frustum)
+    {
+        if (registry.Shadows.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var s in registry.Shadows)
+        {
+            if (!s.IsVisible)
+            {
+                continue;
+            }
+            var p = s.Transform.Position;
+            float feet = p.Y + s.FootOffset;
+            float ground = GroundHeight(p, feet);
+            float opacity = s.OpacityAtHeight(MathF.Max(0f, feet - ground));
+            if (opacity <= 0.01f)
+            {
+                continue;
+            }
+            var centre = new Vector3(p.X, ground + 0.03f, p.Z);
+            if (!frustum.Intersects(new Bounds(centre, new Vector3(s.Radius, 0.05f, s.Radius))))
+            {
+                continue;
+            }
+            // the plane primitive is 10 units wide
+            float scale = s.Radius * 2f / 10f;
+            var m = Matrix4x4.CreateScale(scale, 1f, scale) * Matrix4x4.CreateTranslation(centre);
+            shadowMaterial.Color = new Engine.Mathematics.Color(0, 0, 0, opacity);
+            DrawMesh(EngineMesh.PlaneMesh, shadowMaterial, m);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The ground under a point: the terrain's height when a drawer knows one, else the feet themselves.</summary>
+    float GroundHeight(Vector3 p, float feet)
+    {
+        foreach (var d in extraDrawers)
+        {
+            if (d.TryGroundHeight(p, out float h))
+            {
+                return h;
+            }
+        }
+        return feet;
+    }
+
+    /// <summary>A white disc whose alpha falls off smoothly from the centre.</summary>
+    static EngineTexture BlobTexture()
+    {
+        const int size = 64;
+        var t = new EngineTexture("blob-shadow", size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f;
+                float dy = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - r, 0f, 1f);
+                t.SetPixel(x, y, new Engine.Mathematics.Color(1, 1, 1, a * a * (3f - 2f * a)));
+            }
+        }
+        return t;
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+        // the material's shader and textures belong to their caches: free only its map array
+        Raylib.MemFree(material.Maps);
+    }
+}
+
+/// <summary>Draws renderers of a kind the scene renderer does not know, and knows the ground height under a point.</summary>
+interface ITerrainDrawer
+{
+    bool TryDraw(Renderer renderer, SceneRenderer scene, in Frustum frustum);
+
+    bool TryGroundHeight(Vector3 point, out float height);
+}

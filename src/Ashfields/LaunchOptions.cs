@@ -1,0 +1,33 @@
+namespace Ashfields;
+
+/// <summary>Everything the command line sets, with its defaults.</summary>
+public sealed record LaunchOptions
+{
+    public string? ProfileFolder { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public string? ScriptPath { get; init; }
+    public double? FixedDelta { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    public bool Antialias { get; init; } = true;
+    public int FrameCap { get; init; } = 144;
+    public string? LogPath { get; init; }
+
+    /// <summary>Host application settings: stored in the profile when given.</summary>
+    public string? Channel { get; init; }
+    public int? Age { get; init; }
+
+    /// <summary>For the game: start a single-player game, a level by name, a headless host, or join an address.</summary>
+    public bool Single { get; init; }
+    public string? Level { get; init; }
+    public bool Server { get; init; }
+    public string? Connect { get; init; }
+
+    /// <summary>Shows the engine's showcase scene with this many cubes instead of the game.</summary>
+    public int? Showcase { get; init; }
+
+    public bool Help { get; init; }
+}
