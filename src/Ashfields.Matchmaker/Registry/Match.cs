@@ -1,0 +1,53 @@
+namespace Ashfields.Matchmaker.Registry;
+
+/// <summary>A match as the registry keeps it. Mutable state is guarded by the registry's lock.</summary>
+internal sealed class Match(string id, MatchSpec spec, PasswordHash? password, byte[] hostTokenDigest, DateTimeOffset now, long sequence)
+{
+    public string Id { get; } = id;
+    public string Name { get; } = spec.Name!;
+    public int MaxSize { get; } = spec.Size;
+    public bool Advertise { get; } = spec.Advertise;
+    public int Domain { get; } = spec.Domain;
+    public string HostAddress { get; } = spec.HostAddress;
+    public int HostPort { get; } = spec.HostPort;
+    public PasswordHash? Password { get; } = password;
+    public byte[] HostTokenDigest { get; } = hostTokenDigest;
+    public long Sequence { get; } = sequence;
+
+    /// <summary>The host counts as the first player until its heartbeat says otherwise.</summary>
+    public int Players { get; set; } = 1;
+    public DateTimeOffset LastHeartbeat { get; set; } = now;
+
+    /// <summary>Unchecked join tickets by digest, with the moment each stops being valid.</summary>
+    public Dictionary<string, DateTimeOffset> Tickets { get; } = new(StringComparer.Ordinal);
+
+    public bool IsPrivate => Password != null;
+    public bool IsFull => Players >= MaxSize;
+
+    public void DropExpiredTickets(DateTimeOffset now)
+    {
+        if (Tickets.Count == 0)
+        {
+            return;
+        }
+        foreach (var (key, expires) in Tickets)
+        {
+            if (expires <= now)
+            {
+                Tickets.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>Keeps the ticket table bounded: a flood of joins pushes out the oldest tickets, not memory.</summary>
+    public void DropOldestTicketsAbove(int limit)
+    {
+        while (Tickets.Count > limit)
+        {
+            var oldest = Tickets.MinBy(t => t.Value).Key;
+            Tickets.Remove(oldest);
+        }
+    }
+
+    public MatchEntry ToEntry() => new(Id, Name, Players, MaxSize, IsPrivate, Domain);
+}

@@ -1,0 +1,335 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+
+namespace Ashfields.Matchmaker.Registry;
+
+/// <summary>
+/// The matches the service knows, in memory. Every operation takes one lock; password hashing, the only
+/// slow step, runs outside it. Expired matches and tickets are dropped whenever the registry is touched
+/// and by a periodic sweep, so an idle service forgets dead hosts too.
+/// </summary>
+public sealed class MatchRegistry
+{
+    internal const int MinSize = 2;
+    internal const int MaxSize = 64;
+    internal const int MaxNameLength = 64;
+    internal const int MaxPasswordLength = 128;
+    internal const int MaxFilterLength = 64;
+    internal const int MaxHostLength = 253;
+    internal const int MaxPageSize = 100;
+    internal const int MaxSecretLength = 128;
+
+    readonly object gate = new();
+    readonly Dictionary<string, Match> matches = new(StringComparer.Ordinal);
+    readonly List<Match> expired = [];
+    readonly MatchmakerOptions options;
+    readonly TimeProvider time;
+    readonly ILogger log;
+    long sequence;
+
+    internal MatchRegistry(MatchmakerOptions options, TimeProvider time, ILogger<MatchRegistry> log)
+    {
+        options.Validate();
+        this.options = options;
+        this.time = time;
+        this.log = log;
+    }
+
+    /// <summary>Live matches: expired ones are swept first.</summary>
+    internal int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                SweepLocked(time.GetUtcNow());
+                return matches.Count;
+            }
+        }
+    }
+
+    TimeSpan HeartbeatTimeout => TimeSpan.FromSeconds(options.HeartbeatTimeoutSeconds);
+    TimeSpan TicketLifetime => TimeSpan.FromSeconds(options.TicketLifetimeSeconds);
+
+    internal Outcome<MatchCreated> Create(MatchSpec spec)
+    {
+        var name = spec.Name?.Trim();
+        if (Validate(spec, name) is { } invalid)
+        {
+            return invalid;
+        }
+        if (Count >= options.MaxMatches)
+        {
+            // spare a full service the password hashing; the count is checked again under the lock
+            return TooMany;
+        }
+        var password = string.IsNullOrEmpty(spec.Password) ? null : PasswordHash.Create(spec.Password, options.PasswordIterations);
+        var token = Secret.NewToken();
+        Match match;
+        lock (gate)
+        {
+            var now = time.GetUtcNow();
+            SweepLocked(now);
+            if (matches.Count >= options.MaxMatches)
+            {
+                return TooMany;
+            }
+            string id;
+            do
+            {
+                id = Secret.NewId();
+            }
+            while (matches.ContainsKey(id));
+            match = new Match(id, spec with { Name = name }, password, Secret.Digest(token), now, ++sequence);
+            matches.Add(id, match);
+        }
+        log.LogInformation("Match {MatchId} '{MatchName}' created", match.Id, match.Name);
+        return new MatchCreated(match.Id, token, match.HostAddress, match.HostPort, match.Domain, options.HeartbeatInterval.TotalSeconds);
+    }
+
+    static Refused? Validate(MatchSpec spec, string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
+        {
+            return new Refused(Refusal.Invalid, $"name must be 1 to {MaxNameLength} characters");
+        }
+        if (name.Any(char.IsControl))
+        {
+            return new Refused(Refusal.Invalid, "name must not hold control characters");
+        }
+        if (spec.Size is < MinSize or > MaxSize)
+        {
+            return new Refused(Refusal.Invalid, $"size must be {MinSize} to {MaxSize}");
+        }
+        if (spec.Password is { Length: > MaxPasswordLength })
+        {
+            return new Refused(Refusal.Invalid, $"password must be at most {MaxPasswordLength} characters");
+        }
+        if (!IsReachableHost(spec.HostAddress))
+        {
+            return new Refused(Refusal.Invalid, "host address must be an IP address or a host name");
+        }
+        if (spec.HostPort is < 1 or > 65535)
+        {
+            return new Refused(Refusal.Invalid, "host port must be 1 to 65535");
+        }
+        if (spec.Domain < 0)
+        {
+            return new Refused(Refusal.Invalid, "domain must not be negative");
+        }
+        return null;
+    }
+
+    /// <summary>An address a client could connect to: a unicast IP, or a DNS name.</summary>
+    static bool IsReachableHost(string host)
+    {
+        if (string.IsNullOrEmpty(host) || host.Length > MaxHostLength)
+        {
+            return false;
+        }
+        if (!IPAddress.TryParse(host, out var ip))
+        {
+            return Uri.CheckHostName(host) == UriHostNameType.Dns;
+        }
+        if (ip.IsIPv4MappedToIPv6)
+        {
+            ip = ip.MapToIPv4();
+        }
+        bool ipv4Multicast = ip.AddressFamily == AddressFamily.InterNetwork && ip.GetAddressBytes()[0] is >= 224 and < 240;
+        return !ip.Equals(IPAddress.Any) && !ip.Equals(IPAddress.IPv6Any) && !ip.Equals(IPAddress.Broadcast) && !ip.IsIPv6Multicast && !ipv4Multicast;
+    }
+
+    /// <summary>Advertised matches in the domain whose name holds the filter, newest first.</summary>
+    internal Outcome<MatchPage> List(ListQuery query)
+    {
+        if (query.Page < 0)
+        {
+            return new Refused(Refusal.Invalid, "page must not be negative");
+        }
+        if (query.Size is < 1 or > MaxPageSize)
+        {
+            return new Refused(Refusal.Invalid, $"page size must be 1 to {MaxPageSize}");
+        }
+        if (query.Filter is { Length: > MaxFilterLength })
+        {
+            return new Refused(Refusal.Invalid, $"filter must be at most {MaxFilterLength} characters");
+        }
+        var filter = query.Filter?.Trim() ?? "";
+        long skip = (long)query.Page * query.Size;
+        lock (gate)
+        {
+            SweepLocked(time.GetUtcNow());
+            var found = matches.Values
+                .Where(m => m.Advertise && m.Domain == query.Domain && (query.IncludePrivate || !m.IsPrivate)
+                    && m.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))
+                .ToList();
+            found.Sort((a, b) => b.Sequence.CompareTo(a.Sequence));
+            // entries are copied under the lock: a heartbeat may change the player count at any moment
+            var page = skip >= found.Count ? [] : found.Skip((int)skip).Take(query.Size).Select(m => m.ToEntry()).ToList();
+            return new MatchPage(page, query.Page, query.Size, found.Count);
+        }
+    }
+
+    /// <summary>
+    /// Checks the password of a private match and hands out a one-time ticket with the host's address. The
+    /// password check runs outside the lock, so the match may have gone or filled up meanwhile: both are
+    /// checked again before the ticket is issued.
+    /// </summary>
+    internal Outcome<JoinGrant> Join(string id, string? password)
+    {
+        if (password is { Length: > MaxPasswordLength })
+        {
+            return new Refused(Refusal.Invalid, $"password must be at most {MaxPasswordLength} characters");
+        }
+        PasswordHash? hash;
+        lock (gate)
+        {
+            if (FindLocked(id) is not { } match)
+            {
+                return NotFound;
+            }
+            if (match.IsFull)
+            {
+                return Full;
+            }
+            hash = match.Password;
+        }
+        if (hash != null && (string.IsNullOrEmpty(password) || !hash.Verify(password)))
+        {
+            return new Refused(Refusal.WrongPassword, "wrong password");
+        }
+        var ticket = Secret.NewToken();
+        lock (gate)
+        {
+            if (FindLocked(id) is not { } match)
+            {
+                return NotFound;
+            }
+            if (match.IsFull)
+            {
+                return Full;
+            }
+            match.Tickets[Secret.DigestKey(ticket)] = time.GetUtcNow() + TicketLifetime;
+            match.DropOldestTicketsAbove(options.MaxTicketsPerMatch);
+            return new JoinGrant(match.Id, match.HostAddress, match.HostPort, ticket, TicketLifetime.TotalSeconds);
+        }
+    }
+
+    /// <summary>
+    /// The host's check of a connecting client's ticket: true once per ticket, while it is valid, for the match
+    /// it was issued for.
+    /// </summary>
+    public bool VerifyTicket(string matchId, string hostToken, string ticket) => Verify(matchId, hostToken, ticket) is { Ok: true, Value: true };
+
+    internal Outcome<bool> Verify(string id, string hostToken, string? ticket)
+    {
+        lock (gate)
+        {
+            if (!AuthorizeLocked(id, hostToken, out var match, out var refused))
+            {
+                return refused;
+            }
+            if (string.IsNullOrEmpty(ticket) || ticket.Length > MaxSecretLength)
+            {
+                return false;
+            }
+            return match.Tickets.Remove(Secret.DigestKey(ticket), out var expires) && expires > time.GetUtcNow();
+        }
+    }
+
+    /// <summary>The host's sign of life, with its current number of players.</summary>
+    internal Outcome<bool> Heartbeat(string id, string hostToken, int players)
+    {
+        lock (gate)
+        {
+            if (!AuthorizeLocked(id, hostToken, out var match, out var refused))
+            {
+                return refused;
+            }
+            if (players < 0 || players > match.MaxSize)
+            {
+                return new Refused(Refusal.Invalid, $"players must be 0 to {match.MaxSize}");
+            }
+            match.Players = players;
+            match.LastHeartbeat = time.GetUtcNow();
+            return true;
+        }
+    }
+
+    internal Outcome<bool> Destroy(string id, string hostToken)
+    {
+        Match? match;
+        lock (gate)
+        {
+            if (!AuthorizeLocked(id, hostToken, out match, out var refused))
+            {
+                return refused;
+            }
+            matches.Remove(id);
+        }
+        log.LogInformation("Match {MatchId} '{MatchName}' destroyed", match.Id, match.Name);
+        return true;
+    }
+
+    /// <summary>Drops matches whose host went quiet and tickets nobody checked; returns how many matches went.</summary>
+    internal int RemoveExpired()
+    {
+        lock (gate)
+        {
+            var now = time.GetUtcNow();
+            int removed = SweepLocked(now);
+            foreach (var match in matches.Values)
+            {
+                match.DropExpiredTickets(now);
+            }
+            return removed;
+        }
+    }
+
+    static Refused NotFound => new(Refusal.NotFound, "no such match");
+    static Refused Full => new(Refusal.Full, "match is full");
+    static Refused TooMany => new(Refusal.Capacity, "too many matches, try again later");
+
+    Match? FindLocked(string id)
+    {
+        SweepLocked(time.GetUtcNow());
+        return matches.GetValueOrDefault(id);
+    }
+
+    /// <summary>Finds a match for its host: true with the match, or false with the refusal to answer.</summary>
+    bool AuthorizeLocked(string id, string hostToken, [NotNullWhen(true)] out Match? match, out Refused refused)
+    {
+        match = FindLocked(id);
+        refused = match == null ? NotFound
+            : string.IsNullOrEmpty(hostToken) ? new Refused(Refusal.TokenMissing, "host token required")
+            : hostToken.Length > MaxSecretLength || !Secret.Matches(match.HostTokenDigest, hostToken) ? new Refused(Refusal.TokenWrong, "wrong host token")
+            : default;
+        return refused.Kind == Refusal.None;
+    }
+
+    int SweepLocked(DateTimeOffset now)
+    {
+        var deadline = now - HeartbeatTimeout;
+        foreach (var match in matches.Values)
+        {
+            if (match.LastHeartbeat <= deadline)
+            {
+                expired.Add(match);
+            }
+        }
+        if (expired.Count == 0)
+        {
+            return 0;
+        }
+        foreach (var match in expired)
+        {
+            matches.Remove(match.Id);
+            log.LogInformation("Match {MatchId} '{MatchName}' expired", match.Id, match.Name);
+        }
+        int count = expired.Count;
+        expired.Clear();
+        return count;
+    }
+}
