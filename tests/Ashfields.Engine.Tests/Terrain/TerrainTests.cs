@@ -1,0 +1,220 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Physics;
+using Ashfields.Engine.Terrain;
+using static Ashfields.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Ashfields.Engine.Tests.Terrain;
+
+using Physics = Ashfields.Engine.Physics.Physics;
+using Terrain = Ashfields.Engine.Terrain.Terrain;
+
+public class TerrainTests
+{
+    /// <summary>A 32 × 32 terrain at (-16, 2, -16) with 9 × 9 points, heights from <paramref name="height"/>(x, z) in grid units.</summary>
+    static Terrain MakeTerrain(Func<int, int, float> height, bool withCollider = true)
+    {
+        var data = new TerrainData(9, new Vector3(32, 10, 32));
+        var values = new float[9, 9];
+        for (int z = 0; z < 9; z++)
+        {
+            for (int x = 0; x < 9; x++)
+            {
+                values[z, x] = height(x, z);
+            }
+        }
+        Assert.True(data.SetHeights(0, 0, values));
+        var go = new GameObject("ground");
+        go.Transform.Position = new Vector3(-16, 2, -16);
+        var terrain = go.AddComponent<Terrain>();
+        terrain.Data = data;
+        if (withCollider)
+        {
+            go.AddComponent<TerrainCollider>();
+        }
+        return terrain;
+    }
+
+    static float Ramp(int x, int z) => x / 8f;
+
+    static float Hills(int x, int z) => 0.3f + 0.2f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f);
+
+    [Fact]
+    public void Heights_are_sampled_bilinearly_from_the_terrain_position()
+    {
+        using var w = NewWorld();
+        var terrain = MakeTerrain((x, z) => x == 1 && z == 1 ? 0.8f : 0f, withCollider: false);
+        // grid point (1, 1) is at world (-12, -12); its cell's centre is a quarter of its height
+        Assert.Equal(8f, terrain.SampleHeight(new Vector3(-12, 100, -12)), 4);
+        Assert.Equal(10f, terrain.SampleWorldHeight(new Vector3(-12, 0, -12)), 4);
+        Assert.Equal(2f, terrain.SampleHeight(new Vector3(-10, 0, -10)), 4);
+        Assert.Equal(4f, terrain.SampleHeight(new Vector3(-12, 0, -10)), 4);
+        // outside the terrain the edge height holds
+        Assert.Equal(0f, terrain.SampleHeight(new Vector3(-100, 0, -100)), 4);
+    }
+
+    [Fact]
+    public void The_normal_leans_away_from_rising_ground()
+    {
+        using var w = NewWorld();
+        var terrain = MakeTerrain(Ramp, withCollider: false);
+        // ten units up over 32 along +X
+        var n = terrain.GetInterpolatedNormal(new Vector3(0, 0, 0));
+        Assert.Equal(Vector3.Normalize(new Vector3(-10f / 32f, 1, 0)), n);
+        Assert.Equal(n, terrain.Data!.GetInterpolatedNormal(0.5f, 0.5f));
+    }
+
+    [Fact]
+    public void Broken_height_blocks_are_refused_whole()
+    {
+        using var w = NewWorld();
+        var data = MakeTerrain(Ramp, withCollider: false).Data!;
+        int version = data.Version;
+        Assert.False(data.SetHeights(7, 0, new float[2, 3]));
+        Assert.False(data.SetHeights(0, 0, new float[,] { { 0.5f, float.NaN } }));
+        Assert.Equal(version, data.Version);
+        Assert.Equal(1f, data.GetHeight(8, 0));
+        Assert.Equal(0.5f, data.GetHeight(4, 4));
+        Assert.True(w.LogCapture.Contains("does not fit a 9×9 heightmap"));
+        Assert.True(data.SetHeights(0, 0, new float[,] { { 2f } }));
+        Assert.Equal(1f, data.GetHeight(0, 0));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(4f, 4f)]
+    [InlineData(-12f, 8f)]
+    [InlineData(1.3f, -5.7f)]
+    [InlineData(15.999f, 15.999f)]
+    public void Rays_meet_the_ground_on_grid_points_edges_and_inside_cells(float x, float z)
+    {
+        using var w = NewWorld();
+        var terrain = MakeTerrain(Ramp);
+        var top = new Vector3(x, 50, z);
+        Assert.True(Physics.Raycast(top, -Vector3.UnitY, out var down));
+        Assert.Same(terrain.GetComponent<TerrainCollider>(), down.Collider);
+        Assert.Equal(terrain.SampleWorldHeight(top), down.Point.Y, 3);
+        Assert.True(down.Normal.Y > 0.9f);
+
+        // a slanted ray towards the same point finds it too
+        var target = down.Point;
+        var from = target + new Vector3(-6, 9, 3);
+        Assert.True(Physics.Raycast(from, target - from, out var slanted));
+        Assert.True(Vector3.Distance(target, slanted.Point) < 0.01f);
+        Assert.Single(Physics.RaycastAll(top, -Vector3.UnitY));
+    }
+
+    [Fact]
+    public void Bodies_and_characters_come_to_rest_on_the_ground()
+    {
+        using var w = NewWorld();
+        var terrain = MakeTerrain(Hills);
+        var ball = Sphere("ball", new Vector3(3, 12, -4), 0.5f);
+        Body(ball);
+        var walker = Character("walker", new Vector3(-5, 12, 6));
+        Run(w, 200, () => walker.SimpleMove(Vector3.Zero));
+
+        Assert.True(walker.IsGrounded);
+        var feet = walker.Transform.Position;
+        Assert.InRange(feet.Y - terrain.SampleWorldHeight(feet), 0f, 0.1f);
+        // a resting ball sits on the surface: its lowest point is near the ground under it
+        var b = ball.Transform.Position;
+        Assert.InRange(b.Y - 0.5f - terrain.SampleWorldHeight(b), -0.1f, 0.1f);
+    }
+
+    /// <summary>A flat terrain with four trees in a row along X at z = 0: prototype 0 thin, prototype 1 thick.</summary>
+    static Terrain Forest()
+    {
+        var terrain = MakeTerrain((_, _) => 0.1f);
+        terrain.TreePrototypes =
+        [
+            new TreePrototype { Name = "pine", TemplateName = "Pine", ColliderRadius = 0.3f, ColliderHeight = 5f },
+            new TreePrototype { Name = "oak", TemplateName = "Oak", ColliderRadius = 0.6f, ColliderHeight = 4f },
+        ];
+        terrain.SetTrees(
+        [
+            new TreeInstance(new Vector3(0.25f, 0, 0.5f), 0),
+            new TreeInstance(new Vector3(0.5f, 0, 0.5f), 1),
+            new TreeInstance(new Vector3(0.625f, 0, 0.5f), 0, heightScale: 0.5f),
+            new TreeInstance(new Vector3(0.75f, 0, 0.5f), 1, widthScale: 2f),
+        ]);
+        return terrain;
+    }
+
+    static int TreeHitAt(float x, float y = 4f) =>
+        Physics.Raycast(new Vector3(x, y, -10), Vector3.UnitZ, out var hit) ? hit.TreeIndex : -2;
+
+    [Fact]
+    public void Rays_tell_which_tree_they_hit_by_its_size_and_place()
+    {
+        using var w = NewWorld();
+        var terrain = Forest();
+        Assert.Equal(new Vector3(-8, 3, 0), terrain.GetTreeWorldPosition(0));
+        Assert.Equal(0, TreeHitAt(-8f));
+        Assert.Equal(0, TreeHitAt(-7.75f));
+        Assert.Equal(-2, TreeHitAt(-7.6f));
+        Assert.Equal(1, TreeHitAt(0.5f));
+        // the half-height pine reaches 5.5; the wide oak is 1.2 thick
+        Assert.Equal(2, TreeHitAt(4f, 5f));
+        Assert.Equal(-2, TreeHitAt(4f, 6f));
+        Assert.Equal(3, TreeHitAt(9f));
+
+        Assert.True(Physics.Raycast(new Vector3(-8, 4, -10), Vector3.UnitZ, out var hit));
+        Assert.IsType<TerrainCollider>(hit.Collider);
+        Assert.InRange(hit.Distance, 9.69f, 9.71f);
+    }
+
+    [Fact]
+    public void Felled_trees_leave_the_list_and_the_colliders_and_come_back_from_the_kept_copy()
+    {
+        using var w = NewWorld();
+        var terrain = Forest();
+        var signals = new List<int>();
+        terrain.TreesChanged += t => signals.Add(t.TreesVersion);
+        Assert.False(terrain.RestoreTrees());
+        terrain.KeepOriginalTrees();
+
+        Assert.True(terrain.RemoveTreeAt(1));
+        Assert.Equal(3, terrain.Trees.Count);
+        // the oak at x 0 is gone; the trees after it moved down one index
+        Assert.Equal(-2, TreeHitAt(0.5f));
+        Assert.Equal(1, TreeHitAt(4f, 5f));
+        Assert.Equal(2, TreeHitAt(9f));
+        Assert.False(terrain.RemoveTreeAt(3));
+        Assert.True(w.LogCapture.Contains("no tree at index 3"));
+
+        Assert.True(terrain.RestoreTrees());
+        Assert.Equal(4, terrain.Trees.Count);
+        Assert.Equal(1, TreeHitAt(0.5f));
+        Assert.Equal(3, TreeHitAt(9f));
+        Assert.Equal(2, signals.Count);
+        Assert.True(signals[1] > signals[0]);
+    }
+
+    [Fact]
+    public void Without_tree_colliders_rays_pass_through_trees()
+    {
+        using var w = NewWorld();
+        var terrain = Forest();
+        terrain.GetComponent<TerrainCollider>()!.TreeColliders = false;
+        Assert.Equal(-2, TreeHitAt(0.5f));
+        Assert.True(Physics.Raycast(new Vector3(0.5f, 20, 0), -Vector3.UnitY, out var ground));
+        Assert.Equal(-1, ground.TreeIndex);
+    }
+
+    [Fact]
+    public void The_active_terrain_is_the_first_enabled_one()
+    {
+        using var w = NewWorld();
+        Assert.Null(Terrain.Active);
+        var first = MakeTerrain(Ramp, withCollider: false);
+        var second = MakeTerrain(Hills, withCollider: false);
+        Assert.Same(first, Terrain.Active);
+        first.Enabled = false;
+        Assert.Same(second, Terrain.Active);
+        using (new World().Enter())
+        {
+            Assert.Null(Terrain.Active);
+        }
+    }
+}
