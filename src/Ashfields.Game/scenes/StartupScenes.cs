@@ -1,0 +1,65 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.UI;
+using Ashfields.Game.Host;
+using Ashfields.Game.Shell;
+
+namespace Ashfields.Game.Scenes;
+
+/// <summary>The scenes before the menu: the publisher's notice ("health") and the splash ("LoadScene").</summary>
+public static class StartupScenes
+{
+    /// <summary>The first scene: the host bridge object (kept for the whole run) and the start-up notice.</summary>
+    public static void BuildHealth(World world, GameOptions options)
+    {
+        if (world.Find(RewardNode.ObjectName) == null)
+        {
+            var bridge = new GameObject(RewardNode.ObjectName);
+            bridge.KeepAcrossLoads();
+            var constant = bridge.AddComponent<Constant>();
+            constant.isTest = options.HostTestMode;
+            bridge.AddComponent<RewardNode>();
+        }
+
+        var canvas = UiKit.Canvas("HealthCanvas");
+        UiKit.Fill(canvas, "Backdrop", UiKit.Backdrop);
+        var notice = UiKit.Fill(canvas, "HealthNotice");
+        UiKit.Label(notice, "Title", "健康游戏忠告", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(900, 60), UiKit.Bone);
+        UiKit.Label(
+            notice,
+            "Body",
+            "抵制不良游戏，拒绝盗版游戏。\n注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。\n合理安排时间，享受健康生活。",
+            26,
+            TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0.5f),
+            new Vector2(0, 20),
+            new Vector2(900, 220),
+            UiKit.Dim);
+        var host = new GameObject("Health").AddComponent<Health>();
+        host.health = notice;
+    }
+
+    /// <summary>The splash: the title, then a loading panel with a bar, then the main menu.</summary>
+    public static void BuildLoadScene(World world)
+    {
+        var canvas = UiKit.Canvas("SplashCanvas");
+        UiKit.Fill(canvas, "Backdrop", UiKit.Backdrop);
+        UiKit.Box(canvas, "Rule", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(520, 4), UiKit.Rust);
+        UiKit.Label(canvas, "Title", "ASHFIELDS", 84, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(900, 110));
+        UiKit.Label(canvas, "Subtitle", "灰烬之地  ·  a survival game", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(900, 40), UiKit.Dim);
+
+        var panel = UiKit.Box(canvas, "LoadingPanel", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(620, 70));
+        UiKit.Label(panel, "Text", "加载中…  Loading", 20, TextAnchor.UpperCenter, UiKit.Dim);
+        var track = UiKit.Box(panel, "Track", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620, 14), UiKit.AshLight);
+        var fill = UiKit.Fill(track, "Fill").AddComponent<Image>();
+        fill.Color = UiKit.Rust;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        panel.AddComponent<Carregar>().Fill = fill;
+        panel.SetActive(false);
+
+        new GameObject("LoadScene").AddComponent<LoadScene>().LoadingPanel = panel;
+    }
+}

@@ -1,0 +1,84 @@
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
+using Ashfields.Game.Host;
+using Ashfields.Game.Shell;
+
+namespace Ashfields.Game.Tests.Shell;
+
+public class StartupTests
+{
+    sealed class ChannelHost(string channel) : IHostApplication
+    {
+        public int GetStatus() => 0;
+        public bool GetAdProj() => false;
+        public bool GetReward() => false;
+        public string GetChannel() => channel;
+        public int GetAge() => 18;
+        public int GetPlan() => 0;
+        public void Exit() { }
+        public void MoreGame() { }
+        public void ClickYS() { }
+        public void ClickAge() { }
+        public void Wuchu() { }
+        public void OpenNativeIcon() { }
+        public void CloseNativeIcon() { }
+        public void ChangeState(int num) { }
+        public void ShowTip(string s) { }
+        public void OpenVideo() { }
+    }
+
+    static World Boot(IHostApplication? host)
+    {
+        var w = new World();
+        w.MakeCurrent();
+        w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        if (host != null)
+        {
+            w.SetService(host);
+        }
+        GameBoot.Configure(w, new GameOptions { HostTestMode = host == null });
+        return w;
+    }
+
+    [Fact]
+    public void Test_mode_skips_the_notice_and_the_splash_hands_over_to_the_menu_on_real_time()
+    {
+        var w = Boot(null);
+        w.Tick(0.016);
+        Assert.Equal("LoadScene", w.Scenes.ActiveSceneName);
+        Assert.Equal("zh", Prefs.GetString("lang"));
+        w.Clock.TimeScale = 0; // the splash waits on real time
+        w.Run(140, 1.0 / 60);
+        Assert.Null(w.Find("LoadingPanel"));
+        w.Run(20, 1.0 / 60);
+        Assert.NotNull(w.Find("LoadingPanel"));
+        w.Run(160, 1.0 / 60);
+        Assert.Equal("mainmenu", w.Scenes.ActiveSceneName);
+        Assert.True(w.LogCapture.Contains("Scene loaded: mainmenu"));
+        Assert.NotNull(w.Find("Welcome"));
+        Assert.Null(w.Find("LoadCharacter"));
+        Assert.NotNull(w.Find(RewardNode.ObjectName));
+    }
+
+    [Theory]
+    [InlineData("xiaomi", true, "zh")]
+    [InlineData("overseas", false, "en")]
+    [InlineData("hwedu", false, "zh")]
+    public void The_notice_shows_for_three_seconds_on_channels_that_want_it(string channel, bool shown, string lang)
+    {
+        var w = Boot(new ChannelHost(channel));
+        w.Tick(0.016);
+        Assert.Equal(lang, Prefs.GetString("lang"));
+        if (!shown)
+        {
+            Assert.Equal("LoadScene", w.Scenes.ActiveSceneName);
+            return;
+        }
+        Assert.Equal("health", w.Scenes.ActiveSceneName);
+        Assert.True(w.Find("HealthNotice")!.ActiveSelf);
+        w.Run(170, 1.0 / 60);
+        Assert.Equal("health", w.Scenes.ActiveSceneName);
+        w.Run(20, 1.0 / 60);
+        Assert.Equal("LoadScene", w.Scenes.ActiveSceneName);
+    }
+}
