@@ -15,6 +15,7 @@ sealed class GuiTextCache
         public ParsedText Parsed = ParsedText.PlainText("");
         public TextLayoutSettings Settings;
         public IFontMetrics? Metrics;
+        public int Revision;
         public readonly TextLayout Layout = new();
     }
 
@@ -37,10 +38,12 @@ sealed class GuiTextCache
             e.Rich = rich;
             e.Parsed = rich ? RichTextParser.Parse(text) : ParsedText.PlainText(text);
         }
-        if (!sameText || e.Settings != settings || !ReferenceEquals(e.Metrics, metrics))
+        int revision = metrics.Revision;
+        if (!sameText || e.Settings != settings || !ReferenceEquals(e.Metrics, metrics) || e.Revision != revision)
         {
             e.Settings = settings;
             e.Metrics = metrics;
+            e.Revision = revision;
             e.Layout.Build(e.Parsed, settings, metrics);
         }
         return e.Layout;

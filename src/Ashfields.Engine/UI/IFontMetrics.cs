@@ -12,6 +12,12 @@ public interface IFontMetrics
 
     /// <summary>Distance between the tops of two lines at <paramref name="fontSize"/> pixels.</summary>
     float LineHeight(float fontSize);
+
+    /// <summary>
+    /// Changes whenever an answer above may have changed (a glyph measured late, a font swapped); text laid
+    /// out under another revision is laid out again.
+    /// </summary>
+    int Revision => 0;
 }
 
 /// <summary>Stand-in metrics: Latin glyphs 0.55 of the size wide, CJK glyphs square, lines 1.2 of the size.</summary>

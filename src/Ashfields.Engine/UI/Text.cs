@@ -18,6 +18,7 @@ public class Text : Graphic
     TextLayoutSettings laidOutWith;
     ParsedText? laidOutText;
     IFontMetrics? laidOutMetrics;
+    int laidOutRevision;
 
     public string Value
     {
@@ -85,13 +86,15 @@ public class Text : Graphic
         var metrics = Metrics;
         var p = Parsed;
         var settings = new TextLayoutSettings(FontSize * scale, scale, boxPixels, Alignment, Wrap, LineSpacing);
-        if (ReferenceEquals(p, laidOutText) && settings == laidOutWith && ReferenceEquals(metrics, laidOutMetrics))
+        int revision = metrics.Revision;
+        if (ReferenceEquals(p, laidOutText) && settings == laidOutWith && ReferenceEquals(metrics, laidOutMetrics) && revision == laidOutRevision)
         {
             return layout;
         }
         laidOutText = p;
         laidOutWith = settings;
         laidOutMetrics = metrics;
+        laidOutRevision = revision;
         UsedFontSize = FontSize;
         if (BestFit && boxPixels.Y > 0)
         {

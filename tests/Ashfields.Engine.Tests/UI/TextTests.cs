@@ -148,4 +148,34 @@ public class TextTests
         Assert.Equal(55, label.PreferredWidth, 3);
         Assert.Equal(12, label.PreferredHeight, 3);
     }
+
+    /// <summary>Metrics whose glyph width can change later, as a backend's does when a glyph loads late.</summary>
+    sealed class LateMetrics : IFontMetrics
+    {
+        public float Width = 5;
+        public int Revision { get; set; }
+
+        public float Advance(int codePoint, float fontSize) => Width;
+
+        public float LineHeight(float fontSize) => fontSize;
+    }
+
+    [Fact]
+    public void Text_is_laid_out_again_when_the_font_metrics_revise_themselves()
+    {
+        var f = new UIFixture();
+        var metrics = new LateMetrics();
+        f.World.SetService<IFontMetrics>(metrics);
+        var label = f.Box("label", f.Canvas, 0, 0, 200, 50).GameObject.AddComponent<Text>();
+        label.Value = "ab";
+        label.Alignment = TextAnchor.UpperRight;
+        f.Frame();
+        Assert.Equal(190, f.UI.DrawList.TextRuns[0].Position.X);
+        metrics.Width = 8;
+        f.Frame();
+        Assert.Equal(190, f.UI.DrawList.TextRuns[0].Position.X); // same revision: the cached layout stands
+        metrics.Revision++;
+        f.Frame();
+        Assert.Equal(184, f.UI.DrawList.TextRuns[0].Position.X);
+    }
 }
