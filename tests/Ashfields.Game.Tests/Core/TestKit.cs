@@ -17,10 +17,10 @@ static class TestKit
     }
 
     /// <summary>A fresh world with an in-memory preference store.</summary>
-    public static World NewWorld(out FakePreferenceStore prefs)
+    public static World NewWorld(out MemoryPreferenceStore prefs)
     {
         var w = NewWorld();
-        prefs = new FakePreferenceStore();
+        prefs = new MemoryPreferenceStore();
         w.SetService<IPreferenceStore>(prefs);
         return w;
     }
@@ -51,28 +51,5 @@ static class TestKit
         go.World.ResumeAwake();
         Drova.itemManager = registry;
         return registry;
-    }
-}
-
-/// <summary>A preference store in memory.</summary>
-sealed class FakePreferenceStore : IPreferenceStore
-{
-    public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
-
-    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => Values[key] = value;
-    public void SetFloat(string key, float value) => Values[key] = value;
-    public void SetString(string key, string value) => Values[key] = value;
-    public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Values.Remove(key);
-    public void DeleteAll() => Values.Clear();
-    public void Save()
-    {
-    }
-
-    public void Dispose()
-    {
     }
 }

@@ -203,7 +203,7 @@ public class PlayerSaveTests
         var character = SaveFixtures.NewCharacter();
         save.SavePlayer(character);
         save.LoadPlayer(character);
-        Assert.Empty(prefs.Values);
+        Assert.Equal(0, prefs.Count);
         Assert.Empty(character.Inventory!.Items);
         Assert.Equal("", save.GetPlayerSaveToText(character));
     }

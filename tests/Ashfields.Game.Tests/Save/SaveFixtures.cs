@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
 using Ashfields.Game.Items;
 using Ashfields.Game.Save;
 using Ashfields.Game.Tests.Core;
@@ -36,7 +37,7 @@ public sealed class FakeCharacter : Behaviour, ISavedCharacter, ISurvivalNeeds
 static class SaveFixtures
 {
     /// <summary>A world in scene <paramref name="scene"/> with a preference store, the small item table, a user and a player save.</summary>
-    public static PlayerSave NewSave(out World world, out FakePreferenceStore prefs, string scene = "level1")
+    public static PlayerSave NewSave(out World world, out MemoryPreferenceStore prefs, string scene = "level1")
     {
         world = TestKit.NewWorld(out prefs);
         world.Scenes.Register(scene, _ => { });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ashfields.Engine.Assets;
 using Ashfields.Engine.Diagnostics;
 
 namespace Ashfields.Game.Items;
@@ -13,27 +14,23 @@ public static class ItemTable
 {
     public const string DefaultSuffix = "KT";
 
-    /// <summary>The shipped table, relative to the game's content folder.</summary>
-    public const string ShippedPath = "items/items.txt";
+    /// <summary>The shipped table's content path.</summary>
+    public const string ShippedPath = "items/items";
 
     static readonly string[] knownColumns =
         ["name", "stack", "unique", "equip", "behaviour", "auto", "armor", "room", "tool", "uses", "price", "picture", "description"];
 
     public static string IdentifierOf(string suffix, int position) => suffix + position.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The kinds of the shipped table; none (with an error line) when it cannot be read.</summary>
+    /// <summary>The kinds of the shipped table; none (with an error line) when it is missing.</summary>
     public static ItemData[] LoadShipped()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "content", ShippedPath);
-        try
+        if (Resources.Load<TextAsset>(ShippedPath) is not { } table)
         {
-            return Parse(File.ReadAllText(path), DefaultSuffix, ShippedPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Item table '{ShippedPath}' could not be read: {e.Message}");
+            Log.Error($"Item table '{ShippedPath}' is missing: the registry has no item kinds");
             return [];
         }
+        return Parse(table.Text, DefaultSuffix, ShippedPath);
     }
 
     /// <summary>Reads a table; every problem is logged as a warning naming <paramref name="source"/> and the line.</summary>
