@@ -15,6 +15,7 @@ public static class CommandLine
           --no-vsync          do not wait for the display's refresh
           --max-fps N         frame cap, 0 for none (default 144)
           --no-msaa           draw without edge smoothing
+          --mute              play no sound
           --frames N          quit after N frames
           --screenshot PATH   save the picture of the last frame as PNG (with --frames, else after 30 frames)
           --script FILE       replay a timed input script (see docs/script.md)
@@ -63,6 +64,7 @@ public static class CommandLine
                     "--no-vsync" => o with { VSync = false },
                     "--max-fps" => o with { FrameCap = Int(0) },
                     "--no-msaa" => o with { Antialias = false },
+                    "--mute" => o with { Sound = false },
                     "--frames" => o with { Frames = Int(1) },
                     "--screenshot" => o with { ScreenshotPath = Value() },
                     "--script" => o with { ScriptPath = Value() },

@@ -14,6 +14,7 @@ public sealed record LaunchOptions
     public bool VSync { get; init; } = true;
     public bool Antialias { get; init; } = true;
     public int FrameCap { get; init; } = 144;
+    public bool Sound { get; init; } = true;
     public string? LogPath { get; init; }
 
     /// <summary>Host application settings: stored in the profile when given.</summary>

@@ -1,7 +1,9 @@
 using Ashfields.Desktop.Scripting;
 using Ashfields.Desktop.Window;
+using Ashfields.Engine.Assets;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Platform;
 
 namespace Ashfields;
@@ -49,8 +51,7 @@ public static class Program
             return 1;
         }
 
-        var profile = Path.GetFullPath(options.ProfileFolder ?? DefaultProfileFolder());
-        Directory.CreateDirectory(profile);
+        var profile = ProfileFolder.Resolve(options.ProfileFolder);
         var console = new ConsoleLogSink();
         using var file = new FileLogSink(options.LogPath ?? Path.Combine(profile, "ashfields.log"));
         Log.AddSink(console);
@@ -64,8 +65,14 @@ public static class Program
                 host = host with { Channel = options.Channel ?? host.Channel, Age = options.Age ?? host.Age };
                 host.Save(profile);
             }
+            var content = ContentFolder();
+            using var store = new SqlitePreferenceStore(profile);
             using var world = new World { Label = "game" };
             world.MakeCurrent();
+            world.SetService<IPreferenceStore>(store);
+            world.AddSystem(new PreferenceCommitSystem());
+            world.SetService(new ResourceLoader(content));
+            world.SetService<IPlatformServices>(new Desktop.Platform.DesktopPlatform());
             GameBootSeam.Configure(world, options, host);
             if (options.Server)
             {
@@ -83,7 +90,8 @@ public static class Program
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 Script = script,
-                ContentFolder = ContentFolder(),
+                Sound = options.Sound,
+                ContentFolder = content,
             });
         }
         catch (Exception e)
@@ -97,9 +105,6 @@ public static class Program
             Log.RemoveSink(console);
         }
     }
-
-    static string DefaultProfileFolder() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ashfields");
 
     /// <summary>The game's content beside the program, or in the source tree when run from it.</summary>
     static string? ContentFolder()

@@ -106,6 +106,10 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     /// <summary>The glyph for drawing <paramref name="codePoint"/> at <paramref name="sizeIndex"/>; queues it when absent.</summary>
     public bool TryGetGlyph(int codePoint, int sizeIndex, out Glyph glyph)
     {
+        if (codePoint == NoBreakSpace)
+        {
+            codePoint = ' ';
+        }
         if (glyphs.TryGetValue(Key(sizeIndex, codePoint), out glyph))
         {
             return true;
@@ -114,8 +118,14 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         return false;
     }
 
+    const int NoBreakSpace = 0xA0;
+
     public float Advance(int codePoint, float fontSize)
     {
+        if (codePoint == NoBreakSpace)
+        {
+            codePoint = ' ';
+        }
         int si = SizeIndex(fontSize);
         float scale = fontSize / Sizes[si];
         if (TryGetGlyph(codePoint, si, out var g))

@@ -17,7 +17,8 @@ public static class GlyphSources
         {
             set.Add(c);
         }
-        for (int c = 0xA0; c <= 0xFF; c++)
+        // U+00A0, the no-break space, draws as a space
+        for (int c = 0xA1; c <= 0xFF; c++)
         {
             set.Add(c);
         }

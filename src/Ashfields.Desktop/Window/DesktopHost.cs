@@ -1,10 +1,13 @@
+using Ashfields.Desktop.Audio;
 using Ashfields.Desktop.Input;
 using Ashfields.Desktop.Platform;
 using Ashfields.Desktop.Rendering;
 using Ashfields.Desktop.Scripting;
 using Ashfields.Desktop.Text;
+using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Gui;
 using Ashfields.Engine.Input;
 using Ashfields.Engine.Platform;
 using Ashfields.Engine.UI;
@@ -31,6 +34,7 @@ public sealed class DesktopHost : IDisposable
     readonly FontAtlas font;
     readonly SceneRenderer scene;
     readonly UiPainter painter;
+    readonly RaylibAudioDevice? audio;
     long frame;
     bool screenshotFailed;
 
@@ -58,6 +62,15 @@ public sealed class DesktopHost : IDisposable
         world.SetService<IFontMetrics>(font);
         scene = new SceneRenderer(textures);
         painter = new UiPainter(textures, font);
+        if (options.Sound && world.GetService<IAudioDevice>() is null or SilentAudioDevice)
+        {
+            // without a sound card the world keeps its silent device
+            audio = RaylibAudioDevice.TryOpen();
+            if (audio != null)
+            {
+                world.SetService<IAudioDevice>(audio);
+            }
+        }
     }
 
     /// <summary>Frames run so far.</summary>
@@ -131,6 +144,7 @@ public sealed class DesktopHost : IDisposable
             }
             world.EndFrame();
             font.Flush();
+            audio?.Pump();
             eachFrame?.Invoke(this);
             if (requests.Quit || lastFrame)
             {
@@ -175,6 +189,10 @@ public sealed class DesktopHost : IDisposable
         {
             painter.Draw(ui.DrawList, h);
         }
+        if (world.GetSystem<GuiSystem>() is { } gui)
+        {
+            painter.Draw(gui.DrawList, h);
+        }
         if (capture)
         {
             screenshot.End();
@@ -196,6 +214,14 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (audio != null)
+        {
+            if (world.GetService<IAudioDevice>() == audio)
+            {
+                world.SetService<IAudioDevice>(new SilentAudioDevice());
+            }
+            audio.Dispose();
+        }
         scene.Dispose();
         textures.Dispose();
         screenshot.Dispose();

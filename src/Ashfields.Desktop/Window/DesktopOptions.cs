@@ -17,6 +17,9 @@ public sealed record DesktopOptions
     /// <summary>Smooths polygon edges; costs fill rate on software renderers.</summary>
     public bool Antialias { get; init; } = true;
 
+    /// <summary>Plays sound on the sound card when there is one.</summary>
+    public bool Sound { get; init; } = true;
+
     /// <summary>Every frame advances the world by exactly this many seconds (deterministic replays).</summary>
     public double? FixedDelta { get; init; }
 

@@ -1,0 +1,65 @@
+namespace Ashfields.EndToEnd.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_reaches_the_launch_options()
+    {
+        var (o, error) = CommandLine.Parse([
+            "--profile", "p", "--log", "l.log", "--width", "1600", "--height", "900", "--fullscreen", "--no-vsync", "--max-fps", "0",
+            "--no-msaa", "--mute", "--frames", "12", "--screenshot", "s.png", "--script", "a.txt", "--fixed-dt", "0.016",
+            "--channel", "overseas", "--age", "18", "--single", "--level", "Forest", "--server", "--connect", "127.0.0.1:7777", "--showcase", "500",
+        ]);
+        Assert.Null(error);
+        Assert.Equal(new LaunchOptions
+        {
+            ProfileFolder = "p", LogPath = "l.log", Width = 1600, Height = 900, Fullscreen = true, VSync = false, FrameCap = 0,
+            Antialias = false, Sound = false, Frames = 12, ScreenshotPath = "s.png", ScriptPath = "a.txt", FixedDelta = 0.016,
+            Channel = "overseas", Age = 18, Single = true, Level = "Forest", Server = true, Connect = "127.0.0.1:7777", Showcase = 500,
+        }, o);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--jump" }, "unknown option '--jump'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--single" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--width", "wide" }, "not 'wide'")]
+    [InlineData(new[] { "--fixed-dt", "5" }, "between 0 and 1")]
+    [InlineData(new[] { "--channel", "a\nage=99" }, "letters, digits")]
+    public void A_bad_word_is_named(string[] args, string message)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Screenshot_alone_takes_the_thirtieth_frame_and_showcase_alone_sixty_cubes()
+    {
+        var (o, _) = CommandLine.Parse(["--screenshot", "x.png", "--showcase"]);
+        Assert.Equal((30, 60), (o!.Frames, o.Showcase));
+    }
+
+    [Fact]
+    public void Host_settings_round_trip_through_the_profile_and_ignore_junk()
+    {
+        var dir = Directory.CreateTempSubdirectory("host").FullName;
+        Assert.Equal(HostSettings.Default, HostSettings.Load(dir));
+        new HostSettings("overseas", 18).Save(dir);
+        Assert.Equal(new HostSettings("overseas", 18), HostSettings.Load(dir));
+        File.WriteAllText(Path.Combine(dir, HostSettings.FileName), "# edited\nchannel=\nage=-4\nnoise\nage=12\n");
+        Assert.Equal(HostSettings.Default with { Age = 12 }, HostSettings.Load(dir));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Ashfields: unknown option '--bogus'")]
+    [InlineData(new[] { "--script", "SCRIPT" }, "Script error: script.txt line 3: unknown key 'Hyperspace'")]
+    public async Task Bad_options_and_scripts_exit_with_2_before_any_window_opens(string[] args, string message)
+    {
+        var script = GameProcess.WriteScript("frames 2\n# fine so far\ntap Hyperspace\n");
+        var run = await GameProcess.Run(args.Select(a => a == "SCRIPT" ? script : a), xvfb: null, environment: null);
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(message, run.Stderr);
+    }
+}

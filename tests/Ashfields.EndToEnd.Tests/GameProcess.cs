@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Ashfields.EndToEnd.Tests;
+
+/// <summary>What a run of the game printed and how it ended.</summary>
+public sealed record GameRun(int ExitCode, string Stdout, string Stderr, string Log, bool TimedOut, string Profile)
+{
+    public override string ToString() =>
+        $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}\n--- log\n{Log}";
+}
+
+/// <summary>
+/// Starts the built executable as a separate process: under a virtual X display through xvfb-run, or bare.
+/// Each run gets its own temporary profile folder and a time-out after which the whole process tree is killed.
+/// </summary>
+public static class GameProcess
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>The executable copied beside the tests by the project reference.</summary>
+    public static string GameDll
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Ashfields.dll");
+            return File.Exists(path) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Ashfields.runtimeconfig.json"))
+                ? path
+                : throw new FileNotFoundException("The game was not copied beside the tests", path);
+        }
+    }
+
+    /// <summary>xvfb-run on the PATH, or null.</summary>
+    public static string? FindXvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Skips the calling test, with the reason, when the machine cannot run the game on a virtual display.</summary>
+    public static string RequireXvfb()
+    {
+        var xvfb = FindXvfbRun();
+        if (xvfb == null)
+        {
+            Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
+        }
+        return xvfb;
+    }
+
+    public static Task<GameRun> RunUnderXvfb(IEnumerable<string> args, TimeSpan? timeout = null) =>
+        Run(args, xvfb: RequireXvfb(), environment: null, timeout);
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> plus a fresh "--profile". Environment entries with a null
+    /// value are removed from the child's environment.
+    /// </summary>
+    public static async Task<GameRun> Run(IEnumerable<string> args, string? xvfb, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout = null)
+    {
+        var profile = Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
+        var start = new ProcessStartInfo
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = profile,
+        };
+        if (xvfb != null)
+        {
+            start.FileName = xvfb;
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet"])
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add("--profile");
+        start.ArgumentList.Add(profile);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(key);
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start");
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        bool timedOut = false;
+        using (var cts = new CancellationTokenSource(timeout ?? DefaultTimeout))
+        {
+            try
+            {
+                await process.WaitForExitAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                timedOut = true;
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+        }
+        var logPath = Path.Combine(profile, "ashfields.log");
+        var log = File.Exists(logPath) ? await File.ReadAllTextAsync(logPath, Encoding.UTF8) : "";
+        return new GameRun(timedOut ? -1 : process.ExitCode, await stdout, await stderr, log, timedOut, profile);
+    }
+
+    /// <summary>Writes a script into the run's working folder and answers its path.</summary>
+    public static string WriteScript(string text)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("ashfields-script-").FullName, "script.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+}
