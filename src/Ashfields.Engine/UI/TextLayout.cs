@@ -150,6 +150,10 @@ public sealed class TextLayout
         lines.Add((start, end, w, 0));
     }
 
+    /// <summary>Where content starts in a box; a box without limit (measuring) starts it at 0.</summary>
+    static float AlignedOffset(float box, float content, float fraction) =>
+        fraction == 0 || float.IsInfinity(box) ? 0 : (box - content) * fraction;
+
     void Place(ParsedText text, in TextLayoutSettings settings, IFontMetrics metrics)
     {
         string s = text.Plain;
@@ -168,13 +172,13 @@ public sealed class TextLayout
             widest = MathF.Max(widest, line.Width);
         }
         ContentSize = new Vector2(widest, total);
-        float y = (settings.BoxSize.Y - total) * settings.Alignment.Vertical();
+        float y = AlignedOffset(settings.BoxSize.Y, total, settings.Alignment.Vertical());
         float h0 = settings.Alignment.Horizontal();
         int spanIndex = 0;
         for (int l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            float x = (settings.BoxSize.X - line.Width) * h0;
+            float x = AlignedOffset(settings.BoxSize.X, line.Width, h0);
             int i = line.Start;
             while (i < line.End)
             {
