@@ -168,14 +168,5 @@ sealed class HostBridgeState
     public Constant? Instance;
     public bool DeveloperMode;
 
-    public static HostBridgeState For(World world)
-    {
-        var state = world.GetService<HostBridgeState>();
-        if (state == null)
-        {
-            state = new HostBridgeState();
-            world.SetService(state);
-        }
-        return state;
-    }
+    public static HostBridgeState For(World world) => world.EnsureService(static () => new HostBridgeState());
 }

@@ -27,7 +27,7 @@ public sealed class RewardNode : Behaviour
     protected override void Update()
     {
         // wiping every key (gold and progress included) is a developer's tool, never a player's accident
-        if (Constant.DeveloperMode && World!.GetService<InputState>() is { } input && input.GetKeyDown(KeyCode.Delete))
+        if (Constant.DeveloperMode && Input.GetKeyDown(KeyCode.Delete))
         {
             Prefs.DeleteAll();
             Log.Info("Preference store erased (developer mode, Delete key)");

@@ -217,11 +217,9 @@ public class HostBridgeTests
         Constant.DeveloperMode = developerMode;
         AddRewardNode();
         prefs.SetInt("Gold", 500);
-        var input = new InputState();
-        w.SetService(input);
+        var input = Input.StateOf(w);
         w.Tick(1.0 / 60);
 
-        input.BeginFrame();
         input.SetKey(KeyCode.Delete, true);
         w.Tick(1.0 / 60);
 
