@@ -35,13 +35,7 @@ public static class WorldExtensions
         world.SetService(added);
         if (world.IsStepping)
         {
-            world.Post(() =>
-            {
-                if (world.GetSystem<T>() == null)
-                {
-                    world.AddSystem(added);
-                }
-            });
+            AddNextFrame(world, added);
         }
         else
         {
@@ -49,4 +43,14 @@ public static class WorldExtensions
         }
         return added;
     }
+
+    // kept apart so the closure is only made when a system is really added, not on every lookup
+    static void AddNextFrame<T>(World world, T system) where T : WorldSystem =>
+        world.Post(() =>
+        {
+            if (world.GetSystem<T>() == null)
+            {
+                world.AddSystem(system);
+            }
+        });
 }

@@ -20,7 +20,7 @@ public sealed class InputAxes
     public static InputAxes Of(World world)
     {
         world.EnsureSystem<InputSystem>();
-        return world.EnsureService(CreateDefault);
+        return world.EnsureService(static () => CreateDefault());
     }
 
     public static InputAxes CreateDefault()
