@@ -1,0 +1,532 @@
+using System.Net;
+using System.Net.Sockets;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Scenes;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Ashfields.Net;
+
+/// <summary>
+/// A client of one world connected to a remote server: it loads the scene the server names, makes its
+/// own copies of the objects the server spawns, applies replicated fields and remote calls, and sends
+/// commands. A message from the server that does not parse is logged and dropped; it never throws into
+/// the frame.
+/// </summary>
+sealed class ClientSession : INetEventListener, INetObjectResolver
+{
+    readonly NetworkManager manager;
+    readonly World world;
+    readonly NetManager net;
+    readonly NetReader reader = new();
+    readonly Dictionary<uint, NetworkIdentity> spawned = [];
+    readonly Dictionary<uint, NetworkIdentity> sceneObjects = [];
+    PeerConnection? connection;
+    string expectedScene = "";
+    bool awaitingScene;
+    double timeOffset;
+    bool timeKnown;
+
+    public ClientSession(NetworkManager manager, World world)
+    {
+        this.manager = manager;
+        this.world = world;
+        net = NetTransport.Create(this, manager.DisconnectTimeout, server: false);
+    }
+
+    public bool IsActive { get; private set; }
+
+    /// <summary>The server's connection as this client sees it; its id is the one the server gave.</summary>
+    public NetworkConnection? Connection => connection;
+
+    /// <summary>The client has the server's scene and every object in it.</summary>
+    public bool IsReady { get; private set; }
+
+    public double ServerTime => timeKnown ? manager.LocalTime + timeOffset : manager.LocalTime;
+
+    internal NetManager Transport => net;
+
+    public bool Start(string address, int port, string connectData)
+    {
+        if (!net.Start())
+        {
+            return false;
+        }
+        var request = NetDataWriter.FromBytes(ConnectRequest.Write(connectData), false);
+        if (net.Connect(address, port, request) == null)
+        {
+            net.Stop();
+            return false;
+        }
+        IsActive = true;
+        world.Scenes.SceneLoaded += OnSceneLoaded;
+        return true;
+    }
+
+    /// <summary>Leaves, telling the server <paramref name="goodbye"/> when given, and forgets every networked object.</summary>
+    public void Stop(string? goodbye)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        IsActive = false;
+        IsReady = false;
+        world.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (goodbye != null)
+        {
+            connection?.Flush(manager.GameTraffic);
+            net.DisconnectAll(NetProtocol.ReasonBytes(goodbye));
+        }
+        net.Stop(goodbye != null);
+        ForgetObjects();
+    }
+
+    public void Poll() => net.PollEvents();
+
+    public void Flush()
+    {
+        connection?.Flush(manager.GameTraffic);
+        net.TriggerUpdate();
+    }
+
+    // ---------------------------------------------------------------- commands
+
+    public void SendCommand<TArgs>(NetworkIdentity identity, NetworkBehaviour b, RemoteMethod m, TArgs args)
+        where TArgs : struct, IRemoteArgs<TArgs>
+    {
+        if (connection == null || !IsReady)
+        {
+            Log.WarningOnce($"net-cmd-offline:{m.Name}", $"Command {m.Name} on '{identity.Name}' not sent: not connected");
+            return;
+        }
+        var batch = connection.Batch;
+        var w = batch.Begin(MessageId.Command);
+        w.WriteUInt(identity.NetId);
+        w.WriteByte((byte)b.ComponentIndex);
+        w.WriteUInt(m.Hash);
+        w.Limits = m.Limits;
+        try
+        {
+            args.Write(w);
+            batch.End();
+        }
+        catch (NetFormatException e)
+        {
+            batch.Cancel();
+            Log.Warning($"Command {m.Name} on '{identity.Name}' not sent: {e.Message}");
+        }
+        finally
+        {
+            w.Limits = ArgLimits.Unbounded;
+        }
+        if (batch.IsFull)
+        {
+            connection.Flush(manager.GameTraffic);
+        }
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    void BeginScene(string scene)
+    {
+        IsReady = false;
+        expectedScene = scene;
+        if (scene == "")
+        {
+            SceneArrived();
+            return;
+        }
+        if (!world.Scenes.Exists(scene))
+        {
+            Log.Error($"The server is in scene '{scene}', which is not registered here");
+            return;
+        }
+        awaitingScene = true;
+        world.Scenes.Load(scene);
+    }
+
+    void OnSceneLoaded(SceneDefinition scene)
+    {
+        if (awaitingScene && scene.Name == expectedScene)
+        {
+            awaitingScene = false;
+            SceneArrived();
+        }
+    }
+
+    /// <summary>The scene's networked objects wait, inactive, until the server activates them; then the client is ready.</summary>
+    void SceneArrived()
+    {
+        sceneObjects.Clear();
+        uint sceneId = 0;
+        foreach (var identity in ServerSession.SceneIdentities(world))
+        {
+            identity.SceneId = ++sceneId;
+            sceneObjects[identity.SceneId] = identity;
+            identity.GameObject.SetActive(false);
+        }
+        if (connection != null)
+        {
+            connection.Batch.Begin(MessageId.Ready).WriteString(expectedScene);
+            connection.Batch.End();
+        }
+    }
+
+    // ---------------------------------------------------------------- what the server sends
+
+    internal void HandlePacket(byte[] data, int offset, int count)
+    {
+        manager.GameTraffic.CountIn(count);
+        int pos = offset;
+        int end = offset + count;
+        while (IsActive)
+        {
+            int start;
+            int length;
+            try
+            {
+                if (!NetTransport.NextFrame(data, ref pos, end, out start, out length))
+                {
+                    return;
+                }
+            }
+            catch (NetFormatException e)
+            {
+                Ignored(e.Kind, e.Message);
+                return;
+            }
+            reader.SetSource(data, start, length);
+            reader.Limits = ArgLimits.Unbounded;
+            reader.Resolver = this;
+            try
+            {
+                HandleMessage((MessageId)reader.ReadByte());
+            }
+            catch (NetFormatException e)
+            {
+                Ignored(e.Kind, e.Message);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "A message from the server");
+            }
+        }
+    }
+
+    static void Ignored(NetViolation kind, string detail) =>
+        Log.WarningOnce($"net-client-ignored:{kind}", $"Ignored a message from the server: {kind}: {detail}");
+
+    void HandleMessage(MessageId id)
+    {
+        switch (id)
+        {
+            case MessageId.Hello:
+                int connectionId = reader.ReadInt();
+                string helloScene = reader.ReadString();
+                reader.ExpectEnd();
+                if (connection != null)
+                {
+                    connection.Id = connectionId;
+                    Log.Info($"Client: connected as connection {connectionId}");
+                    manager.RaiseClientConnect(connection);
+                    BeginScene(helloScene);
+                }
+                break;
+            case MessageId.SceneChange:
+                string scene = reader.ReadString();
+                reader.ExpectEnd();
+                ForgetObjects();
+                BeginScene(scene);
+                break;
+            case MessageId.SceneReady:
+                double readyTime = reader.ReadDouble();
+                reader.ExpectEnd();
+                SyncTime(readyTime);
+                IsReady = true;
+                if (connection != null)
+                {
+                    manager.RaiseClientSceneLoaded(connection);
+                }
+                break;
+            case MessageId.Spawn:
+                HandleSpawn();
+                break;
+            case MessageId.Destroy:
+                HandleDestroy(reader.ReadUInt());
+                break;
+            case MessageId.State:
+                HandleState();
+                break;
+            case MessageId.Rpc:
+                HandleRpc();
+                break;
+            case MessageId.Owner:
+                HandleOwner();
+                break;
+            case MessageId.Time:
+                double time = reader.ReadDouble();
+                reader.ExpectEnd();
+                SyncTime(time);
+                break;
+            default:
+                throw new NetFormatException(NetViolation.UnknownMessage, $"message id {(byte)id}");
+        }
+    }
+
+    void HandleSpawn()
+    {
+        uint netId = reader.ReadUInt();
+        uint sceneId = reader.ReadUInt();
+        string template = reader.ReadString();
+        int ownerId = reader.ReadInt();
+        bool localPlayer = (reader.ReadByte() & 1) != 0;
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadQuaternion();
+        if (netId == 0 || spawned.ContainsKey(netId))
+        {
+            throw new NetFormatException(NetViolation.Malformed, $"spawn of object {netId}, which is here already or not valid");
+        }
+        if (sceneId != 0)
+        {
+            if (!sceneObjects.Remove(sceneId, out var sceneIdentity) || !sceneIdentity.IsAlive())
+            {
+                Log.Warning($"The server spawned scene object {sceneId}, which this scene does not have");
+                return;
+            }
+            sceneIdentity.Transform.Position = position;
+            sceneIdentity.Transform.Rotation = rotation;
+            Adopt(sceneIdentity, netId, ownerId);
+            sceneIdentity.GameObject.SetActive(true);
+            StartClientCopy(sceneIdentity, localPlayer);
+            return;
+        }
+        var original = world.GetTemplate(template);
+        if (original?.GetComponent<NetworkIdentity>() == null)
+        {
+            Log.Warning($"Cannot spawn '{template}': no template of that name with a NetworkIdentity is registered here");
+            return;
+        }
+        // Awake waits until the copy holds the server's values and knows it is a client's copy
+        world.SuspendAwake();
+        NetworkIdentity identity;
+        try
+        {
+            identity = world.Instantiate(original, position, rotation).GetComponent<NetworkIdentity>()!;
+            identity.TemplateName = template;
+            Adopt(identity, netId, ownerId);
+        }
+        finally
+        {
+            world.ResumeAwake();
+        }
+        StartClientCopy(identity, localPlayer);
+    }
+
+    void Adopt(NetworkIdentity identity, uint netId, int ownerId)
+    {
+        identity.CollectBehaviours();
+        identity.NetId = netId;
+        identity.IsClient = true;
+        identity.Client = this;
+        identity.OwnerId = ownerId;
+        spawned[netId] = identity;
+        ReadFullState(identity);
+    }
+
+    void StartClientCopy(NetworkIdentity identity, bool localPlayer)
+    {
+        identity.Run(static b => b.OnStartClient(), nameof(NetworkBehaviour.OnStartClient));
+        ApplyOwner(identity, identity.OwnerId, localPlayer);
+    }
+
+    void ReadFullState(NetworkIdentity identity)
+    {
+        int count = reader.ReadByte();
+        var behaviours = identity.Behaviours;
+        for (int i = 0; i < count; i++)
+        {
+            int length = reader.ReadUShort();
+            if (count != behaviours.Count)
+            {
+                reader.Skip(length);
+                continue;
+            }
+            int end = reader.Position + length;
+            behaviours[i].ReadAll(reader);
+            if (reader.Position != end)
+            {
+                throw new NetFormatException(NetViolation.Malformed, $"the state of {behaviours[i].GetType().Name} on '{identity.Name}' has the wrong length");
+            }
+        }
+        reader.ExpectEnd();
+        if (count != behaviours.Count)
+        {
+            Log.Warning($"'{identity.Name}' has {behaviours.Count} network behaviours here and {count} on the server; its state is not applied");
+        }
+    }
+
+    void ApplyOwner(NetworkIdentity identity, int ownerId, bool localPlayer)
+    {
+        bool mine = connection != null && ownerId == connection.Id;
+        identity.OwnerId = ownerId;
+        identity.Owner = mine ? connection : null;
+        identity.SetClientView(mine, mine && localPlayer);
+        if (connection != null)
+        {
+            if (mine && localPlayer)
+            {
+                connection.PlayerObject = identity;
+            }
+            else if (connection.PlayerObject == identity)
+            {
+                connection.PlayerObject = null;
+            }
+        }
+    }
+
+    void HandleDestroy(uint netId)
+    {
+        reader.ExpectEnd();
+        if (spawned.Remove(netId, out var identity))
+        {
+            identity.Run(static b => b.OnStopClient(), nameof(NetworkBehaviour.OnStopClient));
+            identity.ResetNetworkState();
+            world.Destroy(identity.GameObject);
+        }
+    }
+
+    void HandleState()
+    {
+        uint netId = reader.ReadUInt();
+        if (!spawned.TryGetValue(netId, out var identity))
+        {
+            return;
+        }
+        int count = reader.ReadByte();
+        for (int i = 0; i < count; i++)
+        {
+            identity.BehaviourAt(reader.ReadByte()).ReadDirty(reader);
+        }
+        reader.ExpectEnd();
+    }
+
+    void HandleRpc()
+    {
+        uint netId = reader.ReadUInt();
+        int index = reader.ReadByte();
+        uint hash = reader.ReadUInt();
+        if (!spawned.TryGetValue(netId, out var identity))
+        {
+            return;
+        }
+        var b = identity.BehaviourAt(index);
+        if (b.FindMethod(hash) is not { Kind: RemoteKind.Rpc } m)
+        {
+            throw new NetFormatException(NetViolation.UnknownMethod, $"{b.GetType().Name} on '{identity.Name}' has no remote call {hash:x8}");
+        }
+        reader.Limits = m.Limits;
+        m.FromWire(reader, null);
+    }
+
+    void HandleOwner()
+    {
+        uint netId = reader.ReadUInt();
+        int ownerId = reader.ReadInt();
+        bool localPlayer = (reader.ReadByte() & 1) != 0;
+        reader.ExpectEnd();
+        if (spawned.TryGetValue(netId, out var identity))
+        {
+            ApplyOwner(identity, ownerId, localPlayer);
+        }
+    }
+
+    void SyncTime(double serverTime)
+    {
+        double sample = serverTime + (connection?.RoundTripTime ?? 0) / 2 - manager.LocalTime;
+        timeOffset = timeKnown ? timeOffset + (sample - timeOffset) * 0.1 : sample;
+        timeKnown = true;
+    }
+
+    public NetworkIdentity? Resolve(uint netId) => spawned.GetValueOrDefault(netId);
+
+    internal void OnIdentityRemoved(NetworkIdentity identity)
+    {
+        if (identity.NetId != 0 && spawned.TryGetValue(identity.NetId, out var known) && known == identity)
+        {
+            spawned.Remove(identity.NetId);
+        }
+    }
+
+    /// <summary>Copies of spawned objects go; scene objects stay as they are, no longer networked.</summary>
+    void ForgetObjects()
+    {
+        IsReady = false;
+        foreach (var identity in spawned.Values.ToArray())
+        {
+            identity.Run(static b => b.OnStopClient(), nameof(NetworkBehaviour.OnStopClient));
+            bool sceneObject = identity.IsSceneObject;
+            identity.ResetNetworkState();
+            if (!sceneObject)
+            {
+                world.Destroy(identity.GameObject);
+            }
+        }
+        spawned.Clear();
+        sceneObjects.Clear();
+        if (connection != null)
+        {
+            connection.PlayerObject = null;
+        }
+    }
+
+    // ---------------------------------------------------------------- transport events
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) => connection = new PeerConnection(-1, peer);
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        string reason = ReasonOf(info);
+        var conn = connection ?? new PeerConnection(-1, peer);
+        Log.Info($"Client: disconnected: {reason}");
+        Stop(null);
+        manager.OnClientSessionEnded(conn, reason);
+    }
+
+    static string ReasonOf(DisconnectInfo info)
+    {
+        if (info.AdditionalData is { AvailableBytes: > 0 } data &&
+            info.Reason is DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose)
+        {
+            return NetProtocol.ReasonText(data.GetRemainingBytesSpan());
+        }
+        return info.Reason switch
+        {
+            DisconnectReason.Timeout => NetProtocol.Reasons.TimedOut,
+            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
+                or DisconnectReason.UnknownHost => NetProtocol.Reasons.ConnectionFailed,
+            _ => NetProtocol.Reasons.Disconnected,
+        };
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method) =>
+        HandlePacket(packet.RawData, packet.Position, packet.AvailableBytes);
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader packet, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log.WarningOnce($"net-client-error:{socketError}", $"Client network error {socketError} with {endPoint}");
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+
+namespace Ashfields.Net.Tests.Support;
+
+/// <summary>A networked thing with replicated fields, commands and remote calls that write down what reaches them.</summary>
+public class Crate : NetworkBehaviour
+{
+    public readonly SyncVar<byte> Health = new(100);
+    public readonly SyncVar<string> Label = new("crate");
+    public readonly SyncVar<Vector3> Spot = new();
+
+    public List<string> Seen { get; } = [];
+
+    protected override void Awake()
+    {
+        Health.OnChanged = (old, now) => Seen.Add($"Health {old}->{now}");
+        Label.OnChanged = (old, now) => Seen.Add($"Label {old}->{now}");
+        Spot.OnChanged = (_, now) => Seen.Add($"Spot {now.X}");
+        RegisterCommand<byte>("CmdHit", damage => Health.Value = (byte)(Health.Value - damage));
+        RegisterCommand<string>("CmdRename", (name, sender) =>
+        {
+            Label.Value = name;
+            Seen.Add($"renamed by {sender?.Id}");
+        }, requiresAuthority: false, maxStringLength: 32);
+        RegisterCommand<Vector3, float>("CmdMove", (spot, _) => Spot.Value = spot);
+        RegisterCommand<NetworkIdentity?>("CmdPoint", target => Seen.Add($"points at {target?.NetId}"), requiresAuthority: false);
+        RegisterRpc<string>("RpcSay", text => Seen.Add($"heard {text}"));
+        RegisterRpc<int, Quaternion, byte[]>("RpcMany", (n, q, bytes) => Seen.Add($"many {n} {q.W} {bytes.Length}"));
+    }
+
+    public void Hit(byte damage) => SendCommand("CmdHit", damage);
+
+    public void Rename(string name) => SendCommand("CmdRename", name);
+
+    public void Move(Vector3 spot) => SendCommand("CmdMove", spot, 0f);
+
+    public void Point(NetworkIdentity? target) => SendCommand("CmdPoint", target);
+
+    public void Say(string text) => SendRpc("RpcSay", text);
+
+    public void SayTo(NetworkConnection target, string text) => SendTargetRpc(target, "RpcSay", text);
+
+    public void Many(int n, Quaternion q, byte[] bytes) => SendRpc("RpcMany", n, q, bytes);
+
+    /// <summary>Sends a command with the wrong argument type, as a slip in game code would.</summary>
+    public void HitWithInt(int damage) => SendCommand("CmdHit", damage);
+}
+
+/// <summary>A base class's replicated fields come first in the wire order, then the derived class's.</summary>
+public class Creature : NetworkBehaviour
+{
+    public readonly SyncVar<int> Hp = new(10);
+    public readonly SyncVar<byte> Team = new();
+
+    public List<string> Journal { get; set; } = [];
+
+    protected override void Awake()
+    {
+        Hp.OnChanged = (_, now) => Journal.Add($"Hp {now}");
+        Team.OnChanged = (_, now) => Journal.Add($"Team {now}");
+    }
+}
+
+public class Walker : Creature
+{
+    public readonly SyncVar<float> Heading = new();
+    public readonly SyncVar<string> Key = new("");
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Heading.OnChanged = (_, now) => Journal.Add($"Heading {now}");
+        Key.OnChanged = (_, now) => Journal.Add($"Key {now}");
+    }
+}
+
+public static class TestContent
+{
+    public const string CrateTemplate = "Crate";
+    public const string WalkerTemplate = "Walker";
+    public const string Menu = "menu";
+    public const string Arena = "arena";
+
+    /// <summary>The templates and scenes every peer of a test registers, the same way on each.</summary>
+    public static void Register(World world, bool withWalker = true)
+    {
+        var crate = GameObject.CreateTemplate(CrateTemplate);
+        crate.AddComponent<NetworkIdentity>();
+        crate.AddComponent<Crate>();
+        world.RegisterTemplate(CrateTemplate, crate);
+        if (withWalker)
+        {
+            // the replicated behaviour sits on a child, behind a crate on the root
+            var walker = GameObject.CreateTemplate(WalkerTemplate);
+            walker.AddComponent<NetworkIdentity>();
+            walker.AddComponent<Crate>();
+            var body = GameObject.CreateTemplate("body");
+            body.Transform.SetParent(walker.Transform);
+            body.AddComponent<Walker>();
+            world.RegisterTemplate(WalkerTemplate, walker);
+        }
+        world.Scenes.Register(Menu, _ => new GameObject("Menu"));
+        world.Scenes.Register(Arena, _ =>
+        {
+            new GameObject("Ground");
+            var door = new GameObject("Door");
+            door.AddComponent<NetworkIdentity>();
+            door.AddComponent<Crate>();
+            var gate = new GameObject("Gate");
+            gate.AddComponent<NetworkIdentity>();
+            gate.AddComponent<Crate>().Label.Value = "gate";
+        });
+    }
+
+    public static void RegisterSpawnables(NetworkManager manager)
+    {
+        manager.RegisterSpawnable(CrateTemplate);
+        if (manager.World!.GetTemplate(WalkerTemplate) != null)
+        {
+            manager.RegisterSpawnable(WalkerTemplate);
+        }
+    }
+}
