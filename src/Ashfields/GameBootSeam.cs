@@ -1,5 +1,8 @@
 using Ashfields.Desktop.Showcase;
 using Ashfields.Engine.Core;
+using Ashfields.Game;
+using Ashfields.Game.Host;
+using Ashfields.Host;
 
 namespace Ashfields;
 
@@ -16,6 +19,10 @@ public static class GameBootSeam
         BootGame(world, options, host);
     }
 
-    /// <summary>Registers the game's scenes and templates and loads its first scene.</summary>
-    static void BootGame(World world, LaunchOptions options, HostSettings host) => ShowcaseScene.Build(world);
+    /// <summary>Installs the desktop's host application, then the game registers its scenes and templates and loads its first scene.</summary>
+    static void BootGame(World world, LaunchOptions options, HostSettings host)
+    {
+        world.SetService<IHostApplication>(new DesktopHostApplication(world, host));
+        GameBoot.Configure(world, new GameOptions { SingleLevel = options.Level });
+    }
 }

@@ -35,11 +35,11 @@ public class TextTests
 
     [Theory]
     [InlineData(8f, 0)]
-    [InlineData(14f, 0)]
-    [InlineData(14.5f, 0)] // a hair above a size still uses it
-    [InlineData(16f, 1)]
-    [InlineData(30f, 3)]
-    [InlineData(500f, 5)]
+    [InlineData(14f, 1)]
+    [InlineData(14.5f, 1)] // a hair above a size still uses it
+    [InlineData(15f, 2)]
+    [InlineData(30f, 8)]
+    [InlineData(500f, 15)]
     public void Text_draws_from_the_nearest_rasterised_size_at_or_above_it(float size, int index)
     {
         Assert.Equal(index, FontAtlas.SizeIndex(size));

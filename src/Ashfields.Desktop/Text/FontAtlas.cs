@@ -16,7 +16,7 @@ namespace Ashfields.Desktop.Text;
 public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
 {
     /// <summary>Sizes glyphs are rasterised at; text is drawn from the nearest one at or above its size.</summary>
-    public static readonly int[] Sizes = [14, 20, 28, 40, 56, 80];
+    public static readonly int[] Sizes = [12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 80, 96];
 
     const int AtlasWidth = 2048;
     const int MaxAtlasHeight = 4096;
@@ -29,6 +29,7 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     public int MeasureBudget { get; set; } = 64;
 
     int measureLeft;
+    bool answeredEstimate;
 
     readonly List<(IntPtr Data, int Size, string Name)> faces = [];
     readonly Dictionary<long, Glyph> glyphs = [];
@@ -68,6 +69,9 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     }
 
     public Texture2D Texture => texture;
+
+    /// <summary>Bumped when glyphs arrive after layout was answered with stand-in widths, so text is laid out again.</summary>
+    public int Revision { get; private set; }
     public int GlyphCount => glyphs.Count;
     public int PendingCount => queue.Count;
 
@@ -149,6 +153,7 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
                 return other.Advance * fontSize / Sizes[i];
             }
         }
+        answeredEstimate = true;
         return FallbackFontMetrics.Instance.Advance(codePoint, fontSize);
     }
 
@@ -163,6 +168,11 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
             int take = Math.Min(FrameBudget, queue.Count);
             Rasterise(take);
             queue.RemoveRange(0, take);
+            if (answeredEstimate)
+            {
+                answeredEstimate = false;
+                Revision++;
+            }
         }
         if (dirty)
         {
