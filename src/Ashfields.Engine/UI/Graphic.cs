@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Tweens;
 
 namespace Ashfields.Engine.UI;
 
@@ -9,9 +10,10 @@ public readonly record struct GraphicContext(Rect ScreenRect, Vector2 Scale, Col
 
 /// <summary>
 /// Something visible in a canvas. It draws into its object's rect, in hierarchy order, and when
-/// <see cref="RaycastTarget"/> is on it catches the pointer for itself and its ancestors.
+/// <see cref="RaycastTarget"/> is on it catches the pointer for itself and its ancestors. Colour tweens
+/// (<c>TweenColor</c>, <c>TweenFade</c>) work on it directly.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
 
