@@ -151,10 +151,7 @@ public sealed class World : IDisposable
             RunPosted();
             Scenes.AdvanceAsync();
             RunDelayedDestroys();
-            foreach (var s in systems)
-            {
-                Guard(s, "EarlyUpdate", s.EarlyUpdate);
-            }
+            RunSystems(SystemMoment.EarlyUpdate);
             RunStarts();
             int steps = Clock.TakeFixedSteps();
             for (int i = 0; i < steps; i++)
@@ -162,25 +159,16 @@ public sealed class World : IDisposable
                 Clock.AdvanceFixed();
                 Clock.InFixedStep = true;
                 Dispatch(fixedUpdaters, Moments.FixedUpdate);
-                foreach (var s in systems)
-                {
-                    Guard(s, "FixedStep", () => s.FixedStep(Clock.FixedDeltaTime));
-                }
+                RunSystems(SystemMoment.FixedStep);
                 Clock.InFixedStep = false;
                 Routines.RunFixed();
             }
             Dispatch(updaters, Moments.Update);
             Routines.RunFrame();
             Timers.Run();
-            foreach (var s in systems)
-            {
-                Guard(s, "Update", s.Update);
-            }
+            RunSystems(SystemMoment.Update);
             Dispatch(lateUpdaters, Moments.LateUpdate);
-            foreach (var s in systems)
-            {
-                Guard(s, "LateUpdate", s.LateUpdate);
-            }
+            RunSystems(SystemMoment.LateUpdate);
         }
         finally
         {
@@ -207,10 +195,7 @@ public sealed class World : IDisposable
             FlushDestroys();
             Scenes.ApplyPending();
             FlushDestroys();
-            foreach (var s in systems)
-            {
-                Guard(s, "EndOfFrame", s.EndOfFrame);
-            }
+            RunSystems(SystemMoment.EndOfFrame);
         }
         finally
         {
@@ -345,15 +330,50 @@ public sealed class World : IDisposable
         }
     }
 
-    static void Guard(WorldSystem s, string moment, Action action)
+    enum SystemMoment
     {
-        try
+        EarlyUpdate,
+        FixedStep,
+        Update,
+        LateUpdate,
+        EndOfFrame,
+        Shutdown,
+    }
+
+    /// <summary>Calls one moment of every system; called directly so a frame builds no delegates.</summary>
+    void RunSystems(SystemMoment moment)
+    {
+        for (int i = 0; i < systems.Count; i++)
         {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{s.GetType().Name}.{moment}");
+            var s = systems[i];
+            try
+            {
+                switch (moment)
+                {
+                    case SystemMoment.EarlyUpdate:
+                        s.EarlyUpdate();
+                        break;
+                    case SystemMoment.FixedStep:
+                        s.FixedStep(Clock.FixedDeltaTime);
+                        break;
+                    case SystemMoment.Update:
+                        s.Update();
+                        break;
+                    case SystemMoment.LateUpdate:
+                        s.LateUpdate();
+                        break;
+                    case SystemMoment.EndOfFrame:
+                        s.EndOfFrame();
+                        break;
+                    default:
+                        s.Shutdown();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{s.GetType().Name}.{moment}");
+            }
         }
     }
 
@@ -891,10 +911,7 @@ public sealed class World : IDisposable
         }
         using (Enter())
         {
-            foreach (var s in systems.ToArray())
-            {
-                Guard(s, "Shutdown", s.Shutdown);
-            }
+            RunSystems(SystemMoment.Shutdown);
             foreach (var go in objects.ToArray())
             {
                 if (!go.IsDestroyed && go.Transform.Parent == null)

@@ -13,6 +13,8 @@ namespace Ashfields.Game.Core;
 /// </summary>
 public static class Drova
 {
+    static readonly DrovaEntry<GameNetwork> gameNetworkEntry = new();
+    static readonly DrovaEntry<GameManager> gameManagerEntry = new();
     static readonly DrovaEntry<ItemManager> itemManagerEntry = new();
     static readonly DrovaEntry<PlayerSave> playerSaveEntry = new();
 
@@ -21,7 +23,21 @@ public static class Drova
     /// itemCraftManager, playerManager, playerSave, levelManager, aiManager, Hud, achievementManager.
     /// Each manager's entry takes its place here when the manager's class is written.
     /// </summary>
-    static readonly IDrovaEntry[] bootstrapOrder = [itemManagerEntry, playerSaveEntry];
+    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, itemManagerEntry, playerSaveEntry];
+
+    /// <summary>The network game manager: host, join, find a match, disconnect.</summary>
+    public static GameNetwork? gameNetwork
+    {
+        get => gameNetworkEntry.Get();
+        set => gameNetworkEntry.Set(value);
+    }
+
+    /// <summary>The game manager, kept across scene loads.</summary>
+    public static GameManager? gameManager
+    {
+        get => gameManagerEntry.Get();
+        set => gameManagerEntry.Set(value);
+    }
 
     /// <summary>The registry of item kinds.</summary>
     public static ItemManager? itemManager

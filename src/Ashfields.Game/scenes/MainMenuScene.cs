@@ -18,6 +18,7 @@ public static class MainMenuScene
     public static void Build(World world)
     {
         new GameObject("DrovaManager").AddComponent<DrovaManager>();
+        EnsureManagers(world);
         MenuBackdrop.Build(world);
 
         var canvas = UiKit.Canvas("MainMenuCanvas");
@@ -36,7 +37,40 @@ public static class MainMenuScene
             Page(pagesRoot, menu, "Loja", "商店", "Shop"),
         };
         menu.Pages = [.. pages];
+        BuildPopup(canvas);
         world.ResumeAwake();
+    }
+
+    /// <summary>The game manager and the network game manager live across loads: made once, found again after.</summary>
+    static void EnsureManagers(World world)
+    {
+        if (world.FindObjectOfType<GameManager>(includeInactive: true) == null)
+        {
+            new GameObject("GameManager").AddComponent<GameManager>();
+        }
+        if (world.FindObjectOfType<GameNetwork>(includeInactive: true) == null)
+        {
+            var network = new GameObject("GameNetwork").AddComponent<GameNetwork>();
+            network.OfflineScene = "mainmenu";
+        }
+    }
+
+    static void BuildPopup(GameObject canvas)
+    {
+        var shade = UiKit.Fill(canvas, "Popup", new Engine.Mathematics.Color(0, 0, 0, 0.55f));
+        var box = UiKit.Box(shade, "Box", Center, Vector2.Zero, new Vector2(560, 300), UiKit.AshLight);
+        var popup = shade.AddComponent<Popup>();
+        popup.Header = UiKit.Label(box, "Header", "", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(500, 60));
+        var fieldObject = UiKit.Box(box, "Field", Center, new Vector2(0, -10), new Vector2(420, 48), UiKit.Ash);
+        var field = fieldObject.AddComponent<InputField>();
+        field.ContentType = InputContentType.Password;
+        field.TextComponent = UiKit.Label(fieldObject, "Text", "", 22, TextAnchor.MiddleLeft);
+        popup.Field = field;
+        popup.First = UiKit.Button(box, "First", "", null, new Vector2(0, 1), new Vector2(30, -24), new Vector2(230, 56), accent: true);
+        popup.Second = UiKit.Button(box, "Second", "", null, new Vector2(1, 1), new Vector2(-30, -24), new Vector2(230, 56));
+        popup.FirstLabel = popup.First.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>();
+        popup.SecondLabel = popup.Second.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>();
+        shade.SetActive(false);
     }
 
     static PanelInstance Welcome(GameObject root, PanelsManager menu)

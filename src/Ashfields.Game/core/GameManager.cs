@@ -1,0 +1,82 @@
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Persistence;
+using Ashfields.Engine.Scenes;
+using Ashfields.Game.Save;
+
+namespace Ashfields.Game.Core;
+
+/// <summary>
+/// Turns a menu choice into a running game and a running game back into the menu; keeps the local player's
+/// identity between scenes.
+/// </summary>
+public class GameManager : Behaviour, IPlayerAccount
+{
+    public const string UserNameKey = "user_name";
+
+    public string UserName { get; set; } = "";
+    public string Team = "";
+    public string UserID { get; set; } = "";
+    public string CharacterKey { get; set; } = "";
+    public int PlayerNetID = -1;
+    public bool IsRefreshing;
+    public bool isLoadingScene;
+    public SceneLoadOperation? loadingScene;
+
+    protected override void Awake() => GameObject.KeepAcrossLoads();
+
+    protected override void Start() => UserName = Prefs.GetString(UserNameKey);
+
+    protected override void Update()
+    {
+        if (IsRefreshing && Drova.gameNetwork is { MatchListResponse.Matches.Count: > 0 })
+        {
+            IsRefreshing = false;
+        }
+    }
+
+    public void StartGame(string level, DrovaGameType gametype)
+    {
+        var network = Drova.gameNetwork;
+        switch (gametype)
+        {
+            case DrovaGameType.Connect:
+                Log.Info("Connect Game");
+                network?.JoinGame();
+                break;
+            case DrovaGameType.HostOnline:
+                Log.Info("Host Game");
+                network?.HostGame(level, true);
+                break;
+            case DrovaGameType.HostLan:
+                Log.Info("Host Game");
+                network?.HostGame(level, false);
+                break;
+            case DrovaGameType.Single:
+                Log.Info("Single Player Game");
+                network?.HostGameSolo(level);
+                break;
+        }
+        Prefs.SetString(UserNameKey, UserName);
+    }
+
+    public void RestartGame()
+    {
+        // resets the player manager once the level has one
+    }
+
+    public void QuitGame()
+    {
+        // the chat log, the player manager and the creature targets join this order as they are written:
+        // clear the chat, reset the player manager, disconnect, clear the AI manager (skipped when absent)
+        Drova.gameNetwork?.Disconnect();
+    }
+
+    public void Refresh()
+    {
+        Drova.gameNetwork?.FindInternetMatch();
+        IsRefreshing = true;
+    }
+
+    public void StartLoadLevel(string level) => loadingScene = World!.Scenes.LoadAsync(level);
+}

@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Net;
+using Ashfields.Net.Matchmaking;
+using Ashfields.Game.Shell;
+
+namespace Ashfields.Game.Core;
+
+/// <summary>
+/// The game's network manager: hosts alone, online through the matchmaking service or on the local network,
+/// joins a listed match or an address, lists matches, and spawns objects for every peer.
+/// </summary>
+public class GameNetwork : NetworkManager
+{
+    /// <summary>The port a host advertised through matchmaking listens on.</summary>
+    public const int MatchListenPort = 9000;
+
+    /// <summary>How many matches one list request asks for.</summary>
+    public const int MatchPageSize = 50;
+
+    /// <summary>Longest the host waits for the service to confirm a joining client's ticket.</summary>
+    static readonly TimeSpan TicketCheckTimeout = TimeSpan.FromSeconds(3);
+
+    public string matchName = "Ashfields";
+    public string HostPassword = "";
+    public string HostNameFillter = "";
+    public MatchList? MatchListResponse;
+    public MatchInfo? MatchSelected;
+
+    HostedMatch? hostedMatch;
+    bool matchmakerStarted;
+
+    /// <summary>The matchmaking service's client, installed by the program; none means matchmaking fails cleanly.</summary>
+    MatchmakerCallbacks? Matchmaker =>
+        World?.GetService<MatchmakerClient>() is { } client ? new MatchmakerCallbacks(client, World!) : null;
+
+    public bool IsMatchmakerStarted => matchmakerStarted;
+
+    public void StartMatchMaker() => matchmakerStarted = true;
+
+    public void StopMatchMaker() => matchmakerStarted = false;
+
+    public void HostGameSolo(string levelname)
+    {
+        OnlineScene = levelname;
+        MatchSelected = null;
+        MaxConnections = 1;
+        StartHost();
+    }
+
+    public void HostGame(string levelname, bool online)
+    {
+        OnlineScene = levelname;
+        MatchSelected = null;
+        if (online)
+        {
+            CreateMatch();
+        }
+        else
+        {
+            StartHost();
+        }
+        Log.Info("Host game Max" + MaxConnections);
+    }
+
+    void CreateMatch()
+    {
+        StartMatchMaker();
+        var matchmaker = Matchmaker;
+        if (matchmaker == null)
+        {
+            Log.Error("Create match failed! Please check Multiplayer setting on Window > Service");
+            return;
+        }
+        var request = new CreateMatchRequest(matchName, MaxConnections, MatchListenPort, HostPassword);
+        _ = matchmaker.CreateMatch(request, result =>
+        {
+            if (!result.Success || result.Value is not { } match)
+            {
+                Log.Error("Create match failed! Please check Multiplayer setting on Window > Service");
+                return;
+            }
+            Log.Info("Create match succeeded " + match.NetworkId + " port:" + match.Port + " domain:" + match.Domain);
+            hostedMatch = match;
+            NetworkPort = MatchListenPort;
+            if (StartHost())
+            {
+                var heartbeat = GameObject.GetComponent<MatchHeartbeat>() ?? GameObject.AddComponent<MatchHeartbeat>();
+                heartbeat.Begin(matchmaker, match, () => Connections.Count);
+            }
+        });
+    }
+
+    public void GameSelected(MatchInfo match)
+    {
+        Log.Info("Select Game");
+        MatchSelected = match;
+        if (match.IsPrivate)
+        {
+            Log.Info("Is private ");
+        }
+    }
+
+    public void JoinGame()
+    {
+        if (MatchSelected is { } match)
+        {
+            if (match.IsPrivate)
+            {
+                Log.Info("Need password");
+                var popup = World!.FindObjectOfType<Popup>(includeInactive: true);
+                popup?.AskPassword("need password ", password => JoinMatch(match, password), Disconnect);
+            }
+            else
+            {
+                JoinMatch(match, "");
+            }
+            Log.Info("Connecting to matchMaker");
+            return;
+        }
+        StartClient();
+        Log.Info("Connecting to IP : " + NetworkAddress);
+    }
+
+    void JoinMatch(MatchInfo match, string password)
+    {
+        var matchmaker = Matchmaker;
+        if (matchmaker == null)
+        {
+            ShowJoinFailed();
+            return;
+        }
+        _ = matchmaker.JoinMatch(match.NetworkId, password, result =>
+        {
+            if (!result.Success || result.Value is not { } join)
+            {
+                ShowJoinFailed();
+                return;
+            }
+            NetworkAddress = join.HostAddress;
+            NetworkPort = join.Port;
+            ConnectData = join.Ticket;
+            StartClient();
+            Log.Info("Connected!");
+        });
+    }
+
+    void ShowJoinFailed()
+    {
+        var popup = World!.FindObjectOfType<Popup>(includeInactive: true);
+        popup?.Ask("Connecting failed", "确定 OK", "断开 Disconnect", () => { }, Disconnect);
+    }
+
+    public void Disconnect()
+    {
+        MatchSelected = null;
+        if (IsServer)
+        {
+            StopHost();
+        }
+        else
+        {
+            StopClient();
+        }
+        ConnectData = "";
+    }
+
+    public void FindInternetMatch()
+    {
+        MatchListResponse = null;
+        StartMatchMaker();
+        var matchmaker = Matchmaker;
+        if (matchmaker == null)
+        {
+            Log.Error("Couldn't connect to match maker");
+            return;
+        }
+        _ = matchmaker.ListMatches(0, MatchPageSize, HostNameFillter, true, result =>
+        {
+            MatchListResponse = result.Value;
+            if (!result.Success || result.Value == null)
+            {
+                Log.Error("Couldn't connect to match maker");
+                return;
+            }
+            if (result.Value.Matches.Count == 0)
+            {
+                Log.Info("No matches in requested room!");
+                return;
+            }
+            Log.Info("Server lists ");
+            foreach (var m in result.Value.Matches)
+            {
+                Log.Info("Game " + m.Name + " " + m.CurrentSize.ToString(CultureInfo.InvariantCulture) + "/" + m.MaxSize.ToString(CultureInfo.InvariantCulture) + " (Private)" + (m.IsPrivate ? "True" : "False"));
+            }
+        });
+    }
+
+    /// <summary>
+    /// A client that joined through a listed match must bring a ticket the service confirms, once; a host
+    /// that advertises nothing accepts everyone the connection limit lets in.
+    /// </summary>
+    protected override string? ApproveConnection(ConnectionRequestInfo request)
+    {
+        var refusal = base.ApproveConnection(request);
+        if (refusal != null || hostedMatch == null)
+        {
+            return refusal;
+        }
+        if (string.IsNullOrEmpty(request.ConnectData))
+        {
+            return "a ticket from the match list is needed";
+        }
+        var client = World?.GetService<MatchmakerClient>();
+        if (client == null)
+        {
+            return "the match list cannot be reached";
+        }
+        // the connection request is answered on the game thread; the service is asked with a short limit
+        var check = client.VerifyTicketAsync(hostedMatch, request.ConnectData);
+        if (!check.Wait(TicketCheckTimeout) || !check.Result.Success)
+        {
+            return "the match list did not confirm the ticket";
+        }
+        return check.Result.Value ? null : "invalid ticket";
+    }
+
+    protected override void OnStopServer()
+    {
+        base.OnStopServer();
+        GameObject.GetComponent<MatchHeartbeat>()?.End();
+        hostedMatch = null;
+    }
+
+    // ---------------------------------------------------------------- spawning, on the server
+
+    /// <summary>Copies a template at a place and spawns it for every peer; answers the copy, or none off the server.</summary>
+    public GameObject? RequestSpawnObject(GameObject gameobj, Vector3 position, Quaternion rotation)
+    {
+        if (!IsServer || !gameobj.IsAlive())
+        {
+            return null;
+        }
+        var copy = World!.Instantiate(gameobj, position, rotation);
+        return Spawn(copy) != null ? copy : DestroyUnspawned(copy);
+    }
+
+    GameObject? DestroyUnspawned(GameObject copy)
+    {
+        World!.Destroy(copy);
+        return null;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.UI;
+
+namespace Ashfields.Game.Shell;
+
+/// <summary>
+/// The menu's question box: a header, an optional text field (masked for passwords) and two choices.
+/// Each choice runs its action once; the box hides itself before the first choice's action runs.
+/// </summary>
+public class Popup : Behaviour
+{
+    public Text? Header;
+    public InputField? Field;
+    public Button? First;
+    public Button? Second;
+    public Text? FirstLabel;
+    public Text? SecondLabel;
+
+    Action<string>? onFirst;
+    Action? onSecond;
+
+    public bool IsShowing => GameObject.ActiveSelf;
+
+    protected override void Awake()
+    {
+        First?.OnClick.AddListener(ChooseFirst);
+        Second?.OnClick.AddListener(ChooseSecond);
+    }
+
+    /// <summary>Asks for a password; the first choice gets the typed text.</summary>
+    public void AskPassword(string header, Action<string> join, Action cancel) => Show(header, true, "加入 Join", "取消 Cancel", join, cancel);
+
+    /// <summary>Asks a question with two answers.</summary>
+    public void Ask(string question, string first, string second, Action onFirstChoice, Action onSecondChoice) =>
+        Show(question, false, first, second, _ => onFirstChoice(), onSecondChoice);
+
+    public void ChooseFirst()
+    {
+        var action = onFirst;
+        string text = Field?.Text ?? "";
+        Hide();
+        action?.Invoke(text);
+    }
+
+    public void ChooseSecond()
+    {
+        var action = onSecond;
+        Hide();
+        action?.Invoke();
+    }
+
+    public void Hide()
+    {
+        onFirst = null;
+        onSecond = null;
+        GameObject.SetActive(false);
+    }
+
+    void Show(string header, bool withField, string first, string second, Action<string> firstAction, Action secondAction)
+    {
+        onFirst = firstAction;
+        onSecond = secondAction;
+        if (Header.IsAlive())
+        {
+            Header.Value = header;
+        }
+        if (Field.IsAlive())
+        {
+            Field.Text = "";
+            Field.GameObject.SetActive(withField);
+        }
+        if (FirstLabel.IsAlive())
+        {
+            FirstLabel.Value = first;
+        }
+        if (SecondLabel.IsAlive())
+        {
+            SecondLabel.Value = second;
+        }
+        GameObject.SetActive(true);
+        Transform.SetAsLastSibling();
+    }
+}

@@ -1,0 +1,145 @@
+using System.Net;
+using System.Text;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
+using Ashfields.Game.Core;
+using Ashfields.Game.Scenes;
+using Ashfields.Net;
+using Ashfields.Net.Matchmaking;
+
+namespace Ashfields.Game.Tests.Core;
+
+public class GameManagerTests : IDisposable
+{
+    readonly List<World> worlds = [];
+
+    World Menu(HttpMessageHandler? matchmaker = null)
+    {
+        var w = new World { Label = $"peer {worlds.Count}" };
+        worlds.Add(w);
+        w.MakeCurrent();
+        w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        if (matchmaker != null)
+        {
+            w.SetService(new MatchmakerClient(new HttpClient(matchmaker) { BaseAddress = new Uri("http://127.0.0.1:1/") }));
+        }
+        w.Scenes.Register("mainmenu", MainMenuScene.Build);
+        w.Scenes.Register("testlevel", _ => new GameObject("DrovaManager").AddComponent<DrovaManager>());
+        w.Scenes.Load("mainmenu");
+        w.Tick(1.0 / 60);
+        Drova.gameNetwork!.NetworkPort = 0;
+        return w;
+    }
+
+    static void Pump(World w, Func<bool> done, int frames = 600)
+    {
+        for (int i = 0; i < frames && !done(); i++)
+        {
+            w.Tick(1.0 / 60);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_single_player_game_hosts_for_one_connection_through_the_layer_and_refuses_a_second()
+    {
+        var w = Menu();
+        var gm = Drova.gameManager!;
+        var net = Drova.gameNetwork!;
+        gm.UserName = "Ann";
+        gm.StartGame("testlevel", DrovaGameType.Single);
+        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Assert.Equal("testlevel", w.Scenes.ActiveSceneName);
+        Assert.True(net.IsHost);
+        Assert.Equal(1, net.MaxConnections);
+        Assert.Equal("testlevel", net.OnlineScene);
+        Assert.True(w.LogCapture.Contains("Single Player Game"));
+        Assert.Equal("Ann", Prefs.GetString("user_name"));
+
+        var other = new World { Label = "intruder" };
+        worlds.Add(other);
+        other.MakeCurrent();
+        var intruder = new GameObject("net").AddComponent<GameNetwork>();
+        intruder.NetworkAddress = "127.0.0.1";
+        intruder.NetworkPort = net.ListenPort;
+        intruder.StartClient();
+        for (int i = 0; i < 600 && intruder.IsClient; i++)
+        {
+            w.Tick(1.0 / 60);
+            other.Tick(1.0 / 60);
+            Thread.Sleep(1);
+        }
+        Assert.False(intruder.IsClientReady);
+        Assert.Single(net.Connections);
+    }
+
+    [Fact]
+    public void Quitting_disconnects_and_the_layer_returns_to_the_menu()
+    {
+        var w = Menu();
+        var gm = Drova.gameManager!;
+        var net = Drova.gameNetwork!;
+        gm.StartGame("testlevel", DrovaGameType.Single);
+        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Assert.Same(gm, Drova.gameManager); // the level's bootstrap finds the kept manager again
+        gm.QuitGame();
+        Pump(w, () => w.Scenes.ActiveSceneName == "mainmenu");
+        Assert.Equal("mainmenu", w.Scenes.ActiveSceneName);
+        Assert.False(net.IsServer);
+        Assert.Same(gm, Drova.gameManager);
+        Assert.Single(w.FindObjectsOfType<GameManager>(includeInactive: true));
+    }
+
+    [Fact]
+    public void An_unknown_game_type_starts_nothing_but_stores_the_name()
+    {
+        var w = Menu();
+        Drova.gameManager!.UserName = "";
+        Prefs.SetString("user_name", "old");
+        Drova.gameManager!.StartGame("testlevel", (DrovaGameType)9);
+        w.Tick(1.0 / 60);
+        Assert.Equal("", Prefs.GetString("user_name", "missing"));
+        Assert.False(Drova.gameNetwork!.IsServer);
+    }
+
+    sealed class FakeService(string listJson, HttpStatusCode status = HttpStatusCode.OK) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(listJson, Encoding.UTF8, "application/json") });
+    }
+
+    [Theory]
+    [InlineData("""{"matches":[],"page":0,"size":50,"total":0}""", HttpStatusCode.OK, "No matches in requested room!", false)]
+    [InlineData("""{"matches":[{"id":"m1","name":"Ash","currentPlayers":1,"maxSize":4,"isPrivate":true,"domain":0}],"page":0,"size":50,"total":1}""", HttpStatusCode.OK, "Game Ash 1/4 (Private)True", true)]
+    [InlineData("""{"error":"down"}""", HttpStatusCode.ServiceUnavailable, "Couldn't connect to match maker", false)]
+    public void Refreshing_the_match_list_logs_the_answer_and_stops_only_on_a_non_empty_list(string body, HttpStatusCode status, string line, bool stopsRefreshing)
+    {
+        var w = Menu(new FakeService(body, status));
+        Drova.gameManager!.Refresh();
+        Assert.True(Drova.gameManager!.IsRefreshing);
+        Pump(w, () => w.LogCapture.Contains(line), 300);
+        w.Tick(1.0 / 60);
+        Assert.True(w.LogCapture.Contains(line), string.Join("\n", w.LogCapture.Entries.Select(e => e.Message)));
+        Assert.Equal(!stopsRefreshing, Drova.gameManager!.IsRefreshing);
+    }
+
+    [Fact]
+    public void Without_a_matchmaking_service_hosting_online_fails_with_the_quoted_line()
+    {
+        var w = Menu();
+        Drova.gameManager!.StartGame("testlevel", DrovaGameType.HostOnline);
+        w.Tick(1.0 / 60);
+        Assert.True(w.LogCapture.Contains("Host Game"));
+        Assert.True(w.LogCapture.Contains("Create match failed! Please check Multiplayer setting on Window > Service"));
+        Assert.True(w.LogCapture.Contains("Host game Max"));
+        Assert.False(Drova.gameNetwork!.IsServer);
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in worlds)
+        {
+            w.Dispose();
+        }
+    }
+}
