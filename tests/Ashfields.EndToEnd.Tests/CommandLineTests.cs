@@ -13,9 +13,26 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal(new LaunchOptions
         {
-            ProfileFolder = "p", LogPath = "l.log", Width = 1600, Height = 900, Fullscreen = true, VSync = false, FrameCap = 0,
-            Antialias = false, Sound = false, Frames = 12, ScreenshotPath = "s.png", ScriptPath = "a.txt", FixedDelta = 0.016,
-            Channel = "overseas", Age = 18, Single = true, Level = "Forest", Server = true, Connect = "127.0.0.1:7777", Showcase = 500,
+            ProfileFolder = "p",
+            LogPath = "l.log",
+            Width = 1600,
+            Height = 900,
+            Fullscreen = true,
+            VSync = false,
+            FrameCap = 0,
+            Antialias = false,
+            Sound = false,
+            Frames = 12,
+            ScreenshotPath = "s.png",
+            ScriptPath = "a.txt",
+            FixedDelta = 0.016,
+            Channel = "overseas",
+            Age = 18,
+            Single = true,
+            Level = "Forest",
+            Server = true,
+            Connect = "127.0.0.1:7777",
+            Showcase = 500,
         }, o);
     }
 

@@ -1,7 +1,7 @@
 using Ashfields.Engine.Diagnostics;
+using Raylib_cs;
 using EngineMesh = Ashfields.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
-using Raylib_cs;
 
 namespace Ashfields.Desktop.Rendering;
 
