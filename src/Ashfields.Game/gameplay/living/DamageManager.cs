@@ -1,0 +1,316 @@
+using System.Numerics;
+using Ashfields.Engine.Audio;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Platform;
+using Ashfields.Game.Core;
+using Ashfields.Net;
+
+namespace Ashfields.Game.Living;
+
+/// <summary>
+/// Health of everything that lives. The server owns the values: damage is applied there once, a death is
+/// reported to every peer once, and clients ask for a respawn by command.
+/// </summary>
+public class DamageManager : NetworkBehaviour
+{
+    /// <summary>Highest team a player may ask to respawn in (0 is no team).</summary>
+    public const byte MaxPlayerTeam = 2;
+
+    /// <summary>Seconds a thing that is destroyed on death stays before it goes.</summary>
+    public const float DestroyDelay = 5f;
+
+    public const string KillType = "Kill";
+
+    public bool IsAlive = true;
+    public byte HPmax = 250;
+    public GameObject? DeadReplacement;
+    public float DeadReplaceLifeTime = 180f;
+    public bool DestroyOnDead = true;
+    public List<AudioClip> SoundPain = [];
+    public AudioSource? Audiosource;
+    public bool dieByLifeTime;
+    public bool spectreThis;
+    public bool IsMine;
+    public Vector3 directionHit;
+    public int lastHP;
+    public bool alreadyDead;
+    public bool isQuitting;
+
+    // replicated, in this order
+    readonly SyncVar<byte> hp = new(100);
+    readonly SyncVar<byte> team = new();
+    readonly SyncVar<int> netID = new(-1);
+    readonly SyncVar<string> userID = new("");
+    readonly SyncVar<string> userName = new("");
+    readonly SyncVar<int> lastHitByID = new(-1);
+
+    public byte HP
+    {
+        get => hp.Value;
+        set => hp.Value = value;
+    }
+
+    public byte Team
+    {
+        get => team.Value;
+        set => team.Value = value;
+    }
+
+    public int NetID
+    {
+        get => netID.Value;
+        set => netID.Value = value;
+    }
+
+    public string UserID
+    {
+        get => userID.Value;
+        set => userID.Value = value;
+    }
+
+    public string UserName
+    {
+        get => userName.Value;
+        set => userName.Value = value;
+    }
+
+    public int LastHitByID
+    {
+        get => lastHitByID.Value;
+        set => lastHitByID.Value = value;
+    }
+
+    /// <summary>The body that replaced this thing at its last death, while it exists.</summary>
+    public GameObject? DeadBody { get; private set; }
+
+    protected override void Awake()
+    {
+        hp.OnChanged = (_, now) => OnHPChanged(now);
+        RegisterCommand<byte, byte>("CmdRespawn", CmdRespawn);
+        RegisterRpc<int, int, string>("RpcODead", RpcODead);
+        RegisterRpc<byte, byte>("RpcRespawn", RpcRespawn);
+    }
+
+    protected override void Start() => Audiosource ??= GetComponent<AudioSource>();
+
+    protected override void OnStartServer()
+    {
+        if (NetID < 0)
+        {
+            NetID = (int)NetId;
+        }
+    }
+
+    protected override void OnStartClient()
+    {
+        if (HP == 0)
+        {
+            SetEnable(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (IsServer && HP > HPmax)
+        {
+            HP = HPmax;
+        }
+    }
+
+    public void ApplyDamage(byte damage, Vector3 direction, int attackerID, byte attackerTeam)
+    {
+        directionHit = direction;
+        DoApplyDamage(damage, direction, attackerID, attackerTeam);
+        if (Audiosource.IsAlive() && SoundPain.Count > 0)
+        {
+            Audiosource.PlayOneShot(SoundPain[Random.Shared.Next(SoundPain.Count)], 1f);
+        }
+    }
+
+    /// <summary>Delivered by name ("DirectDamage") by whatever struck this thing.</summary>
+    public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
+
+    /// <summary>Only the server changes health; every peer may call this, and a host applies it once.</summary>
+    void DoApplyDamage(byte damage, Vector3 direction, int attackerID, byte attackerTeam)
+    {
+        if (!IsServer)
+        {
+            return;
+        }
+        directionHit = direction;
+        lastHP = HP;
+        if (attackerTeam != 0 && attackerTeam == Team)
+        {
+            return;
+        }
+        if (HP == 0)
+        {
+            return;
+        }
+        if (HP > damage)
+        {
+            HP = (byte)(HP - damage);
+            return;
+        }
+        HP = 0;
+        LastHitByID = attackerID;
+        if (!IsClient)
+        {
+            OnHPChanged(0); // a server without a local client reacts to its own change
+        }
+        OnDeadOnServer(LastHitByID, NetID, KillType);
+    }
+
+    /// <summary>The server's own death step: tells every peer once; a client cannot call it.</summary>
+    void OnDeadOnServer(int killer, int me, string killtype)
+    {
+        SendRpc("RpcODead", killer, me, killtype);
+        if (!IsClient)
+        {
+            // a server without a local client still runs the death's consequences
+            ReportDeath(killer, me, killtype);
+        }
+        if (DestroyOnDead)
+        {
+            Invoke(() => Drova.gameNetwork?.DestroyNetworked(GameObject), DestroyDelay);
+        }
+    }
+
+    void RpcODead(int killer, int me, string killtype) => ReportDeath(killer, me, killtype);
+
+    void ReportDeath(int killer, int me, string killtype)
+    {
+        OnThisThingDead();
+        OnKilled(killer, me, killtype);
+    }
+
+    void OnHPChanged(byte now)
+    {
+        if (now == 0 && IsAlive)
+        {
+            SetEnable(false);
+        }
+        if (!IsAlive && lastHP > 0 && !alreadyDead)
+        {
+            SpawnDeadBody();
+            alreadyDead = true;
+        }
+        lastHP = now;
+    }
+
+    /// <summary>Asks the server to bring this thing back at spawn point group <paramref name="spawner"/>.</summary>
+    public void ReSpawn(byte newTeam, byte spawner) => SendCommand("CmdRespawn", newTeam, spawner);
+
+    public void ReSpawn(byte spawner) => ReSpawn(Team, spawner);
+
+    /// <summary>Only the owner of a dead thing can bring it back, and only into a team that exists.</summary>
+    void CmdRespawn(byte newTeam, byte spawner)
+    {
+        if (HP != 0 || newTeam > MaxPlayerTeam)
+        {
+            Log.Warning($"Respawn of '{Name}' refused: {(HP != 0 ? "it is alive" : $"team {newTeam} does not exist")}");
+            return;
+        }
+        HP = HPmax;
+        Team = newTeam;
+        SendRpc("RpcRespawn", newTeam, spawner);
+        if (!IsClient)
+        {
+            Revive(spawner);
+        }
+    }
+
+    void RpcRespawn(byte newTeam, byte spawner) => Revive(spawner);
+
+    void Revive(byte spawner)
+    {
+        SetEnable(true);
+        OnRespawn();
+        lastHP = HP;
+        if (IsLocalPlayer && World?.FindObjectOfType<ISpawnPoints>() is { } points && points.FindASpawnPoint(spawner) is { } spot)
+        {
+            Transform.Position = spot.Position;
+        }
+        Log.Info("RPC respawn");
+        GameObject.BroadcastMessage("Respawn");
+    }
+
+    /// <summary>Turns the thing and its parts on or off.</summary>
+    public virtual void SetEnable(bool enable)
+    {
+        IsAlive = enable;
+        foreach (var child in Transform.Children)
+        {
+            child.GameObject.SetActive(enable);
+        }
+    }
+
+    public virtual void OnKilled(int killer, int me, string killtype)
+    {
+    }
+
+    public virtual void OnThisThingDead()
+    {
+    }
+
+    public virtual void OnRespawn() => alreadyDead = false;
+
+    public virtual void OnDestroyed()
+    {
+    }
+
+    protected override void OnDestroy()
+    {
+        isQuitting = App.IsQuitting;
+        OnDestroyed();
+    }
+
+    void SpawnDeadBody()
+    {
+        if (isQuitting || App.IsQuitting || !DeadReplacement.IsAlive())
+        {
+            return;
+        }
+        var body = World!.Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
+        CopyPose(Transform, body.Transform);
+        if (spectreThis)
+        {
+            World.FindObjectOfType<ISpectatorCamera>()?.LookAt(body.Transform);
+        }
+        if (dieByLifeTime)
+        {
+            DeadReplaceLifeTime = 3f;
+        }
+        World.Destroy(body, DeadReplaceLifeTime);
+        DeadBody = body;
+    }
+
+    /// <summary>Puts every same-named part of the body where this thing's part was.</summary>
+    static void CopyPose(Transform from, Transform to)
+    {
+        foreach (var part in from.Children)
+        {
+            var twin = to.Find(part.GameObject.Name);
+            if (twin == null)
+            {
+                continue;
+            }
+            twin.LocalPosition = part.LocalPosition;
+            twin.LocalRotation = part.LocalRotation;
+            CopyPose(part, twin);
+        }
+    }
+}
+
+/// <summary>Where respawning players are placed (the player manager).</summary>
+public interface ISpawnPoints
+{
+    Transform? FindASpawnPoint(int group);
+}
+
+/// <summary>The camera that follows a dead body.</summary>
+public interface ISpectatorCamera
+{
+    void LookAt(Transform target);
+}
