@@ -60,16 +60,15 @@ public class GameManager : Behaviour, IPlayerAccount
         Prefs.SetString(UserNameKey, UserName);
     }
 
-    public void RestartGame()
-    {
-        // resets the player manager once the level has one
-    }
+    public void RestartGame() => ResetPlayerManager();
 
     public void QuitGame()
     {
-        // the chat log, the player manager and the creature targets join this order as they are written:
-        // clear the chat, reset the player manager, disconnect, clear the AI manager (skipped when absent)
+        World!.FindObjectOfType<IChatLog>()?.ClearChat();
+        ResetPlayerManager();
         Drova.gameNetwork?.Disconnect();
+        // a level without a creature manager has no targets to clear
+        World!.FindObjectOfType<ICreatureTargets>()?.Clear();
     }
 
     public void Refresh()
@@ -79,4 +78,6 @@ public class GameManager : Behaviour, IPlayerAccount
     }
 
     public void StartLoadLevel(string level) => loadingScene = World!.Scenes.LoadAsync(level);
+
+    void ResetPlayerManager() => World!.FindObjectOfType<IPlayerReset>()?.Reset();
 }

@@ -9,6 +9,18 @@ using Ashfields.Net.Matchmaking;
 
 namespace Ashfields.Game.Tests.Core;
 
+/// <summary>Stands in for the chat, the player manager and the creature manager of a level.</summary>
+public class QuitJournal : Behaviour, IChatLog, IPlayerReset, ICreatureTargets
+{
+    public static List<string> Steps { get; } = [];
+
+    public void ClearChat() => Steps.Add("chat");
+
+    public void Reset() => Steps.Add("reset");
+
+    public void Clear() => Steps.Add("ai");
+}
+
 public class GameManagerTests : IDisposable
 {
     readonly List<World> worlds = [];
@@ -88,6 +100,24 @@ public class GameManagerTests : IDisposable
         Assert.False(net.IsServer);
         Assert.Same(gm, Drova.gameManager);
         Assert.Single(w.FindObjectsOfType<GameManager>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Quitting_clears_the_chat_resets_the_player_manager_disconnects_then_clears_creatures()
+    {
+        var w = Menu();
+        var gm = Drova.gameManager!;
+        var net = Drova.gameNetwork!;
+        gm.StartGame("testlevel", DrovaGameType.Single);
+        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        var journal = new GameObject("journal").AddComponent<QuitJournal>();
+        QuitJournal.Steps.Clear();
+        w.Post(gm.QuitGame); // as a menu button does, inside a frame: the menu loads at its end
+        w.Tick(1.0 / 60);
+        Assert.Equal(["chat", "reset", "ai"], QuitJournal.Steps);
+        Assert.False(net.IsServer);
+        Assert.False(journal.IsAlive());
+        Assert.Equal("mainmenu", w.Scenes.ActiveSceneName);
     }
 
     [Fact]
