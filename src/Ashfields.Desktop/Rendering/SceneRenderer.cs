@@ -7,6 +7,7 @@ using EngineMaterial = Ashfields.Engine.Rendering.Material;
 using EngineMesh = Ashfields.Engine.Rendering.Mesh;
 using EngineTexture = Ashfields.Engine.Assets.Texture;
 using RlMaterial = Raylib_cs.Material;
+using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Desktop.Rendering;
 
@@ -24,7 +25,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<(float Distance, Renderer Renderer)> transparent = [];
     readonly EngineTexture shadowTexture = BlobTexture();
     readonly EngineMaterial shadowMaterial;
-    readonly List<ITerrainDrawer> extraDrawers = [];
     RlMaterial material;
 
     static readonly Comparison<(float Distance, Renderer Renderer)> farToNear = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -48,9 +48,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     internal GpuMeshCache Meshes => meshes;
     internal LitShader Shader => shader;
 
-    /// <summary>Adds a drawer for renderers this class does not know (terrain).</summary>
-    internal void AddDrawer(ITerrainDrawer drawer) => extraDrawers.Add(drawer);
-
     [LibraryImport("libGL.so.1")]
     private static partial void glClear(uint mask);
 
@@ -59,6 +56,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws every camera of <paramref name="world"/> into the current target of the given size.</summary>
     public void Draw(World world, int targetWidth, int targetHeight)
     {
+        using var _ = world.Enter();
         var registry = RenderRegistry.For(world);
         var settings = RenderSettings.For(world);
         registry.GetDrawOrder(cameras);
@@ -143,15 +141,37 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             case MeshRenderer mr:
                 DrawMesh(mr.Mesh, mr.Material, mr.LocalToWorld);
                 break;
-            default:
-                foreach (var d in extraDrawers)
-                {
-                    if (d.TryDraw(r, this, frustum))
-                    {
-                        break;
-                    }
-                }
+            case TerrainRenderer tr:
+                DrawTerrain(tr, frustum);
                 break;
+        }
+    }
+
+    void DrawTerrain(TerrainRenderer terrain, in Frustum frustum)
+    {
+        var origin = terrain.Transform.Position;
+        var place = terrain.LocalToWorld;
+        foreach (var chunk in terrain.Chunks)
+        {
+            if (frustum.Intersects(new Bounds(chunk.LocalBounds.Center + origin, chunk.LocalBounds.Extents)))
+            {
+                DrawMesh(chunk.Mesh, terrain.Material, place);
+            }
+            else
+            {
+                CulledLastFrame++;
+            }
+        }
+        foreach (var tree in terrain.Trees)
+        {
+            if (frustum.Intersects(tree.WorldBounds))
+            {
+                DrawMesh(tree.Mesh, tree.Material, tree.LocalToWorld);
+            }
+            else
+            {
+                CulledLastFrame++;
+            }
         }
     }
 
@@ -282,14 +302,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>The ground under a point: the terrain's height when a drawer knows one, else the feet themselves.</summary>
-    float GroundHeight(Vector3 p, float feet)
+    /// <summary>The ground under a point: the height of the terrain it stands over, else the feet themselves.</summary>
+    static float GroundHeight(Vector3 p, float feet)
     {
-        foreach (var d in extraDrawers)
+        foreach (var terrain in TerrainComponent.ActiveTerrains)
         {
-            if (d.TryGroundHeight(p, out float h))
+            if (terrain.Data is { } data)
             {
-                return h;
+                var local = p - terrain.Transform.Position;
+                if (local.X >= 0 && local.Z >= 0 && local.X <= data.Size.X && local.Z <= data.Size.Z)
+                {
+                    float ground = terrain.SampleWorldHeight(p);
+                    // a shadow falls on the ground below, not on terrain above the feet (inside a building)
+                    return ground <= feet + 0.05f ? ground : feet;
+                }
             }
         }
         return feet;
@@ -321,12 +347,4 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // the material's shader and textures belong to their caches: free only its map array
         Raylib.MemFree(material.Maps);
     }
-}
-
-/// <summary>Draws renderers of a kind the scene renderer does not know, and knows the ground height under a point.</summary>
-interface ITerrainDrawer
-{
-    bool TryDraw(Renderer renderer, SceneRenderer scene, in Frustum frustum);
-
-    bool TryGroundHeight(Vector3 point, out float height);
 }

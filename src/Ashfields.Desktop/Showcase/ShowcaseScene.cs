@@ -2,14 +2,15 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Engine.Terrain;
 using Ashfields.Engine.UI;
 using UIText = Ashfields.Engine.UI.Text;
 
 namespace Ashfields.Desktop.Showcase;
 
 /// <summary>
-/// A scene that exercises the whole backend without the game: lit cubes in the game's palette on open
-/// ground, trees, a figure with a blob shadow, fog towards the horizon, and a UI panel with English and
+/// A scene that exercises the whole backend without the game: lit cubes in the game's palette on a
+/// terrain with planted pines, a figure with a blob shadow, fog towards the horizon, and a UI panel with English and
 /// Chinese text. The end-to-end tests and the render benchmark draw it.
 /// </summary>
 public static class ShowcaseScene
@@ -25,8 +26,6 @@ public static class ShowcaseScene
         new(0.69f, 0.57f, 0.40f), // sand
         new(0.42f, 0.30f, 0.24f), // bark
     ];
-
-    public static readonly Color Ground = new(0.45f, 0.47f, 0.36f);
 
     /// <summary>Builds the scene in <paramref name="world"/> with <paramref name="cubes"/> cubes in a grid.</summary>
     public static void Build(World world, int cubes = 60, bool withUi = true)
@@ -45,7 +44,7 @@ public static class ShowcaseScene
         settings.FogStart = 25;
         settings.FogEnd = 140;
 
-        MeshRenderer.Create("Ground", PrimitiveType.Plane, Ground, Vector3.Zero, new Vector3(30, 1, 30));
+        var terrain = Ground(world);
 
         int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(cubes)));
         float spacing = 2.2f;
@@ -54,18 +53,15 @@ public static class ShowcaseScene
         {
             int gx = i % side, gz = i / side;
             float size = 0.8f + (float)rng.NextDouble() * 0.8f;
-            var pos = new Vector3((gx - side / 2f) * spacing, size / 2f, gz * spacing + 2f);
+            var pos = new Vector3((gx - side / 2f) * spacing, 0, gz * spacing + 2f);
+            pos.Y = terrain.SampleWorldHeight(pos) + size / 2f;
             var cube = MeshRenderer.Create($"Cube {i}", PrimitiveType.Cube, Palette[i % Palette.Length], pos, new Vector3(size));
             cube.Transform.EulerAngles = new Vector3(0, rng.Next(0, 90), 0);
         }
 
-        for (int i = 0; i < 6; i++)
-        {
-            Tree(new Vector3(-14 + i * 5.5f, 0, 12 + (i % 2) * 6));
-        }
-        Figure(new Vector3(-3.5f, 0, -7));
-        MeshRenderer.Create("Barrel", PrimitiveType.Cylinder, Palette[4], new Vector3(3.5f, 0.6f, -8), new Vector3(0.9f, 0.6f, 0.9f));
-        MeshRenderer.Create("Rock", PrimitiveType.Sphere, Palette[1], new Vector3(5.5f, 0.3f, -6), new Vector3(1.4f, 0.8f, 1.2f));
+        Figure(new Vector3(-3.5f, terrain.SampleWorldHeight(new Vector3(-3.5f, 0, -7)), -7));
+        OnGround(MeshRenderer.Create("Barrel", PrimitiveType.Cylinder, Palette[4], new Vector3(3.5f, 0, -8), new Vector3(0.9f, 0.6f, 0.9f)), terrain, 0.6f);
+        OnGround(MeshRenderer.Create("Rock", PrimitiveType.Sphere, Palette[1], new Vector3(5.5f, 0, -6), new Vector3(1.4f, 0.8f, 1.2f)), terrain, 0.3f);
 
         if (withUi)
         {
@@ -73,16 +69,84 @@ public static class ShowcaseScene
         }
     }
 
-    static void Tree(Vector3 at)
+    const float TerrainSize = 320f;
+    const float TerrainHeight = 16f;
+    const float TerrainBase = -2f;
+
+    /// <summary>Open ground around the middle, hills towards the edges, and pines planted on it.</summary>
+    static Terrain Ground(World world)
     {
-        var root = new GameObject("Tree");
-        root.Transform.Position = at;
-        var trunk = MeshRenderer.Create("Trunk", PrimitiveType.Cylinder, Palette[6], Vector3.Zero, new Vector3(0.45f, 1.2f, 0.45f));
-        trunk.Transform.SetParent(root.Transform, false);
-        trunk.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        var crown = MeshRenderer.Create("Crown", PrimitiveType.Cone, Palette[3], Vector3.Zero, new Vector3(3f, 4.5f, 3f));
-        crown.Transform.SetParent(root.Transform, false);
-        crown.Transform.LocalPosition = new Vector3(0, 4.3f, 0);
+        const int resolution = 129;
+        var data = new TerrainData(resolution, new Vector3(TerrainSize, TerrainHeight, TerrainSize));
+        var heights = new float[resolution, resolution];
+        for (int z = 0; z < resolution; z++)
+        {
+            for (int x = 0; x < resolution; x++)
+            {
+                float wx = x / (resolution - 1f) * TerrainSize - TerrainSize / 2;
+                float wz = z / (resolution - 1f) * TerrainSize - TerrainSize / 2;
+                heights[z, x] = (GroundHeight(wx, wz) - TerrainBase) / TerrainHeight;
+            }
+        }
+        data.SetHeights(0, 0, heights);
+
+        var pine = GameObject.CreateTemplate("Showcase Pine");
+        Part(pine, "Trunk", Mesh.Cylinder, Palette[6], new Vector3(0, 1.2f, 0), new Vector3(0.45f, 1.2f, 0.45f));
+        Part(pine, "Crown", Mesh.Cone, Palette[3], new Vector3(0, 4.3f, 0), new Vector3(3f, 4.5f, 3f));
+        world.RegisterTemplate(pine.Name, pine);
+
+        var go = new GameObject("Terrain");
+        go.Transform.Position = new Vector3(-TerrainSize / 2, TerrainBase, -TerrainSize / 2);
+        var terrain = go.AddComponent<Terrain>();
+        terrain.Data = data;
+        terrain.TreePrototypes.Add(new TreePrototype { Name = "Pine", TemplateName = pine.Name });
+        var rng = new Random(11);
+        var trees = new List<TreeInstance>();
+        for (int i = 0; i < 6; i++)
+        {
+            trees.Add(Planted(new Vector3(-14 + i * 5.5f, 0, 12 + (i % 2) * 6), 1f, i * 37f));
+        }
+        while (trees.Count < 140)
+        {
+            var p = new Vector3((float)rng.NextDouble() * 280 - 140, 0, (float)rng.NextDouble() * 280 - 140);
+            if (p.Length() > 30)
+            {
+                trees.Add(Planted(p, 0.8f + (float)rng.NextDouble() * 0.6f, rng.Next(360)));
+            }
+        }
+        terrain.SetTrees(trees);
+        go.AddComponent<TerrainRenderer>();
+        return terrain;
+    }
+
+    static void Part(GameObject parent, string name, Mesh mesh, Color colour, Vector3 position, Vector3 scale)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(colour);
+    }
+
+    static TreeInstance Planted(Vector3 world, float scale, float rotation) =>
+        new(new Vector3((world.X + TerrainSize / 2) / TerrainSize, 0, (world.Z + TerrainSize / 2) / TerrainSize), 0, scale, scale, rotation);
+
+    /// <summary>World height of the showcase ground: flat in the middle, rolling further out.</summary>
+    static float GroundHeight(float x, float z)
+    {
+        float r = MathF.Sqrt(x * x + z * z);
+        float t = Math.Clamp((r - 25f) / 100f, 0f, 1f);
+        float hills = t * t * (3 - 2 * t) * (7f + 3.5f * MathF.Sin(x * 0.06f) * MathF.Cos(z * 0.045f));
+        float ripples = 0.35f * MathF.Sin(x * 0.21f) * MathF.Sin(z * 0.17f) * Math.Clamp(r / 40f, 0.2f, 1f);
+        return hills + ripples;
+    }
+
+    static void OnGround(MeshRenderer r, Terrain terrain, float lift)
+    {
+        var p = r.Transform.Position;
+        r.Transform.Position = p with { Y = terrain.SampleWorldHeight(p) + lift };
     }
 
     static void Figure(Vector3 at)

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Rendering;
+using Ashfields.Engine.Terrain;
+using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+
+namespace Ashfields.Engine.Tests.Rendering;
+
+public class TerrainRendererTests
+{
+    static (World World, TerrainComponent Terrain, TerrainRenderer Renderer) Make(int resolution = 70)
+    {
+        var w = new World();
+        w.MakeCurrent();
+        var data = new TerrainData(resolution, new Vector3(100, 20, 50));
+        var heights = new float[resolution, resolution];
+        for (int z = 0; z < resolution; z++)
+        {
+            for (int x = 0; x < resolution; x++)
+            {
+                heights[z, x] = (x + z) % 5 / 4f;
+            }
+        }
+        data.SetHeights(0, 0, heights);
+        var go = new GameObject("Terrain");
+        go.Transform.Position = new Vector3(-50, 3, -25);
+        var terrain = go.AddComponent<TerrainComponent>();
+        terrain.Data = data;
+        return (w, terrain, go.AddComponent<TerrainRenderer>());
+    }
+
+    [Fact]
+    public void Surface_is_cut_into_chunks_that_cover_every_cell_facing_up_at_the_stored_heights()
+    {
+        var (_, terrain, renderer) = Make();
+        var data = terrain.Data!;
+        // 69 cells a side: chunks of 32, 32 and 5
+        Assert.Equal(9, renderer.Chunks.Count);
+        Assert.Equal(69 * 69 * 2, renderer.Chunks.Sum(c => c.Mesh.TriangleCount));
+        var cell = data.CellSize;
+        foreach (var chunk in renderer.Chunks)
+        {
+            var v = chunk.Mesh.Vertices;
+            for (int i = 0; i < v.Count; i += 3)
+            {
+                Assert.True(Vector3.Cross(v[i + 1] - v[i], v[i + 2] - v[i]).Y < 0f, "a ground triangle faces down");
+            }
+            foreach (var p in v)
+            {
+                int gx = (int)MathF.Round(p.X / cell.X), gz = (int)MathF.Round(p.Z / cell.Y);
+                Assert.Equal(data.GetHeight(gx, gz) * data.Size.Y, p.Y, 1e-3f);
+            }
+        }
+        var bounds = renderer.WorldBounds;
+        Assert.Equal(new Vector3(-50, 3, -25), bounds.Min);
+        Assert.Equal(new Vector3(50, 23, 25), bounds.Max);
+    }
+
+    [Fact]
+    public void Changed_heights_rebuild_the_chunks()
+    {
+        var (_, terrain, renderer) = Make(10);
+        var before = renderer.Chunks[0].Mesh;
+        Assert.Same(before, renderer.Chunks[0].Mesh);
+        terrain.Data!.SetHeights(0, 0, new float[,] { { 1f } });
+        var after = renderer.Chunks[0].Mesh;
+        Assert.NotSame(before, after);
+        Assert.Equal(20f, after.Bounds.Max.Y, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f)]
+    [InlineData(0.8f, 0.2f)]
+    public void Surface_colour_follows_height_and_slope(float lowHeight, float steepSlope)
+    {
+        var (_, _, renderer) = Make(4);
+        static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+        var flatLow = renderer.SurfaceColour(lowHeight, 0f, 1);
+        var steep = renderer.SurfaceColour(lowHeight, steepSlope + 0.5f, 1);
+        var flatHigh = renderer.SurfaceColour(1f, 0f, 1);
+        Assert.True(Distance(steep, renderer.SlopeColor) < Distance(flatLow, renderer.SlopeColor));
+        Assert.True(Distance(flatHigh, renderer.HighColor) < 0.1f);
+    }
+
+    [Fact]
+    public void Trees_are_drawn_from_their_templates_where_they_stand_and_follow_the_list()
+    {
+        var (w, terrain, renderer) = Make();
+        var pine = GameObject.CreateTemplate("Pine");
+        var trunk = GameObject.CreateTemplate("Trunk");
+        trunk.Transform.SetParent(pine.Transform, false);
+        trunk.Transform.LocalPosition = new Vector3(0, 1, 0);
+        trunk.AddComponent<MeshRenderer>().Mesh = Mesh.Cylinder;
+        var crown = GameObject.CreateTemplate("Crown");
+        crown.Transform.SetParent(pine.Transform, false);
+        crown.Transform.LocalPosition = new Vector3(0, 4, 0);
+        crown.AddComponent<MeshRenderer>().Mesh = Mesh.Cone;
+        w.RegisterTemplate("Pine", pine);
+        terrain.TreePrototypes.Add(new TreePrototype { TemplateName = "Pine" });
+        terrain.TreePrototypes.Add(new TreePrototype { TemplateName = "Missing" });
+        terrain.SetTrees([new TreeInstance(new Vector3(0.5f, 0, 0.5f), 0, 1f, 2f, 90f), new TreeInstance(new Vector3(0.1f, 0, 0.9f), 0), new TreeInstance(new Vector3(0.2f, 0, 0.2f), 1)]);
+
+        Assert.Equal(4, renderer.Trees.Count);
+        var ground = terrain.GetTreeWorldPosition(0);
+        var crownPart = renderer.Trees.First(p => p.Mesh == Mesh.Cone);
+        // the height scale of 2 lifts the crown to 8 above the ground
+        Assert.True(Vector3.Distance(ground + new Vector3(0, 8, 0), crownPart.LocalToWorld.Translation) < 1e-3f);
+        Assert.True(crownPart.WorldBounds.Contains(ground + new Vector3(0, 8, 0)));
+        Assert.Contains("No template named 'Missing' for terrain trees", w.LogCapture.Entries.Select(e => e.Message));
+
+        terrain.RemoveTreeAt(1);
+        Assert.Equal(2, renderer.Trees.Count);
+        renderer.DrawTrees = false;
+        Assert.Empty(renderer.Trees);
+    }
+}
