@@ -113,6 +113,7 @@ public sealed class ConnectionTests : IDisposable
         rig.PumpUntil(() => !player.IsAlive() && b.Find<Crate>(playerId) == null, "the player to go");
 
         Assert.Contains($"ServerDisconnect {conn.Id}", host.Manager.Moments);
+        Assert.True(host.Logged($"Server: {conn} left: {NetProtocol.Reasons.ClientStopped}"));
         Assert.Equal(NetProtocol.Reasons.ClientStopped, a.Manager.LastDisconnectReason);
         Assert.Null(a.Find<Crate>(playerId));
     }

@@ -213,4 +213,35 @@ public sealed class ReplicationTests : IDisposable
         Assert.Null(a.World.Find("Door"));
         Assert.NotNull(a.World.Find("Gate"));
     }
+
+    [Fact]
+    public void A_hook_given_in_the_constructor_runs_on_each_copy_and_not_on_the_template()
+    {
+        Lamp? template = null;
+        rig.Prepare = w =>
+        {
+            TestContent.Register(w);
+            var go = GameObject.CreateTemplate("Lamp");
+            go.AddComponent<NetworkIdentity>();
+            var lamp = go.AddComponent<Lamp>();
+            template ??= lamp;
+            w.RegisterTemplate("Lamp", go);
+        };
+        var host = StartHost();
+        host.Manager.RegisterSpawnable("Lamp");
+        var a = rig.JoinClient(host);
+        var lamp = host.Do(() =>
+        {
+            var go = host.World.Instantiate("Lamp")!;
+            host.Manager.Spawn(go);
+            return go.GetComponent<Lamp>()!;
+        });
+        rig.PumpUntil(() => a.Find<Lamp>(lamp.NetId) != null, "the lamp");
+
+        host.Do(() => lamp.On.Value = true);
+        rig.PumpUntil(() => a.Find<Lamp>(lamp.NetId)!.Flips == 1, "the flip on the client");
+
+        Assert.Equal(1, lamp.Flips);
+        Assert.Equal(0, template!.Flips);
+    }
 }

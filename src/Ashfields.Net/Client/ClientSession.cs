@@ -491,27 +491,11 @@ sealed class ClientSession : INetEventListener, INetObjectResolver
         {
             return;
         }
-        string reason = ReasonOf(info);
+        string reason = NetProtocol.ReasonOf(info);
         var conn = connection ?? new PeerConnection(-1, peer);
         Log.Info($"Client: disconnected: {reason}");
         Stop(null);
         manager.OnClientSessionEnded(conn, reason);
-    }
-
-    static string ReasonOf(DisconnectInfo info)
-    {
-        if (info.AdditionalData is { AvailableBytes: > 0 } data &&
-            info.Reason is DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose)
-        {
-            return NetProtocol.ReasonText(data.GetRemainingBytesSpan());
-        }
-        return info.Reason switch
-        {
-            DisconnectReason.Timeout => NetProtocol.Reasons.TimedOut,
-            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
-                or DisconnectReason.UnknownHost => NetProtocol.Reasons.ConnectionFailed,
-            _ => NetProtocol.Reasons.Disconnected,
-        };
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method) =>

@@ -115,12 +115,21 @@ public sealed class LanDiscovery : WorldSystem, INetEventListener
                 Ask(search);
             }
         }
+        if (searches.Count == 0)
+        {
+            // no socket stays open between searches
+            Shutdown();
+        }
     }
 
     public override void Shutdown()
     {
         net?.Stop();
         net = null;
+        foreach (var search in searches)
+        {
+            search.IsRunning = false;
+        }
         searches.Clear();
     }
 

@@ -75,6 +75,18 @@ public class Walker : Creature
     }
 }
 
+/// <summary>Gives its hook in the constructor, where it is bound to the template the copies come from.</summary>
+public class Lamp : NetworkBehaviour
+{
+    public readonly SyncVar<bool> On;
+
+    public Lamp() => On = new(false, Flip);
+
+    public int Flips { get; private set; }
+
+    void Flip(bool old, bool now) => Flips++;
+}
+
 public static class TestContent
 {
     public const string CrateTemplate = "Crate";
