@@ -13,14 +13,7 @@ public static class StartupScenes
     /// <summary>The first scene: the host bridge object (kept for the whole run) and the start-up notice.</summary>
     public static void BuildHealth(World world, GameOptions options)
     {
-        if (world.Find(RewardNode.ObjectName) == null)
-        {
-            var bridge = new GameObject(RewardNode.ObjectName);
-            bridge.KeepAcrossLoads();
-            var constant = bridge.AddComponent<Constant>();
-            constant.isTest = options.HostTestMode;
-            bridge.AddComponent<RewardNode>();
-        }
+        EnsureHostBridge(world, options);
 
         var canvas = UiKit.Canvas("HealthCanvas");
         UiKit.Fill(canvas, "Backdrop", UiKit.Backdrop);
@@ -38,6 +31,20 @@ public static class StartupScenes
             UiKit.Dim);
         var host = new GameObject("Health").AddComponent<Health>();
         host.health = notice;
+    }
+
+    /// <summary>The host bridge object, made once and kept for the whole run.</summary>
+    public static void EnsureHostBridge(World world, GameOptions options)
+    {
+        if (world.Find(RewardNode.ObjectName) != null)
+        {
+            return;
+        }
+        var bridge = new GameObject(RewardNode.ObjectName);
+        bridge.KeepAcrossLoads();
+        var constant = bridge.AddComponent<Constant>();
+        constant.isTest = options.HostTestMode;
+        bridge.AddComponent<RewardNode>();
     }
 
     /// <summary>The splash: the title, then a loading panel with a bar, then the main menu.</summary>

@@ -60,6 +60,31 @@ public class StartupTests
         Assert.NotNull(w.Find(RewardNode.ObjectName));
     }
 
+    [Fact]
+    public void A_single_level_option_goes_past_the_menus_into_a_hosted_game()
+    {
+        var w = new World();
+        w.MakeCurrent();
+        w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        w.Scenes.Register("testlevel", _ => new GameObject("DrovaManager").AddComponent<Ashfields.Game.Core.DrovaManager>());
+        GameBoot.Configure(w, new GameOptions { HostTestMode = true, SingleLevel = "testlevel" });
+        w.Run(5);
+        Assert.Equal("testlevel", w.Scenes.ActiveSceneName);
+        Assert.True(Ashfields.Game.Core.Drova.gameNetwork!.IsHost);
+        Assert.True(w.LogCapture.Contains("Single Player Game"));
+        w.Dispose();
+    }
+
+    [Fact]
+    public void An_unknown_single_level_is_reported_and_the_game_starts_at_the_notice()
+    {
+        var w = new World();
+        w.MakeCurrent();
+        GameBoot.Configure(w, new GameOptions { HostTestMode = true, SingleLevel = "nowhere" });
+        Assert.True(w.LogCapture.Contains("There is no level named 'nowhere'"));
+        Assert.Equal("health", w.Scenes.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData("xiaomi", true, "zh")]
     [InlineData("overseas", false, "en")]
