@@ -55,8 +55,20 @@ public static class GameProcess
         return xvfb;
     }
 
-    public static Task<GameRun> RunUnderXvfb(IEnumerable<string> args, TimeSpan? timeout = null) =>
-        Run(args, xvfb: RequireXvfb(), environment: null, timeout);
+    /// <summary>Runs under a fresh virtual display; a display that failed to start (servers racing for a number) is tried again.</summary>
+    public static async Task<GameRun> RunUnderXvfb(IEnumerable<string> args, TimeSpan? timeout = null)
+    {
+        var xvfb = RequireXvfb();
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var run = await Run(list, xvfb, environment: null, timeout);
+            if (attempt == 3 || run.ExitCode == 0 || !run.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            {
+                return run;
+            }
+        }
+    }
 
     /// <summary>
     /// Runs the game with <paramref name="args"/> plus a fresh "--profile". Environment entries with a null

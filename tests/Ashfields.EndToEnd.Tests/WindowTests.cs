@@ -27,12 +27,12 @@ public class WindowTests
             quit
             """);
         var run = await GameProcess.RunUnderXvfb(["--showcase", "24", "--script", script, "--fixed-dt", "0.02", "--no-vsync", "--max-fps", "0"]);
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Screenshot saved to", run.Log);
         foreach (var name in (string[])["first", "second"])
         {
             var picture = new PictureCheck(Path.Combine(run.Profile, "shots", name + ".png"));
-            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            Assert.True((picture.Width, picture.Height) == (1280, 720), $"{picture.Width}x{picture.Height}\n{run}");
             // a flat or nearly flat picture means nothing was drawn
             Assert.True(picture.DistinctColours() > 60, $"{name}: only {picture.DistinctColours()} colours\n{run}");
             // the panel in the top-left corner carries text: light glyphs on a dark panel
@@ -46,9 +46,9 @@ public class WindowTests
     public async Task Screenshot_after_a_number_of_frames_quits_with_0()
     {
         var run = await GameProcess.RunUnderXvfb(["--showcase", "--frames", "3", "--screenshot", "end.png", "--width", "800", "--height", "600"]);
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.ToString());
         var picture = new PictureCheck(Path.Combine(run.Profile, "end.png"));
-        Assert.Equal((800, 600), (picture.Width, picture.Height));
+        Assert.True((picture.Width, picture.Height) == (800, 600), $"{picture.Width}x{picture.Height}\n{run}");
         Assert.Contains("Stopped after 3 frames", run.Log);
     }
 }
