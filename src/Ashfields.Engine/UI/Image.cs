@@ -122,21 +122,21 @@ public class Image : Graphic
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                float w = rect.Width * fillAmount, u = uv.Width * fillAmount;
-                bool fromRight = FillOrigin == 1;
-                list.AddQuad(rect with { X = fromRight ? rect.XMax - w : rect.X, Width = w }, color, texture,
-                    uv with { X = fromRight ? uv.XMax - u : uv.X, Width = u });
-                break;
-            }
+                {
+                    float w = rect.Width * fillAmount, u = uv.Width * fillAmount;
+                    bool fromRight = FillOrigin == 1;
+                    list.AddQuad(rect with { X = fromRight ? rect.XMax - w : rect.X, Width = w }, color, texture,
+                        uv with { X = fromRight ? uv.XMax - u : uv.X, Width = u });
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                float h = rect.Height * fillAmount, v = uv.Height * fillAmount;
-                bool fromTop = FillOrigin == 1;
-                list.AddQuad(rect with { Y = fromTop ? rect.Y : rect.YMax - h, Height = h }, color, texture,
-                    uv with { Y = fromTop ? uv.Y : uv.YMax - v, Height = v });
-                break;
-            }
+                {
+                    float h = rect.Height * fillAmount, v = uv.Height * fillAmount;
+                    bool fromTop = FillOrigin == 1;
+                    list.AddQuad(rect with { Y = fromTop ? rect.Y : rect.YMax - h, Height = h }, color, texture,
+                        uv with { Y = fromTop ? uv.Y : uv.YMax - v, Height = v });
+                    break;
+                }
             default:
                 RadialFill.Add(list, rect, uv, color, texture, fillAmount, FillOrigin, FillClockwise);
                 break;

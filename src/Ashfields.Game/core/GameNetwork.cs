@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Game.Shell;
 using Ashfields.Net;
 using Ashfields.Net.Matchmaking;
-using Ashfields.Game.Shell;
 
 namespace Ashfields.Game.Core;
 

@@ -1,7 +1,7 @@
+using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Game.Save;
 using Ashfields.Net;
-using System.Numerics;
 
 namespace Ashfields.Game.Living;
 
