@@ -62,22 +62,17 @@ public static class UiKit
         return go;
     }
 
-    public static Text Label(GameObject parent, string name, string text, int fontSize, TextAnchor alignment, Color? color = null)
-    {
-        var go = Fill(parent, name);
-        var label = go.AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = fontSize;
-        label.Alignment = alignment;
-        label.Color = color ?? Bone;
-        label.RaycastTarget = false;
-        return label;
-    }
+    /// <summary>A text filling its parent.</summary>
+    public static Text Label(GameObject parent, string name, string text, int fontSize, TextAnchor alignment, Color? color = null) =>
+        AddText(Fill(parent, name), text, fontSize, alignment, color);
 
-    public static Text Label(GameObject parent, string name, string text, int fontSize, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    /// <summary>A text in its own box, placed like <see cref="Box"/>.</summary>
+    public static Text Label(GameObject parent, string name, string text, int fontSize, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null) =>
+        AddText(Box(parent, name, anchor, position, size), text, fontSize, alignment, color);
+
+    static Text AddText(GameObject go, string text, int fontSize, TextAnchor alignment, Color? color)
     {
-        var box = Box(parent, name, anchor, position, size);
-        var label = box.AddComponent<Text>();
+        var label = go.AddComponent<Text>();
         label.Value = text;
         label.FontSize = fontSize;
         label.Alignment = alignment;
