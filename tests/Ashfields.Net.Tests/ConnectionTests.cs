@@ -97,6 +97,37 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_approval_keeps_the_request_waiting_without_holding_the_frame()
+    {
+        var verdicts = new Dictionary<string, TaskCompletionSource<string?>>
+        {
+            ["good"] = new(),
+            ["bad"] = new(),
+            ["silent"] = new(),
+        };
+        var host = StartHost(m =>
+        {
+            m.ApprovalTimeout = 1f;
+            m.ConnectionApproverAsync = request => verdicts[request.ConnectData].Task;
+        });
+        var good = rig.StartClient(host, m => m.ConnectData = "good");
+        var bad = rig.StartClient(host, m => m.ConnectData = "bad");
+        var silent = rig.StartClient(host, m => m.ConnectData = "silent");
+        rig.Settle(15);
+        Assert.False(good.Manager.IsClientReady);
+        Assert.Single(host.Manager.Connections);
+
+        verdicts["good"].SetResult(null);
+        verdicts["bad"].SetResult("ticket already used");
+        rig.PumpUntil(() => LoopbackRig.Joined(good) && bad.Manager.LastDisconnectReason != null, "the verdicts");
+        rig.PumpUntil(() => silent.Manager.LastDisconnectReason != null, "the silent check to time out");
+
+        Assert.Equal("ticket already used", bad.Manager.LastDisconnectReason);
+        Assert.Equal(NetProtocol.Reasons.ApprovalFailed, silent.Manager.LastDisconnectReason);
+        Assert.Equal(2, host.Manager.Connections.Count);
+    }
+
+    [Fact]
     public void A_client_that_leaves_loses_its_player_object_everywhere()
     {
         var host = StartHost();

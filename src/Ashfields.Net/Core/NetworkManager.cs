@@ -56,6 +56,15 @@ public class NetworkManager : Behaviour
     /// <summary>Judges a connect request: null admits it, a text refuses it with that reason.</summary>
     public Func<ConnectionRequestInfo, string?>? ConnectionApprover { get; set; }
 
+    /// <summary>
+    /// A slow check after <see cref="ConnectionApprover"/> (a ticket asked of the matchmaking service): the
+    /// request waits, the frame goes on, and the verdict is read on the world's thread when it comes.
+    /// </summary>
+    public Func<ConnectionRequestInfo, Task<string?>>? ConnectionApproverAsync { get; set; }
+
+    /// <summary>Seconds a slow check may take before the request is refused; below the 5 s a client keeps asking.</summary>
+    public float ApprovalTimeout { get; set; } = 4f;
+
     public bool IsServer => server is { IsActive: true };
 
     public bool IsHost => server is { IsActive: true, LocalConnection: not null };
@@ -424,8 +433,11 @@ public class NetworkManager : Behaviour
     {
     }
 
-    /// <summary>Judges a connect request; the default asks <see cref="ConnectionApprover"/>.</summary>
+    /// <summary>Judges a connect request at once; the default asks <see cref="ConnectionApprover"/>.</summary>
     protected internal virtual string? ApproveConnection(ConnectionRequestInfo request) => ConnectionApprover?.Invoke(request);
+
+    /// <summary>Starts the slow check of a request that passed the quick one, or null when there is none; the default asks <see cref="ConnectionApproverAsync"/>.</summary>
+    protected internal virtual Task<string?>? ApproveConnectionAsync(ConnectionRequestInfo request) => ConnectionApproverAsync?.Invoke(request);
 
     void Raise(Action<NetworkManager> moment, string name)
     {

@@ -21,6 +21,7 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
     readonly MessageBatch scratch = new();
     readonly Dictionary<int, NetworkConnection> connections = [];
     readonly Dictionary<uint, NetworkIdentity> spawned = [];
+    readonly List<PendingApproval> approvals = [];
     List<NetworkIdentity> dirty = [];
     List<NetworkIdentity> stillDirty = [];
     int nextConnectionId = 1;
@@ -119,12 +120,20 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         }
         spawned.Clear();
         connections.Clear();
+        approvals.Clear();
         LocalConnection = null;
     }
 
     // ---------------------------------------------------------------- frame
 
-    public void Poll() => net.PollEvents();
+    public void Poll()
+    {
+        net.PollEvents();
+        if (approvals.Count > 0)
+        {
+            DecideApprovals();
+        }
+    }
 
     /// <summary>End of frame: replicate changed fields, send the time, flush every batch, wake the transport.</summary>
     public void Flush(double now)
@@ -259,12 +268,20 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
 
     // ---------------------------------------------------------------- transport events
 
+    /// <summary>A request the game's slow check (a ticket asked of the matchmaking service) has not answered yet.</summary>
+    sealed record PendingApproval(ConnectionRequest Request, Task<string?> Verdict, double Deadline);
+
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         string? refusal;
+        Task<string?>? verdict = null;
         try
         {
-            refusal = Judge(request);
+            refusal = Judge(request, out var info);
+            if (refusal == null)
+            {
+                verdict = manager.ApproveConnectionAsync(info!);
+            }
         }
         catch (Exception e)
         {
@@ -273,18 +290,22 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         }
         if (refusal != null)
         {
-            Log.Info($"Refused a connection from {request.RemoteEndPoint}: {refusal}");
-            request.Reject(NetProtocol.ReasonBytes(refusal));
-            return;
+            Refuse(request, refusal);
         }
-        var peer = request.Accept();
-        var conn = new PeerConnection(nextConnectionId++, peer);
-        peer.Tag = conn;
-        connections[conn.Id] = conn;
+        else if (verdict != null)
+        {
+            approvals.Add(new PendingApproval(request, verdict, manager.LocalTime + manager.ApprovalTimeout));
+        }
+        else
+        {
+            Admit(request);
+        }
     }
 
-    string? Judge(ConnectionRequest request)
+    /// <summary>The checks made at once: the request's form, the protocol version, room, then the game's own.</summary>
+    string? Judge(ConnectionRequest request, out ConnectionRequestInfo? info)
     {
+        info = null;
         var data = request.Data;
         var parsed = ConnectRequest.Read(data.RawData, data.Position, data.AvailableBytes);
         if (parsed is not var (version, connectData))
@@ -295,11 +316,65 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         {
             return NetProtocol.Reasons.ProtocolMismatch;
         }
-        if (connections.Count >= manager.MaxConnections)
+        if (connections.Count + approvals.Count >= manager.MaxConnections)
         {
             return NetProtocol.Reasons.ServerFull;
         }
-        return manager.ApproveConnection(new ConnectionRequestInfo(request.RemoteEndPoint, version, connectData));
+        info = new ConnectionRequestInfo(request.RemoteEndPoint, version, connectData);
+        return manager.ApproveConnection(info);
+    }
+
+    void DecideApprovals()
+    {
+        double now = manager.LocalTime;
+        for (int i = approvals.Count - 1; i >= 0; i--)
+        {
+            var pending = approvals[i];
+            if (!pending.Verdict.IsCompleted && now < pending.Deadline)
+            {
+                continue;
+            }
+            approvals.RemoveAt(i);
+            string? refusal = NetProtocol.Reasons.ApprovalFailed;
+            if (pending.Verdict.IsCompletedSuccessfully)
+            {
+                refusal = pending.Verdict.Result;
+            }
+            else if (pending.Verdict.IsFaulted)
+            {
+                Log.Exception(pending.Verdict.Exception!.GetBaseException(), "Connection approval");
+            }
+            else
+            {
+                Log.Warning($"The approval of {pending.Request.RemoteEndPoint} took longer than {manager.ApprovalTimeout} s");
+            }
+            if (refusal != null)
+            {
+                Refuse(pending.Request, refusal);
+            }
+            else if (connections.Count >= manager.MaxConnections)
+            {
+                Refuse(pending.Request, NetProtocol.Reasons.ServerFull);
+            }
+            else
+            {
+                Admit(pending.Request);
+            }
+        }
+    }
+
+    static void Refuse(ConnectionRequest request, string reason)
+    {
+        Log.Info($"Refused a connection from {request.RemoteEndPoint}: {reason}");
+        request.Reject(NetProtocol.ReasonBytes(reason));
+    }
+
+    void Admit(ConnectionRequest request)
+    {
+        var peer = request.Accept();
+        var conn = new PeerConnection(nextConnectionId++, peer);
+        peer.Tag = conn;
+        connections[conn.Id] = conn;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
