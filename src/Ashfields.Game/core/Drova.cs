@@ -1,5 +1,6 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Platform;
+using Ashfields.Game.Hud.Creation;
 using Ashfields.Game.Items;
 using Ashfields.Game.Save;
 
@@ -15,6 +16,7 @@ public static class Drova
 {
     static readonly DrovaEntry<GameNetwork> gameNetworkEntry = new();
     static readonly DrovaEntry<GameManager> gameManagerEntry = new();
+    static readonly DrovaEntry<CharacterManager> characterManagerEntry = new();
     static readonly DrovaEntry<ItemManager> itemManagerEntry = new();
     static readonly DrovaEntry<PlayerSave> playerSaveEntry = new();
 
@@ -23,7 +25,7 @@ public static class Drova
     /// itemCraftManager, playerManager, playerSave, levelManager, aiManager, Hud, achievementManager.
     /// Each manager's entry takes its place here when the manager's class is written.
     /// </summary>
-    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, itemManagerEntry, playerSaveEntry];
+    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, playerSaveEntry];
 
     /// <summary>The network game manager: host, join, find a match, disconnect.</summary>
     public static GameNetwork? gameNetwork
@@ -37,6 +39,13 @@ public static class Drova
     {
         get => gameManagerEntry.Get();
         set => gameManagerEntry.Set(value);
+    }
+
+    /// <summary>The character kinds a player can choose and the character chosen to play.</summary>
+    public static CharacterManager? characterManager
+    {
+        get => characterManagerEntry.Get();
+        set => characterManagerEntry.Set(value);
     }
 
     /// <summary>The registry of item kinds.</summary>
