@@ -9,7 +9,7 @@ using Raylib_cs;
 namespace Ashfields.RenderBench;
 
 /// <summary>
-/// Frames per second of the lit test scene at 1280x720, drawn once through the engine (world step, culling,
+/// Frames per second of the lit test scene (cubes on a terrain with trees) at 1280x720, drawn once through the engine (world step, culling,
 /// UI, the whole frame loop) and once by a bare loop that draws the same meshes with the same shader and
 /// nothing else. The ratio is what the engine costs per frame. A window's frame rate is a whole-program
 /// measure, so this is a plain program rather than a micro-benchmark suite.
@@ -32,23 +32,24 @@ public static class Program
         {
             // one window per process: the window library is opened once and closed once
             int n = int.Parse(count, CultureInfo.InvariantCulture);
-            double fps = mode == "engine" ? RunEngine(n) : RunBare(n);
+            var (fps, bytesPerFrame) = mode == "engine" ? RunEngine(n) : (RunBare(n), 0);
             Console.WriteLine("fps " + fps.ToString("F1", CultureInfo.InvariantCulture));
+            Console.WriteLine("bytes " + bytesPerFrame.ToString("F0", CultureInfo.InvariantCulture));
             return 0;
         }
         var counts = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [500, 2000];
-        Console.WriteLine("| cubes | engine fps | bare raylib fps | engine / bare |");
-        Console.WriteLine("|---:|---:|---:|---:|");
+        Console.WriteLine("| cubes | engine fps | bare raylib fps | engine / bare | engine bytes allocated a frame |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|");
         foreach (int n in counts)
         {
-            double engine = Measure("engine", n);
-            double bare = Measure("bare", n);
-            Console.WriteLine($"| {n} | {engine:F1} | {bare:F1} | {engine / bare:P0} |");
+            var (engine, bytes) = Measure("engine", n);
+            var (bare, _) = Measure("bare", n);
+            Console.WriteLine($"| {n} | {engine:F1} | {bare:F1} | {engine / bare:P0} | {bytes:F0} |");
         }
         return 0;
     }
 
-    static double Measure(string mode, int cubes)
+    static (double Fps, double Bytes) Measure(string mode, int cubes)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in (string[])[typeof(Program).Assembly.Location, "--measure", mode, cubes.ToString(CultureInfo.InvariantCulture)])
@@ -58,34 +59,41 @@ public static class Program
         using var child = Process.Start(start)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
-        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
-        return line != null ? double.Parse(line[4..], CultureInfo.InvariantCulture) : double.NaN;
+        double Value(string key)
+        {
+            var line = output.Split('\n').LastOrDefault(l => l.StartsWith(key + " ", StringComparison.Ordinal));
+            return line != null ? double.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture) : double.NaN;
+        }
+        return (Value("fps"), Value("bytes"));
     }
 
     static readonly DesktopOptions Options = new() { Width = 1280, Height = 720, VSync = false, FrameCap = 0, Antialias = false, Sound = false };
 
-    /// <summary>Frames a second through the engine's frame loop.</summary>
-    static double RunEngine(int cubes)
+    /// <summary>Frames a second through the engine's frame loop, and the bytes it allocates a frame once warm.</summary>
+    static (double Fps, double BytesPerFrame) RunEngine(int cubes)
     {
         using var world = new World();
         ShowcaseScene.Build(world, cubes);
         var clock = new Stopwatch();
-        long startFrame = 0;
-        double fps = 0;
+        long startFrame = 0, startBytes = 0;
+        double fps = 0, bytes = 0;
         DesktopHost.Run(world, Options, host =>
         {
             if (host.Frame == WarmupFrames)
             {
                 clock.Start();
                 startFrame = host.Frame;
+                startBytes = GC.GetAllocatedBytesForCurrentThread();
             }
             else if (clock.IsRunning && clock.Elapsed.TotalSeconds >= Seconds)
             {
-                fps = (host.Frame - startFrame) / clock.Elapsed.TotalSeconds;
+                long frames = host.Frame - startFrame;
+                fps = frames / clock.Elapsed.TotalSeconds;
+                bytes = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)frames;
                 world.QuitRequested = true;
             }
         });
-        return fps;
+        return (fps, bytes);
     }
 
     /// <summary>Frames a second of a bare loop: the same meshes, transforms and shader, drawn without the engine.</summary>
@@ -94,7 +102,13 @@ public static class Program
         using var world = new World();
         ShowcaseScene.Build(world, cubes, withUi: false);
         var registry = RenderRegistry.For(world);
+        using var scope = world.Enter();
         var draws = registry.Renderers.OfType<MeshRenderer>().Select(r => (r.Mesh, r.Material.Color, r.LocalToWorld)).ToList();
+        foreach (var terrain in registry.Renderers.OfType<TerrainRenderer>())
+        {
+            draws.AddRange(terrain.Chunks.Select(c => (c.Mesh, terrain.Material.Color, terrain.LocalToWorld)));
+            draws.AddRange(terrain.Trees.Select(t => (t.Mesh, t.Material.Color, t.LocalToWorld)));
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Options.Width, Options.Height, "bare");

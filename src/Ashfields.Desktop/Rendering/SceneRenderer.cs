@@ -96,8 +96,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var frustum = cam.Frustum;
         var eye = cam.Transform.Position;
         transparent.Clear();
-        foreach (var r in registry.Renderers)
+        // indexed loops: enumerating the registry's read-only lists would allocate every frame
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsVisible)
             {
                 continue;
@@ -151,8 +154,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var origin = terrain.Transform.Position;
         var place = terrain.LocalToWorld;
-        foreach (var chunk in terrain.Chunks)
+        var chunks = terrain.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var chunk = chunks[i];
             if (frustum.Intersects(new Bounds(chunk.LocalBounds.Center + origin, chunk.LocalBounds.Extents)))
             {
                 DrawMesh(chunk.Mesh, terrain.Material, place);
@@ -162,8 +167,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 CulledLastFrame++;
             }
         }
-        foreach (var tree in terrain.Trees)
+        var trees = terrain.Trees;
+        for (int i = 0; i < trees.Count; i++)
         {
+            var tree = trees[i];
             if (frustum.Intersects(tree.WorldBounds))
             {
                 DrawMesh(tree.Mesh, tree.Material, tree.LocalToWorld);
@@ -274,8 +281,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var s in registry.Shadows)
+        var shadows = registry.Shadows;
+        for (int i = 0; i < shadows.Count; i++)
         {
+            var s = shadows[i];
             if (!s.IsVisible)
             {
                 continue;
@@ -305,8 +314,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The ground under a point: the height of the terrain it stands over, else the feet themselves.</summary>
     static float GroundHeight(Vector3 p, float feet)
     {
-        foreach (var terrain in TerrainComponent.ActiveTerrains)
+        var terrains = TerrainComponent.ActiveTerrains;
+        for (int i = 0; i < terrains.Count; i++)
         {
+            var terrain = terrains[i];
             if (terrain.Data is { } data)
             {
                 var local = p - terrain.Transform.Position;

@@ -159,8 +159,10 @@ public sealed class Camera : RenderComponent
     public static Camera? MainOf(World world)
     {
         Camera? first = null;
-        foreach (var c in RenderRegistry.For(world).Cameras)
+        var cameras = RenderRegistry.For(world).Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsVisible)
             {
                 continue;
