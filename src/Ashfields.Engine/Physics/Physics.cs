@@ -29,7 +29,11 @@ public static class Physics
         }
     }
 
-    /// <summary>When on (the default), every query first brings moved transforms into the simulation.</summary>
+    /// <summary>
+    /// When on (the default), every query first brings moved transforms into the simulation. That check costs
+    /// some nanoseconds per collider and rigid body; code casting many rays in a row may turn it off and call
+    /// <see cref="SyncTransforms"/> once.
+    /// </summary>
     public static bool AutoSyncTransforms
     {
         get => Current?.AutoSyncTransforms ?? true;

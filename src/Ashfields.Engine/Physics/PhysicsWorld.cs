@@ -37,8 +37,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         Array.Fill(layerCollisions, uint.MaxValue);
         triggers = new TriggerTracker(this);
-        contacts = new ContactReporter(this);
+        contacts = new ContactReporter(this, simulation);
         simulation.Gravity = gravity;
+        // the world's fixed step (0.02 s by default) is longer than the library is tuned for; two sub-steps keep
+        // resting and rolling contacts steady
+        simulation.SubstepCount = 2;
         simulation.BroadPhaseFilter = new LayerFilter(this);
         simulation.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         // large static terrains make the library's per-step tree upkeep costly; a small budget keeps it cheap
@@ -107,8 +110,25 @@ public sealed partial class PhysicsWorld : WorldSystem
             Log.Warning($"IgnoreLayerCollision: layers must be 0 to 31, got {layerA} and {layerB}");
             return;
         }
+        if (GetIgnoreLayerCollision(layerA, layerB) == ignore)
+        {
+            return;
+        }
         SetBit(layerA, layerB, !ignore);
         SetBit(layerB, layerA, !ignore);
+        // contacts already made between the layers would otherwise hold until the bodies part
+        foreach (var c in colliders)
+        {
+            var b = c.Binding!;
+            if (b.InSimulation && (b.Layer == layerA || b.Layer == layerB))
+            {
+                b.Rigidbody?.Body?.ClearContactCache();
+                foreach (var body in b.Bodies)
+                {
+                    body?.ClearContactCache();
+                }
+            }
+        }
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
@@ -455,12 +475,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             AddToSimulation(c);
             return;
         }
-        if (NeedsRebuild(c, b))
+        if (b.Revision != c.ShapeRevision || b.IsTrigger != c.IsTrigger || b.Layer != LayerOf(c.GameObject))
         {
             RemoveFromSimulation(c);
             AddToSimulation(c);
             return;
         }
+        RebuildChangedParts(c, b);
         var t = c.Transform;
         if (t.Version == b.TransformVersion)
         {
@@ -480,20 +501,38 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    bool NeedsRebuild(Collider c, ColliderBinding b)
+    /// <summary>Rebuilds only the parts whose sources changed (a felled tree leaves the terrain's ground alone).</summary>
+    void RebuildChangedParts(Collider c, ColliderBinding b)
     {
-        if (b.Revision != c.ShapeRevision || b.IsTrigger != c.IsTrigger || b.Layer != LayerOf(c.GameObject))
-        {
-            return true;
-        }
         for (int part = 0; part < b.PartVersions.Length; part++)
         {
-            if (b.PartVersions[part] != c.PartVersion(part))
+            if (b.PartVersions[part] == c.PartVersion(part))
             {
-                return true;
+                continue;
             }
+            if (b.Rigidbody != null)
+            {
+                RemoveFromSimulation(c);
+                AddToSimulation(c);
+                return;
+            }
+            if (b.Bodies[part] is { } old)
+            {
+                simulation.Remove(old);
+                b.Bodies[part] = null;
+            }
+            b.Shapes[part].Clear();
+            try
+            {
+                CreateStandalonePart(c, b, part);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                Log.Exception(e, $"Rebuilding {c.GetType().Name} on '{c.Name}'");
+                b.Shapes[part].Clear();
+            }
+            b.MovedEpoch = epoch;
         }
-        return false;
     }
 
     static ShapeFrame FrameOf(Collider c, Rigidbody? carrier)
@@ -568,26 +607,31 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void CreateStandaloneBodies(Collider c, ColliderBinding b)
     {
-        var t = c.Transform;
         for (int part = 0; part < b.Bodies.Length; part++)
         {
-            b.PartVersions[part] = c.PartVersion(part);
-            var shapes = b.Shapes[part];
-            c.AppendShapes(part, b.Frame, shapes);
-            if (shapes.Count == 0)
-            {
-                continue;
-            }
-            var body = simulation.CreateRigidBody();
-            body.Tag = c;
-            body.MotionType = MotionType.Static;
-            // pose first: moving a body later refreshes every shape it holds
-            body.Position = t.Position;
-            body.Orientation = c.FollowsRotation ? t.Rotation : Quaternion.Identity;
-            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-            contacts.Watch(body);
-            b.Bodies[part] = body;
+            CreateStandalonePart(c, b, part);
         }
+    }
+
+    void CreateStandalonePart(Collider c, ColliderBinding b, int part)
+    {
+        var t = c.Transform;
+        b.PartVersions[part] = c.PartVersion(part);
+        var shapes = b.Shapes[part];
+        c.AppendShapes(part, b.Frame, shapes);
+        if (shapes.Count == 0)
+        {
+            return;
+        }
+        var body = simulation.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        // pose first: moving a body later refreshes every shape it holds
+        body.Position = t.Position;
+        body.Orientation = c.FollowsRotation ? t.Rotation : Quaternion.Identity;
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        contacts.Watch(body);
+        b.Bodies[part] = body;
     }
 
     /// <summary>After a failed build: keeps the collider in the simulation with no shapes, so it is not retried every step.</summary>

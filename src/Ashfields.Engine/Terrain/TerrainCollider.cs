@@ -17,7 +17,6 @@ public sealed class TerrainCollider : Collider
     const int TreePart = 1;
 
     TerrainData? data;
-    bool treeColliders = true;
 
     public TerrainData? Data
     {
@@ -29,15 +28,7 @@ public sealed class TerrainCollider : Collider
         }
     }
 
-    public bool TreeColliders
-    {
-        get => treeColliders;
-        set
-        {
-            treeColliders = value;
-            ShapeChanged();
-        }
-    }
+    public bool TreeColliders { get; set; } = true;
 
     internal override bool CanRideRigidbody => false;
     internal override bool FollowsRotation => false;
@@ -53,7 +44,11 @@ public sealed class TerrainCollider : Collider
             return ground;
         }
         var terrain = GetComponent<Terrain>();
-        return terrain == null ? ground : ground ^ ((long)RuntimeHelpers.GetHashCode(terrain) << 16) ^ ((long)terrain.TreesVersion << 40);
+        if (!TreeColliders || terrain == null)
+        {
+            return ~ground;
+        }
+        return ground ^ ((long)RuntimeHelpers.GetHashCode(terrain) << 16) ^ ((long)terrain.TreesVersion << 40);
     }
 
     internal override void AppendShapes(int part, in ShapeFrame frame, List<RigidBodyShape> shapes)
@@ -73,7 +68,7 @@ public sealed class TerrainCollider : Collider
             }
             return;
         }
-        if (treeColliders && GetComponent<Terrain>() is { } terrain)
+        if (TreeColliders && GetComponent<Terrain>() is { } terrain)
         {
             AppendTrees(terrain, shapes);
         }

@@ -78,6 +78,21 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Ignoring_a_layer_pair_drops_a_resting_body_through_the_floor()
+    {
+        using var w = NewWorld();
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 3);
+        var crate = Body(Box("crate", new Vector3(0, 2, 0), Vector3.One, layer: 4));
+        Run(w, 100);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+
+        Physics.IgnoreLayerCollision(3, 4);
+        crate.WakeUp();
+        Run(w, 50);
+        Assert.True(crate.Transform.Position.Y < -2f);
+    }
+
+    [Fact]
     public void Child_colliders_move_with_their_rigid_body()
     {
         using var w = NewWorld();

@@ -122,6 +122,22 @@ public class TerrainTests
         Assert.InRange(b.Y - 0.5f - terrain.SampleWorldHeight(b), -0.1f, 0.1f);
     }
 
+    [Fact]
+    public void A_ball_rolling_over_many_ground_triangles_reports_one_collision()
+    {
+        using var w = NewWorld();
+        MakeTerrain(Ramp);
+        var ball = Sphere("ball", new Vector3(12, 12, 0), 0.5f);
+        var journal = ball.GameObject.AddComponent<Ashfields.Engine.Tests.Physics.ContactJournal>();
+        Body(ball).Velocity = new Vector3(0, 0, 6);
+        Run(w, 100);
+
+        // it lands and rolls down and across the slope, over cells four units wide
+        Assert.True(ball.Transform.Position.X < 10f, $"at {ball.Transform.Position}");
+        Assert.True(ball.Transform.Position.Z > 8f, $"at {ball.Transform.Position}");
+        Assert.Equal(["collide ground"], journal.Lines);
+    }
+
     /// <summary>A flat terrain with four trees in a row along X at z = 0: prototype 0 thin, prototype 1 thick.</summary>
     static Terrain Forest()
     {
@@ -173,11 +189,16 @@ public class TerrainTests
         terrain.TreesChanged += t => signals.Add(t.TreesVersion);
         Assert.False(terrain.RestoreTrees());
         terrain.KeepOriginalTrees();
+        Assert.Equal(1, TreeHitAt(0.5f));
+        var binding = terrain.GetComponent<TerrainCollider>()!.Binding!;
+        var ground = binding.Bodies[0];
 
         Assert.True(terrain.RemoveTreeAt(1));
         Assert.Equal(3, terrain.Trees.Count);
         // the oak at x 0 is gone; the trees after it moved down one index
         Assert.Equal(-2, TreeHitAt(0.5f));
+        // only the trees were rebuilt: a large ground takes long to build
+        Assert.Same(ground, binding.Bodies[0]);
         Assert.Equal(1, TreeHitAt(4f, 5f));
         Assert.Equal(2, TreeHitAt(9f));
         Assert.False(terrain.RemoveTreeAt(3));
