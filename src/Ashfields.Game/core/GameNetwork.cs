@@ -20,9 +20,6 @@ public class GameNetwork : NetworkManager
     /// <summary>How many matches one list request asks for.</summary>
     public const int MatchPageSize = 50;
 
-    /// <summary>Longest the host waits for the service to confirm a joining client's ticket.</summary>
-    static readonly TimeSpan TicketCheckTimeout = TimeSpan.FromSeconds(3);
-
     public string matchName = "Ashfields";
     public string HostPassword = "";
     public string HostNameFillter = "";
@@ -209,22 +206,86 @@ public class GameNetwork : NetworkManager
         {
             return refusal;
         }
-        if (string.IsNullOrEmpty(request.ConnectData))
+        return string.IsNullOrEmpty(request.ConnectData) ? "a ticket from the match list is needed" : null;
+    }
+
+    /// <summary>Asks the service about the ticket without holding up the game; the layer bounds the wait.</summary>
+    protected override Task<string?>? ApproveConnectionAsync(ConnectionRequestInfo request)
+    {
+        if (hostedMatch is not { } match)
         {
-            return "a ticket from the match list is needed";
+            return base.ApproveConnectionAsync(request);
         }
-        var client = World?.GetService<MatchmakerClient>();
-        if (client == null)
+        if (World?.GetService<MatchmakerClient>() is not { } client)
         {
-            return "the match list cannot be reached";
+            return Task.FromResult<string?>("the match list cannot be reached");
         }
-        // the connection request is answered on the game thread; the service is asked with a short limit
-        var check = client.VerifyTicketAsync(hostedMatch, request.ConnectData);
-        if (!check.Wait(TicketCheckTimeout) || !check.Result.Success)
+        return CheckTicket(client, match, request.ConnectData);
+    }
+
+    static async Task<string?> CheckTicket(MatchmakerClient client, HostedMatch match, string ticket)
+    {
+        var answer = await client.VerifyTicketAsync(match, ticket).ConfigureAwait(false);
+        if (!answer.Success)
         {
             return "the match list did not confirm the ticket";
         }
-        return check.Result.Value ? null : "invalid ticket";
+        return answer.Value ? null : "invalid ticket";
+    }
+
+    /// <summary>Registers the multiplayer game's own templates, the same on every peer.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        if (World != null && !GameObject.IsTemplate)
+        {
+            NetTemplates.Register(World, this);
+            if (World.GetTemplate(PlayerSpawnRequests.CharacterTemplate) != null)
+            {
+                RegisterSpawnable(PlayerSpawnRequests.CharacterTemplate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A connection is ready: the host makes the game's one network gameplay object if there is none yet,
+    /// and gives the connection a player connector unless it already has a player object.
+    /// </summary>
+    protected override void OnServerReady(NetworkConnection conn)
+    {
+        if (IsServer)
+        {
+            Log.Info("Server is Initialized!");
+            if (World!.GetTemplate(NetTemplates.NetworkSyncObject) != null && Drova.NetworkObject() == null)
+            {
+                var sync = World.Instantiate(NetTemplates.NetworkSyncObject, Vector3.Zero, Quaternion.Identity)!;
+                if (Spawn(sync) == null)
+                {
+                    World.Destroy(sync);
+                }
+            }
+            if (!conn.PlayerObject.IsAlive() && World.GetTemplate(NetTemplates.PlayerConnector) != null)
+            {
+                var connector = World.Instantiate(NetTemplates.PlayerConnector, Vector3.Zero, Quaternion.Identity)!;
+                if (!AddPlayerForConnection(conn, connector))
+                {
+                    World.Destroy(connector);
+                }
+            }
+        }
+        base.OnServerReady(conn);
+    }
+
+    /// <summary>A player who leaves is taken off the players list.</summary>
+    protected override void OnServerDisconnect(NetworkConnection conn)
+    {
+        base.OnServerDisconnect(conn);
+        var player = conn.PlayerObject;
+        int id = player?.GetComponent<PlayerConnector>()?.ConnectID ?? player?.GetComponent<DamageManager>()?.NetID ?? -1;
+        if (id != -1 && Drova.NetworkObject()?.playersManager is { } players)
+        {
+            players.RemovePlayer(id);
+        }
     }
 
     protected override void OnStopServer()
@@ -246,6 +307,10 @@ public class GameNetwork : NetworkManager
         var copy = World!.Instantiate(gameobj, position, rotation);
         return Spawn(copy) != null ? copy : DestroyUnspawned(copy);
     }
+
+    /// <summary>The host's answer to a player's spawn request from <paramref name="conn"/>: the character, or none.</summary>
+    public GameObject? RequestSpawnPlayer(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint, NetworkConnection conn) =>
+        PlayerSpawnRequests.Spawn(this, position, connectid, userid, usename, characterindex, characterkey, team, spawnpoint, conn);
 
     GameObject? DestroyUnspawned(GameObject copy)
     {
