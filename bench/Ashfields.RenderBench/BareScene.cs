@@ -34,26 +34,13 @@ sealed unsafe class BareScene : IDisposable
     public void Draw()
     {
         Raylib.ClearBackground(new Color(178, 178, 168, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view);
-        Rlgl.EnableDepthTest();
+        SceneRenderer.Begin3D(projection, view);
         foreach (var (mesh, colour, matrix) in draws)
         {
             material.Maps[0].Color = colour;
             Raylib.DrawMesh(mesh, material, matrix);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        SceneRenderer.End3D();
     }
 
     public void Dispose()

@@ -250,20 +250,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    void Begin3D(Camera cam)
+    static void Begin3D(Camera cam) => Begin3D(cam.ProjectionMatrix.ToRaylib(), cam.ViewMatrix.ToRaylib());
+
+    /// <summary>Starts 3D drawing with the library's matrices (column vectors) for projection and view.</summary>
+    internal static void Begin3D(in Matrix4x4 projection, in Matrix4x4 view)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(cam.ProjectionMatrix.ToRaylib());
+        Rlgl.MultMatrixf(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(cam.ViewMatrix.ToRaylib());
+        Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
     }
 
-    static void End3D()
+    internal static void End3D()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
