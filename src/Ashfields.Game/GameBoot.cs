@@ -15,12 +15,72 @@ public static class GameBoot
         world.Scenes.Register(Health.SceneName, w => StartupScenes.BuildHealth(w, options));
         world.Scenes.Register("LoadScene", StartupScenes.BuildLoadScene);
         world.Scenes.Register("mainmenu", MainMenuScene.Build);
+        if (options.ServerLevel is { } serverLevel)
+        {
+            StartServer(world, options, serverLevel);
+            return;
+        }
+        if (options.ConnectAddress is { } address)
+        {
+            Join(world, options, address);
+            return;
+        }
         if (options.SingleLevel is { } level)
         {
             StartSinglePlayer(world, options, level);
             return;
         }
         Health.EnsureStartScene(world);
+    }
+
+    /// <summary>A server without a local player: the level for everyone who joins.</summary>
+    static void StartServer(World world, GameOptions options, string level)
+    {
+        if (!world.Scenes.Exists(level))
+        {
+            Log.Error($"There is no level named '{level}'; the server does not start");
+            world.QuitRequested = true;
+            return;
+        }
+        StartupScenes.EnsureHostBridge(world, options);
+        world.Scenes.Load("mainmenu");
+        world.Post(() =>
+        {
+            if (Drova.gameNetwork is not { } network)
+            {
+                return;
+            }
+            network.OnlineScene = level;
+            network.MaxConnections = options.MaxPlayers;
+            if (options.Port is { } port)
+            {
+                network.NetworkPort = port;
+            }
+            if (network.StartServer())
+            {
+                Log.Info($"Server for level '{level}' listening on port {network.ListenPort} for {network.MaxConnections} players");
+            }
+        });
+    }
+
+    /// <summary>The scripts' shortcut for joining: past the notice and the menu to the host at an address.</summary>
+    static void Join(World world, GameOptions options, string address)
+    {
+        StartupScenes.EnsureHostBridge(world, options);
+        world.Scenes.Load("mainmenu");
+        world.Post(() =>
+        {
+            if (Drova.gameNetwork is not { } network || Drova.gameManager is not { } manager)
+            {
+                return;
+            }
+            network.NetworkAddress = address;
+            if (options.Port is { } port)
+            {
+                network.NetworkPort = port;
+            }
+            manager.StartGame("", DrovaGameType.Connect);
+        });
     }
 
     /// <summary>The scripts' shortcut: past the notice and the menu straight into a single-player game.</summary>

@@ -8,4 +8,16 @@ public sealed record GameOptions
 
     /// <summary>Skip the menus and start a single-player game in this level (scripts and tests).</summary>
     public string? SingleLevel { get; init; }
+
+    /// <summary>Run a server for other players in this level (the headless host).</summary>
+    public string? ServerLevel { get; init; }
+
+    /// <summary>Skip the menus and join the game hosted at this address.</summary>
+    public string? ConnectAddress { get; init; }
+
+    /// <summary>The port a server listens on or a client joins; none keeps the network manager's own.</summary>
+    public int? Port { get; init; }
+
+    /// <summary>How many players a server takes, its own none.</summary>
+    public int MaxPlayers { get; init; } = 8;
 }

@@ -76,6 +76,41 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_server_start_hosts_a_level_without_a_local_player_and_a_connect_start_joins_it()
+    {
+        static World Peer(GameOptions options)
+        {
+            var w = new World();
+            w.MakeCurrent();
+            w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+            w.Scenes.Register("arena", _ => new GameObject("DrovaManager").AddComponent<Ashfields.Game.Core.DrovaManager>());
+            GameBoot.Configure(w, options);
+            return w;
+        }
+        var server = Peer(new GameOptions { HostTestMode = true, ServerLevel = "arena", Port = 0, MaxPlayers = 3 });
+        server.Run(3);
+        var serverNet = server.FindObjectOfType<Ashfields.Game.Core.GameNetwork>()!;
+        Assert.True(serverNet.IsServer);
+        Assert.False(serverNet.IsHost);
+        Assert.Equal("arena", server.Scenes.ActiveSceneName);
+        Assert.True(server.LogCapture.Contains($"Server for level 'arena' listening on port {serverNet.ListenPort} for 3 players"));
+
+        var client = Peer(new GameOptions { HostTestMode = true, ConnectAddress = "127.0.0.1", Port = serverNet.ListenPort });
+        var clientNet = client.FindObjectOfType<Ashfields.Game.Core.GameNetwork>()!;
+        for (int i = 0; i < 900 && !clientNet.IsClientReady; i++)
+        {
+            server.Tick(1.0 / 60);
+            client.Tick(1.0 / 60);
+            Thread.Sleep(1);
+        }
+        Assert.True(clientNet.IsClientReady);
+        Assert.Equal("arena", client.Scenes.ActiveSceneName);
+        Assert.True(client.LogCapture.Contains("Connecting to IP : 127.0.0.1"));
+        client.Dispose();
+        server.Dispose();
+    }
+
+    [Fact]
     public void An_unknown_single_level_is_reported_and_the_game_starts_at_the_notice()
     {
         var w = new World();
