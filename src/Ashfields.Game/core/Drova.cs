@@ -2,6 +2,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Platform;
 using Ashfields.Game.Hud.Creation;
 using Ashfields.Game.Items;
+using Ashfields.Game.Net;
 using Ashfields.Game.Save;
 
 namespace Ashfields.Game.Core;
@@ -19,6 +20,7 @@ public static class Drova
     static readonly DrovaEntry<CharacterManager> characterManagerEntry = new();
     static readonly DrovaEntry<ItemManager> itemManagerEntry = new();
     static readonly DrovaEntry<PlayerSave> playerSaveEntry = new();
+    static readonly DrovaEntry<NetworkSyncObject> networkObjectEntry = new();
 
     /// <summary>
     /// The bootstrap's lookups, in its order: gameNetwork, gameManager, characterManager, itemManager,
@@ -61,6 +63,16 @@ public static class Drova
         get => playerSaveEntry.Get();
         set => playerSaveEntry.Set(value);
     }
+
+    /// <summary>The network gameplay object of the running game, registered by itself when it is created.</summary>
+    public static NetworkSyncObject? NetworkGameplay
+    {
+        get => networkObjectEntry.Get();
+        set => networkObjectEntry.Set(value);
+    }
+
+    /// <summary>The network gameplay object: the registered one, or the first live one (then registered).</summary>
+    public static NetworkSyncObject? NetworkObject() => networkObjectEntry.GetOrFind();
 
     /// <summary>The game's version key: empty until a bootstrap has run, then the application's version.</summary>
     public static string GameKeyVersion

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Game.Living;
+using Ashfields.Game.Net;
 using Ashfields.Game.Shell;
 using Ashfields.Net;
 using Ashfields.Net.Matchmaking;

@@ -1,0 +1,33 @@
+using Ashfields.Engine.Core;
+using Ashfields.Net;
+
+namespace Ashfields.Game.Net;
+
+/// <summary>The templates of the multiplayer game's own objects, registered the same way on every peer.</summary>
+public static class NetTemplates
+{
+    public const string NetworkSyncObject = "NetworkSyncObject";
+    public const string PlayerConnector = "PlayerConnector";
+
+    /// <summary>Registers the network gameplay object and the player connector (once per world) and makes them spawnable.</summary>
+    public static void Register(World world, NetworkManager network)
+    {
+        if (world.GetTemplate(NetworkSyncObject) == null)
+        {
+            var sync = GameObject.CreateTemplate(NetworkSyncObject);
+            sync.AddComponent<NetworkIdentity>();
+            sync.AddComponent<PlayersManager>();
+            sync.AddComponent<NetworkSyncObject>();
+            world.RegisterTemplate(NetworkSyncObject, sync);
+        }
+        if (world.GetTemplate(PlayerConnector) == null)
+        {
+            var connector = GameObject.CreateTemplate(PlayerConnector);
+            connector.AddComponent<NetworkIdentity>();
+            connector.AddComponent<PlayerConnector>();
+            world.RegisterTemplate(PlayerConnector, connector);
+        }
+        network.RegisterSpawnable(NetworkSyncObject);
+        network.RegisterSpawnable(PlayerConnector);
+    }
+}

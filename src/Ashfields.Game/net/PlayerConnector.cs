@@ -1,0 +1,133 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Timing;
+using Ashfields.Game.Core;
+using Ashfields.Net;
+
+namespace Ashfields.Game.Net;
+
+/// <summary>
+/// The player object each connection gets when it is ready: it announces the player to the host, asks the
+/// host for a character (by itself after <see cref="SpawnwDelay"/>, or with a team on request) and then
+/// gives way to that character. Its number in the game is the host's own record of the connection.
+/// </summary>
+public sealed class PlayerConnector : NetworkBehaviour
+{
+    /// <summary>Longest text an announcement or a spawn request may carry.</summary>
+    public const int MaxTextLength = 64;
+
+    public const string AnnounceCommand = "CmdAnnounce";
+    public const string SpawnCommand = "CmdRequestSpawn";
+    public const string SpawnWithTeamCommand = "CmdRequestSpawnWithTeam";
+
+    public uint NetID;
+    public float SpawnwDelay = 1f;
+    public bool AutoSpawn = true;
+    readonly SyncVar<int> connectID = new(-1);
+    public float timetmp;
+
+    /// <summary>The player's number in the game, set by the host; -1 until known.</summary>
+    public int ConnectID => connectID.Value;
+
+    protected override void Awake()
+    {
+        RegisterCommand<int, string, string, string>(AnnounceCommand, CmdAnnounce, maxStringLength: MaxTextLength);
+        RegisterCommand<Vector3, int, string, string, int, string, int>(SpawnCommand,
+            (position, connectid, userid, username, characterindex, characterkey, spawnpoint, sender) =>
+                OnSpawnRequest(position, connectid, userid, username, characterindex, characterkey, spawnpoint, 0, sender),
+            maxStringLength: MaxTextLength);
+        RegisterCommand<Vector3, int, string, string, int, string, int, byte>(SpawnWithTeamCommand, OnSpawnRequest, maxStringLength: MaxTextLength);
+    }
+
+    protected override void Start() => timetmp = Time.Now;
+
+    /// <summary>The host numbers the player by the connector's own network identifier, never by what a client says.</summary>
+    protected override void OnStartServer() => connectID.Value = (int)NetId;
+
+    protected override void OnStartLocalPlayer()
+    {
+        NetID = NetId;
+        var manager = Drova.gameManager;
+        SendCommand(AnnounceCommand, (int)NetID, manager?.UserName ?? "", manager?.Team ?? "", Drova.GameKeyVersion);
+    }
+
+    protected override void Update()
+    {
+        if (!IsLocalPlayer || ConnectID == -1)
+        {
+            return;
+        }
+        if (Drova.gameManager is { } manager)
+        {
+            manager.PlayerNetID = ConnectID;
+        }
+        if (AutoSpawn && Time.Now > timetmp + SpawnwDelay)
+        {
+            RequestSpawn(-1);
+            timetmp = Time.Now;
+        }
+    }
+
+    /// <summary>Asks the host for a character at a spawn point, without a team; this device's connector then goes.</summary>
+    public void RequestSpawn(int spawnpoint)
+    {
+        var (userid, username, characterindex, characterkey) = PlayerInfo();
+        SendCommand(SpawnCommand, Vector3.Zero, ConnectID, userid, username, characterindex, characterkey, spawnpoint);
+        RemoveHere();
+    }
+
+    /// <summary>Asks the host for a character in a team at a spawn point; this device's connector then goes.</summary>
+    public void RequestSpawnWithTeam(int team, int spawnpoint)
+    {
+        var (userid, username, characterindex, characterkey) = PlayerInfo();
+        // a team that does not fit the message is out of range anyway: the host refuses it
+        byte wireTeam = team is >= 0 and <= byte.MaxValue ? (byte)team : byte.MaxValue;
+        SendCommand(SpawnWithTeamCommand, Vector3.Zero, ConnectID, userid, username, characterindex, characterkey, spawnpoint, wireTeam);
+        RemoveHere();
+    }
+
+    static (string, string, int, string) PlayerInfo()
+    {
+        var manager = Drova.gameManager;
+        return (Trim(manager?.UserID), Trim(manager?.UserName), Drova.characterManager?.CharacterIndex ?? 0, Trim(manager?.CharacterKey));
+    }
+
+    static string Trim(string? text) => text is { Length: > MaxTextLength } ? text[..MaxTextLength] : text ?? "";
+
+    void RemoveHere()
+    {
+        if (GameObject.IsAlive())
+        {
+            World!.Destroy(GameObject);
+        }
+    }
+
+    void CmdAnnounce(int connectid, string username, string team, string gameKey, NetworkConnection? sender)
+    {
+        if (connectid != ConnectID)
+        {
+            Log.Warning($"Player announcement refused: {sender} claimed number {connectid}, the host knows it as {ConnectID}");
+            return;
+        }
+        if (Drova.NetworkObject()?.playersManager is { } players)
+        {
+            players.UpdatePlayerInfo(ConnectID, 0, 0, username, team, gameKey, true);
+        }
+        Log.Info(ConnectID + " has connect to the server");
+    }
+
+    void OnSpawnRequest(Vector3 position, int connectid, string userid, string username, int characterindex, string characterkey, int spawnpoint, byte team, NetworkConnection? sender)
+    {
+        var network = Drova.gameNetwork;
+        if (sender != null && network != null)
+        {
+            network.RequestSpawnPlayer(position, connectid, userid, username, characterindex, characterkey, team, spawnpoint, sender);
+        }
+        // the connector has done its work, whatever the answer
+        if (GameObject.IsAlive() && network is { IsServer: true })
+        {
+            network.DestroyNetworked(GameObject);
+        }
+    }
+}
