@@ -268,7 +268,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 var b = c.Binding!;
                 if (b.InSimulation && CarrierFor(c) != b.Rigidbody)
                 {
-                    RemoveFromSimulation(c);
+                    Rebuild(c);
                 }
             }
         }
@@ -477,8 +477,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         if (b.Revision != c.ShapeRevision || b.IsTrigger != c.IsTrigger || b.Layer != LayerOf(c.GameObject))
         {
-            RemoveFromSimulation(c);
-            AddToSimulation(c);
+            Rebuild(c);
             return;
         }
         RebuildChangedParts(c, b);
@@ -491,8 +490,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var frame = FrameOf(c, b.Rigidbody);
         if (!frame.Equals(b.Frame))
         {
-            RemoveFromSimulation(c);
-            AddToSimulation(c);
+            Rebuild(c);
             return;
         }
         if (b.Rigidbody == null)
@@ -512,8 +510,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             }
             if (b.Rigidbody != null)
             {
-                RemoveFromSimulation(c);
-                AddToSimulation(c);
+                Rebuild(c);
                 return;
             }
             if (b.Bodies[part] is { } old)
@@ -686,7 +683,17 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    void RemoveFromSimulation(Collider c)
+    /// <summary>
+    /// Builds a collider's shapes again. Its trigger overlaps are kept: the next pass tests them afresh, so a
+    /// character that crouches inside a volume does not leave and enter it again.
+    /// </summary>
+    void Rebuild(Collider c)
+    {
+        RemoveFromSimulation(c, leaving: false);
+        AddToSimulation(c);
+    }
+
+    void RemoveFromSimulation(Collider c, bool leaving = true)
     {
         var b = c.Binding!;
         if (!b.InSimulation)
@@ -722,7 +729,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             exactRaycasters.Remove(c);
         }
-        triggers.Forget(c);
+        if (leaving)
+        {
+            triggers.Forget(c);
+        }
     }
 
     /// <summary>The collider a contact's body and shape ids stand for.</summary>

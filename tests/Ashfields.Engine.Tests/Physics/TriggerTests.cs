@@ -106,6 +106,26 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Reshaping_a_collider_inside_a_trigger_keeps_the_overlap()
+    {
+        using var w = NewWorld();
+        var (_, log) = Volume();
+        // from the feet at 0.5 up to 2.5, partly inside the volume
+        var crouching = Character("crouching", new Vector3(0, 0.5f, 0));
+        Run(w, 3);
+        crouching.Height = 1.2f;
+        crouching.Center = new Vector3(0, 0.6f, 0);
+        Run(w, 3);
+        Assert.Equal(1, log.Count("enter crouching"));
+        Assert.Equal(0, log.Count("exit crouching"));
+
+        // raised clear of the volume (1.3 to 2.5) it leaves
+        crouching.Center = new Vector3(0, 1.4f, 0);
+        Run(w, 3);
+        Assert.Equal(1, log.Count("exit crouching"));
+    }
+
+    [Fact]
     public void Disabling_the_trigger_itself_reports_the_exit_to_the_other_side()
     {
         using var w = NewWorld();
