@@ -3,6 +3,7 @@ using Ashfields.Engine.Platform;
 using Ashfields.Game.Hud.Creation;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
+using Ashfields.Game.Player;
 using Ashfields.Game.Save;
 
 namespace Ashfields.Game.Core;
@@ -19,6 +20,7 @@ public static class Drova
     static readonly DrovaEntry<GameManager> gameManagerEntry = new();
     static readonly DrovaEntry<CharacterManager> characterManagerEntry = new();
     static readonly DrovaEntry<ItemManager> itemManagerEntry = new();
+    static readonly DrovaEntry<PlayerManager> playerManagerEntry = new();
     static readonly DrovaEntry<PlayerSave> playerSaveEntry = new();
     static readonly DrovaEntry<NetworkSyncObject> networkObjectEntry = new();
 
@@ -27,7 +29,7 @@ public static class Drova
     /// itemCraftManager, playerManager, playerSave, levelManager, aiManager, Hud, achievementManager.
     /// Each manager's entry takes its place here when the manager's class is written.
     /// </summary>
-    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, playerSaveEntry];
+    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, playerManagerEntry, playerSaveEntry];
 
     /// <summary>The network game manager: host, join, find a match, disconnect.</summary>
     public static GameNetwork? gameNetwork
@@ -55,6 +57,13 @@ public static class Drova
     {
         get => itemManagerEntry.Get();
         set => itemManagerEntry.Set(value);
+    }
+
+    /// <summary>The local player's character through a game: saves, death, respawn, experience.</summary>
+    public static PlayerManager? playerManager
+    {
+        get => playerManagerEntry.Get();
+        set => playerManagerEntry.Set(value);
     }
 
     /// <summary>The store of saved characters and player states.</summary>

@@ -17,7 +17,7 @@ public class MessageContent : Behaviour
             messageText.Value = str;
         }
         GameObject.SetActive(true);
-        Time.Scale = 0f;
+        InGame.GamePause.Pause();
         Log.Info("111");
     }
 

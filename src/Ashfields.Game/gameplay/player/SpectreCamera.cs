@@ -1,0 +1,40 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Rendering;
+using Ashfields.Game.Living;
+
+namespace Ashfields.Game.Player;
+
+/// <summary>
+/// The camera that watches the player's dead body from above and behind while the player is dead. It
+/// draws only while switched on, so the character's own view is the one seen while it lives.
+/// </summary>
+public sealed class SpectreCamera : Behaviour, ISpectatorCamera
+{
+    /// <summary>Where the camera stands relative to what it watches.</summary>
+    public Vector3 Offset = new(0f, 4f, -6f);
+
+    Camera? view;
+
+    public bool IsOn => View is { Enabled: true };
+
+    Camera? View => view ??= GetComponent<Camera>();
+
+    protected override void Awake() => SwitchOn(false);
+
+    public void SwitchOn(bool on)
+    {
+        if (View is { } camera)
+        {
+            camera.Enabled = on;
+        }
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    public void LookAt(Vector3 target)
+    {
+        Transform.Position = target + Offset;
+        Transform.LookAt(target);
+    }
+}

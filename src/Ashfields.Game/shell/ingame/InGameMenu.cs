@@ -1,0 +1,41 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.UI;
+using Ashfields.Game.Scenes;
+
+namespace Ashfields.Game.Shell.InGame;
+
+/// <summary>Builds the in-game menu: a canvas above the HUD whose page stays hidden until Escape.</summary>
+public static class InGameMenu
+{
+    public const string CanvasName = "GameMenuCanvas";
+    public const string PageName = "GameMenu";
+    const int SortingOrder = 50;
+    static readonly Vector2 ButtonSize = new(260, 50);
+
+    /// <summary>The menu under <paramref name="canvasParent"/> (at the root without one); returns its Escape switch.</summary>
+    public static GameMenu Build(GameObject? canvasParent = null)
+    {
+        var canvas = UiKit.Canvas(CanvasName, SortingOrder);
+        if (canvasParent != null)
+        {
+            canvas.Transform.SetParent(canvasParent.Transform, false);
+        }
+        var page = UiKit.Fill(canvas, PageName, new Color(0.05f, 0.055f, 0.06f, 0.82f));
+        // hidden before its component exists, so building the menu does not pause the game
+        page.SetActive(false);
+        var menuPage = page.AddComponent<GameMenuCanvas>();
+
+        var center = new Vector2(0.5f, 0.5f);
+        UiKit.Box(page, "Panel", center, new Vector2(0, 0), new Vector2(360, 300), UiKit.Ash);
+        UiKit.Label(page, "Title", "Main menu", 50, TextAnchor.MiddleCenter, center, new Vector2(0, -180), new Vector2(UiKit.Reference.X, 60));
+        UiKit.Label(page, "Subtitle", "游戏菜单", 20, TextAnchor.MiddleCenter, center, new Vector2(0, -136), new Vector2(360, 28), UiKit.Dim);
+        UiKit.Button(page, "Resume", "Resume", "继续游戏", center, new Vector2(0, -55), ButtonSize, menuPage.Resume, accent: true);
+        UiKit.Button(page, "Disconnect", "Disconnect", "返回主菜单", center, new Vector2(0, 15), ButtonSize, menuPage.Disconnect);
+
+        var menu = canvas.AddComponent<GameMenu>();
+        menu.Page = menuPage;
+        return menu;
+    }
+}
