@@ -1,0 +1,143 @@
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
+using Ashfields.Game.Core;
+using Ashfields.Game.Living;
+using Ashfields.Game.Net;
+using Ashfields.Net;
+using Ashfields.Net.Tests.Support;
+
+namespace Ashfields.Game.Tests.Net;
+
+/// <summary>A stand-in for the player's character: it only lives and carries the player's identity.</summary>
+public class StandInCharacter : DamageManager;
+
+/// <summary>One peer of a game test: its world, its network game manager and its game manager.</summary>
+public sealed record GamePeer(World World, GameNetwork Network, GameManager Manager)
+{
+    public T Do<T>(Func<T> action)
+    {
+        using (World.Enter())
+        {
+            return action();
+        }
+    }
+
+    public void Do(Action action)
+    {
+        using (World.Enter())
+        {
+            action();
+        }
+    }
+
+    public List<T> All<T>() where T : class => Do(() => World.FindObjectsOfType<T>());
+
+    public bool Logged(string text) => World.LogCapture.Contains(text);
+}
+
+/// <summary>
+/// A host and clients of the real network game manager over loopback sockets, each in the "level" scene
+/// with its bootstrap and a stand-in character template, stepped frame by frame.
+/// </summary>
+public sealed class GameNetRig : IDisposable
+{
+    public const string Level = "level";
+    readonly List<GamePeer> peers = [];
+
+    /// <summary>Whether connectors ask for a character by themselves.</summary>
+    public bool AutoSpawn { get; init; } = true;
+
+    /// <summary>Builds more of the level scene in each world.</summary>
+    public Action<World>? BuildLevel { get; init; }
+
+    public GamePeer Host { get; private set; } = null!;
+
+    public GamePeer NewPeer(string label, string userName, string team)
+    {
+        var world = new World { Label = label };
+        using (world.Enter())
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetString(GameManager.UserNameKey, userName);
+            world.SetService<IPreferenceStore>(prefs);
+            var character = GameObject.CreateTemplate(PlayerSpawnRequests.CharacterTemplate);
+            character.AddComponent<NetworkIdentity>();
+            character.AddComponent<StandInCharacter>();
+            world.RegisterTemplate(PlayerSpawnRequests.CharacterTemplate, character);
+            world.Scenes.Register(Level, w =>
+            {
+                new GameObject("DrovaManager").AddComponent<DrovaManager>();
+                BuildLevel?.Invoke(w);
+            });
+            var manager = new GameObject("GameManager").AddComponent<GameManager>();
+            manager.UserName = userName;
+            manager.Team = team;
+            var network = new GameObject("GameNetwork").AddComponent<GameNetwork>();
+            network.NetworkPort = 0;
+            network.ServerBindAddress = "127.0.0.1";
+            network.NetworkAddress = "127.0.0.1";
+            network.OnlineScene = Level;
+            world.GetTemplate(NetTemplates.PlayerConnector)!.GetComponent<PlayerConnector>()!.AutoSpawn = AutoSpawn;
+            var peer = new GamePeer(world, network, manager);
+            peers.Add(peer);
+            return peer;
+        }
+    }
+
+    public GamePeer StartHost(string userName = "Ann", string team = "A")
+    {
+        Host = NewPeer("host", userName, team);
+        Assert.True(Host.Do(Host.Network.StartHost), "the host did not start");
+        return Host;
+    }
+
+    public GamePeer JoinClient(string userName = "Bob", string team = "B")
+    {
+        var client = NewPeer($"client {peers.Count}", userName, team);
+        client.Network.NetworkPort = Host.Network.ListenPort;
+        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
+        PumpUntil(() => client.Network.IsClientReady, "the client to join");
+        return client;
+    }
+
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 1200)
+    {
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            Pump();
+            Thread.Sleep(1);
+        }
+        Assert.Fail($"Gave up waiting for {what} after {maxFrames} frames\n" + string.Join("\n", peers.Select(p =>
+            $"[{p.World.Label}]\n  " + string.Join("\n  ", p.World.LogCapture.Entries.TakeLast(15).Select(e => e.Message.Split('\n')[0])))));
+    }
+
+    /// <summary>A few rounds with pauses, long enough for loopback packets to arrive.</summary>
+    public void Settle(int rounds = 30)
+    {
+        for (int i = 0; i < rounds; i++)
+        {
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    void Pump()
+    {
+        foreach (var peer in peers)
+        {
+            peer.World.Tick(LoopbackRig.FrameTime);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var peer in peers)
+        {
+            peer.World.Dispose();
+        }
+    }
+}
