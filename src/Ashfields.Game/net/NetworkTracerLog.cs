@@ -1,0 +1,108 @@
+using System.Globalization;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Gui;
+using Ashfields.Engine.Timing;
+using Ashfields.Engine.UI;
+
+namespace Ashfields.Game.Net;
+
+/// <summary>The folder the traffic log goes in (the player's profile folder); without one, the working folder.</summary>
+public sealed record TrafficLogFolder(string Path);
+
+/// <summary>
+/// Appends one line per second of network traffic to "NetworkBPS_{date}.log": running totals of all bytes
+/// and of the game's own bytes sent, with the smallest and largest second of each, and shows the line.
+/// </summary>
+public sealed class NetworkTracerLog : Behaviour
+{
+    public const string FileNameFormat = "NetworkBPS_{0}.log";
+
+    public TextWriter? tw;
+    public string TW_Filename = "";
+    public int PrevFullBytesCount;
+    public int FullBPS;
+    public int FullBPSMin;
+    public int FullBPSMax;
+    public int PrevUserBytesCount;
+    public int UserBPS;
+    public int UserBPSMin;
+    public int UserBPSMax;
+    public string LogText = "";
+    public float timeTmp;
+
+    /// <summary>The local date and time the file is named after; tests give a fixed one.</summary>
+    public Func<DateTime> LocalNow = () => DateTime.Now;
+
+    readonly GuiStyle style = new() { FontSize = 16, Alignment = TextAnchor.UpperLeft };
+    bool writable = true;
+
+    /// <summary>The file's full path.</summary>
+    public string FilePath { get; private set; } = "";
+
+    public static string FileNameFor(DateTime local) =>
+        string.Format(CultureInfo.InvariantCulture, FileNameFormat, local.ToString("yyyy.MM.dd.hh.mm", CultureInfo.InvariantCulture));
+
+    protected override void Start()
+    {
+        TW_Filename = FileNameFor(LocalNow());
+        string folder = World?.GetService<TrafficLogFolder>()?.Path ?? Directory.GetCurrentDirectory();
+        FilePath = Path.Combine(folder, TW_Filename);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            tw = File.AppendText(FilePath);
+            tw.Close();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // without a file the line is still shown on screen
+            writable = false;
+            Log.Warning($"The traffic log '{FilePath}' cannot be written: {e.Message}");
+        }
+    }
+
+    protected override void OnGUI()
+    {
+        if (!TrafficSource.IsRunning(World, out var network))
+        {
+            return;
+        }
+        int f = TrafficSource.Clamp(network.Traffic.BytesOut);
+        int u = TrafficSource.Clamp(network.GameTraffic.BytesOut);
+        if (Time.Now >= timeTmp + 1)
+        {
+            timeTmp = Time.Now;
+            FullBPS = f - PrevFullBytesCount;
+            UserBPS = u - PrevUserBytesCount;
+            PrevFullBytesCount = f;
+            PrevUserBytesCount = u;
+            // a minimum is seeded by the first second measured, then only goes down
+            FullBPSMin = FullBPSMin == 0 || FullBPS < FullBPSMin ? FullBPS : FullBPSMin;
+            UserBPSMin = UserBPSMin == 0 || UserBPS < UserBPSMin ? UserBPS : UserBPSMin;
+            FullBPSMax = Math.Max(FullBPSMax, FullBPS);
+            UserBPSMax = Math.Max(UserBPSMax, UserBPS);
+            LogText = string.Format(CultureInfo.InvariantCulture, "{0:00000000}: Full: {2} ({3}/{4}) ... User: {5} ({6}/{7})",
+                Math.Round(timeTmp), LocalNow(), f, FullBPSMin, FullBPSMax, u, UserBPSMin, UserBPSMax);
+            Append(LogText);
+        }
+        Gui.Label(new Rect(5, 5, Screen.Width / 2f, 100), LogText, style);
+    }
+
+    void Append(string line)
+    {
+        if (!writable)
+        {
+            return;
+        }
+        try
+        {
+            File.AppendAllText(FilePath, line + Environment.NewLine);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writable = false;
+            Log.Warning($"The traffic log '{FilePath}' cannot be written: {e.Message}");
+        }
+    }
+}
