@@ -22,10 +22,12 @@ public static class CommandLine
           --fixed-dt SECONDS  advance every frame by exactly this time (deterministic replays)
           --channel NAME      store channel reported by the host application (saved in the profile)
           --age N             age rating reported by the host application (saved in the profile)
-          --single            start a single-player game
-          --level NAME        start on this level
-          --server            run a headless host without a window
-          --connect ADDRESS   join the game hosted at ADDRESS
+          --single            start a single-player game (with --level)
+          --level NAME        the level to play, or to serve with --server
+          --server            run a headless host without a window (with --level)
+          --connect ADDRESS   join the game hosted at ADDRESS (HOST or HOST:PORT)
+          --port N            the port a server listens on or a client joins
+          --max-players N     how many players a server takes (default 8)
           --showcase [N]      show the engine's test scene with N cubes (default 60) instead of the game
           --help              show this text
         """;
@@ -75,6 +77,8 @@ public static class CommandLine
                     "--level" => o with { Level = Value() },
                     "--server" => o with { Server = true },
                     "--connect" => o with { Connect = Value() },
+                    "--port" => o with { Port = Port(Int(1)) },
+                    "--max-players" => o with { MaxPlayers = Int(1) },
                     "--showcase" => o with { Showcase = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Int(0) : 60 },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"unknown option '{arg}'"),
@@ -89,8 +93,18 @@ public static class CommandLine
         {
             o = o with { Frames = 30 };
         }
+        if ((o.Server || o.Single) && o.Level == null)
+        {
+            return (null, $"{(o.Server ? "--server" : "--single")} needs --level NAME");
+        }
+        if (o.Server && o.Connect != null)
+        {
+            return (null, "--server and --connect exclude each other");
+        }
         return (o, null);
     }
+
+    static int Port(int p) => p <= 65535 ? p : throw new FormatException($"--port needs a port from 1 to 65535, not {p}");
 
     /// <summary>A plain identifier: letters, digits, '-' and '_' (it is stored in a settings file).</summary>
     static string Word(string arg, string v) =>

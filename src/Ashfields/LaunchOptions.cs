@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public string? Level { get; init; }
     public bool Server { get; init; }
     public string? Connect { get; init; }
+    public int? Port { get; init; }
+    public int? MaxPlayers { get; init; }
 
     /// <summary>Shows the engine's showcase scene with this many cubes instead of the game.</summary>
     public int? Showcase { get; init; }

@@ -8,7 +8,7 @@ public class CommandLineTests
         var (o, error) = CommandLine.Parse([
             "--profile", "p", "--log", "l.log", "--width", "1600", "--height", "900", "--fullscreen", "--no-vsync", "--max-fps", "0",
             "--no-msaa", "--mute", "--frames", "12", "--screenshot", "s.png", "--script", "a.txt", "--fixed-dt", "0.016",
-            "--channel", "overseas", "--age", "18", "--single", "--level", "Forest", "--server", "--connect", "127.0.0.1:7777", "--showcase", "500",
+            "--channel", "overseas", "--age", "18", "--single", "--level", "Forest", "--port", "7000", "--max-players", "4", "--showcase", "500",
         ]);
         Assert.Null(error);
         Assert.Equal(new LaunchOptions
@@ -30,8 +30,8 @@ public class CommandLineTests
             Age = 18,
             Single = true,
             Level = "Forest",
-            Server = true,
-            Connect = "127.0.0.1:7777",
+            Port = 7000,
+            MaxPlayers = 4,
             Showcase = 500,
         }, o);
     }
@@ -44,11 +44,29 @@ public class CommandLineTests
     [InlineData(new[] { "--width", "wide" }, "not 'wide'")]
     [InlineData(new[] { "--fixed-dt", "5" }, "between 0 and 1")]
     [InlineData(new[] { "--channel", "a\nage=99" }, "letters, digits")]
+    [InlineData(new[] { "--server" }, "--server needs --level NAME")]
+    [InlineData(new[] { "--single" }, "--single needs --level NAME")]
+    [InlineData(new[] { "--server", "--level", "Forest", "--connect", "h" }, "exclude each other")]
+    [InlineData(new[] { "--port", "70000" }, "from 1 to 65535")]
     public void A_bad_word_is_named(string[] args, string message)
     {
         var (o, error) = CommandLine.Parse(args);
         Assert.Null(o);
         Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("--level Forest", "Forest", null, null, null)]
+    [InlineData("--server --level Forest --port 9000", null, "Forest", null, 9000)]
+    [InlineData("--connect 10.0.0.5:7777", null, null, "10.0.0.5", 7777)]
+    [InlineData("--connect 10.0.0.5:7777 --port 8000", null, null, "10.0.0.5", 8000)]
+    [InlineData("--connect ::1", null, null, "::1", null)]
+    public void The_game_is_told_what_to_play_serve_or_join(string line, string? single, string? server, string? address, int? port)
+    {
+        var (o, error) = CommandLine.Parse(line.Split(' '));
+        Assert.Null(error);
+        var game = GameBootSeam.ToGameOptions(o!);
+        Assert.Equal((single, server, address, port), (game.SingleLevel, game.ServerLevel, game.ConnectAddress, game.Port));
     }
 
     [Fact]

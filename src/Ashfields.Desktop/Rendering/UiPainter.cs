@@ -92,12 +92,13 @@ public sealed class UiPainter(TextureCache textures, FontAtlas font)
         var color = c.Color.ToRaylib();
         int end = Math.Min(vertices.Length, c.First + c.Count);
         const int chunk = 300;
-        Rlgl.SetTexture(tex.Id);
         for (int start = c.First; start + 2 < end; start += chunk * 3)
         {
             int stop = Math.Min(end - (end - start) % 3, start + chunk * 3);
             Rlgl.CheckRenderBatchLimit(stop - start);
+            // the texture after Begin: a change of mode would reset the batch's texture
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
             for (int i = start; i < stop; i++)
             {
                 var v = vertices[i];

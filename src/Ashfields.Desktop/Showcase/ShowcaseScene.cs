@@ -177,11 +177,43 @@ public static class ShowcaseScene
         rect.SizeDelta = new Vector2(430, 150);
         panel.AddComponent<Image>().Color = new Color(0.12f, 0.12f, 0.11f, 0.78f);
 
-        Label(panel, "Title", "<color=#D9A066>Ashfields</color>  灰烬之地", 30, new Vector2(18, 14), new Vector2(400, 44));
-        Label(panel, "Line", "Survive the night. 活过今夜。\nGather wood, build a fire, keep the dead away.", 18, new Vector2(18, 62), new Vector2(400, 80));
+        Label(panel, "Title", "<color=#D9A066>Ashfields</color>  灰烬之地", 30, new Vector2(18, 14), new Vector2(330, 44));
+        Label(panel, "Line", "Survive the night. 活过今夜。\nGather wood, build a fire, keep the dead away.", 18, new Vector2(18, 62), new Vector2(400, 52));
+
+        // a radial fill (triangles) and a clipped strip of text (scissor), the way the HUD draws them
+        var dial = Element(panel, "Dial", new Vector2(362, 12), new Vector2(52, 52));
+        var disc = Disc();
+        var track = dial.AddComponent<Image>();
+        track.Sprite = disc;
+        track.Color = new Color(0.25f, 0.24f, 0.22f);
+        var fill = Element(dial, "Fill", Vector2.Zero, new Vector2(52, 52)).AddComponent<Image>();
+        fill.Sprite = disc;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0.7f;
+        fill.Color = Palette[4];
+        var strip = Element(panel, "Strip", new Vector2(18, 118), new Vector2(300, 22));
+        strip.AddComponent<RectMask>();
+        Label(strip, "Ticker", "<b>Day 3</b>  |  Wood 12  木头  |  Stone 5  石头  |  Food 2  食物  |  Water 1", 16, Vector2.Zero, new Vector2(640, 22)).Wrap = false;
     }
 
-    static void Label(GameObject parent, string name, string value, int size, Vector2 position, Vector2 box)
+    /// <summary>A white disc with a soft rim, drawn by code.</summary>
+    static Sprite Disc()
+    {
+        const int size = 64;
+        var t = new Engine.Assets.Texture("disc", size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f));
+                t.SetPixel(x, y, Color.White.WithAlpha(Math.Clamp(size / 2f - d, 0f, 1f)));
+            }
+        }
+        return new Sprite(t);
+    }
+
+    static GameObject Element(GameObject parent, string name, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
@@ -190,10 +222,16 @@ public static class ShowcaseScene
         rect.AnchorMax = Vector2.Zero;
         rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = position;
-        rect.SizeDelta = box;
-        var text = go.AddComponent<UIText>();
+        rect.SizeDelta = size;
+        return go;
+    }
+
+    static UIText Label(GameObject parent, string name, string value, int size, Vector2 position, Vector2 box)
+    {
+        var text = Element(parent, name, position, box).AddComponent<UIText>();
         text.Value = value;
         text.FontSize = size;
         text.Color = new Color(0.92f, 0.9f, 0.85f);
+        return text;
     }
 }
