@@ -314,6 +314,14 @@ public class GameNetwork : NetworkManager
     public GameObject? RequestSpawnPlayer(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint, NetworkConnection conn) =>
         PlayerSpawnRequests.Spawn(this, position, connectid, userid, usename, characterindex, characterkey, team, spawnpoint, conn);
 
+    /// <summary>Lays a dropped item in the world for every peer, holding <paramref name="num"/> units with their tag.</summary>
+    public GameObject? RequestSpawnItem(GameObject gameobj, int numtag, int num, Vector3 position, Quaternion rotation) =>
+        Inventory.WorldItemSpawner.SpawnItem(this, gameobj, numtag, num, position, rotation)?.GameObject;
+
+    /// <summary>Lays a dead player's backpack in the world for every peer, carrying its inventory text.</summary>
+    public GameObject? RequestSpawnBackpack(GameObject gameobj, string backpackdata, Vector3 position, Quaternion rotation) =>
+        Inventory.WorldItemSpawner.SpawnBackpack(this, gameobj, backpackdata, position, rotation)?.GameObject;
+
     GameObject? DestroyUnspawned(GameObject copy)
     {
         World!.Destroy(copy);

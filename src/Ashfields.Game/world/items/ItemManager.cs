@@ -1,4 +1,6 @@
 using Ashfields.Engine.Core;
+using Ashfields.Game.Inventory;
+using Ashfields.Game.Scenes.Templates.Items;
 
 namespace Ashfields.Game.Items;
 
@@ -27,7 +29,65 @@ public sealed class ItemManager : Behaviour
                 kind.ItemID = ItemTable.IdentifierOf(Suffix, i);
             }
         }
+        BuildTemplates();
     }
+
+    /// <summary>First-person equipment (the held model's template) by item index, for the kinds that can be held.</summary>
+    public Dictionary<int, GameObject> ItemEquipments = [];
+
+    /// <summary>Every kind's world item, worn model and held model become templates of this world.</summary>
+    void BuildTemplates()
+    {
+        ItemEquipments = [];
+        for (int i = 0; i < ItemsList.Length; i++)
+        {
+            if (ItemsList[i] is not { } kind)
+            {
+                continue;
+            }
+            ItemTemplates.WorldItem(World!, kind, i);
+            if (ItemTemplates.HandItem(World!, kind, i) is { } held)
+            {
+                ItemEquipments[i] = held;
+            }
+        }
+        ItemTemplates.Backpack(World!);
+    }
+
+    /// <summary>Every world item and the backpack may be spawned by the network.</summary>
+    protected override void Start()
+    {
+        if (WorldItemSpawner.ManagerOf(World) is not { } network)
+        {
+            return;
+        }
+        foreach (var kind in ItemsList)
+        {
+            if (kind != null)
+            {
+                network.RegisterSpawnable(ItemTemplates.WorldItemName(kind));
+            }
+        }
+        network.RegisterSpawnable(ItemTemplates.BackpackName);
+    }
+
+    /// <summary>The held model of the kind at <paramref name="index"/>, or none when it cannot be held.</summary>
+    public GameObject? GetFPSitem(int index) => ItemEquipments.GetValueOrDefault(index);
+
+    /// <summary>The world item template of a kind of this registry.</summary>
+    public GameObject? GetWorldTemplate(ItemData? item) =>
+        CloneItemData(item) is { } kind ? ItemTemplates.WorldItem(World!, kind, GetIndexByID(kind.ItemID)) : null;
+
+    /// <summary>The model of a kind worn on the body.</summary>
+    public GameObject? GetEquipmentTemplate(ItemData? item) =>
+        CloneItemData(item) is { } kind ? ItemTemplates.Equipment(World!, kind) : null;
+
+    public ItemData? GetItemDataByID(string? itemid) => CloneItemDataByIndex(itemid);
+
+    public ItemData? GetItemDataByName(string? name) => GetItem(GetIndexByName(name));
+
+    /// <summary>Position of the kind (by identifier), or -1.</summary>
+    public int GetItemIndexByItemData(ItemData? item) => item == null ? -1 : GetIndexByID(item.ItemID);
 
     /// <summary>Position of the first kind whose name is exactly <paramref name="itemname"/> (case counts), else -1.</summary>
     public int GetIndexByName(string? itemname)
