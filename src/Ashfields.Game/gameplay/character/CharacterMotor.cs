@@ -52,8 +52,8 @@ public sealed class CharacterMotor : Behaviour
     /// <summary>On walkable ground after the last move.</summary>
     public bool grounded { get; private set; }
 
-    /// <summary>Velocity of the last move, world units per second.</summary>
-    public Vector3 CurrentVelocity => velocity;
+    /// <summary>Velocity the last move really reached (walls stop it), world units per second.</summary>
+    public Vector3 CurrentVelocity => Controller.IsAlive() ? Controller.Velocity : Vector3.Zero;
 
     /// <summary>The preset in force (the first one when the index is out of range).</summary>
     public MotorPreset CurrentPreset =>
@@ -131,7 +131,12 @@ public sealed class CharacterMotor : Behaviour
         {
             up = 0f;
         }
+        bool wasClimbing = climbing;
         climbing = isEnabled && (flags & CollisionFlags.Sides) != 0 && wanted.LengthSquared() > 1e-6f && LedgeWithinReach(controller, wanted);
+        if (wasClimbing && !climbing)
+        {
+            up = MathF.Min(up, 0f); // over the edge: step onto the top instead of hopping past it
+        }
         velocity = new Vector3(level.X, up, level.Z);
         if (!grounded && wasGrounded && !climbing && up <= 0f)
         {

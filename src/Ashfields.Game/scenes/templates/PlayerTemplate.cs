@@ -1,0 +1,170 @@
+using System.Numerics;
+using Ashfields.Engine.Audio;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Physics;
+using Ashfields.Engine.Rendering;
+using Ashfields.Game.Character;
+using Ashfields.Game.Items;
+using Ashfields.Game.Living;
+using Ashfields.Net;
+
+namespace Ashfields.Game.Scenes.Templates;
+
+/// <summary>
+/// The player's character: a survivor built of primitives standing on its feet at the object's origin, with
+/// hit boxes on its parts, named sockets for worn and held items, a first-person camera at eye height that
+/// only the local player's copy switches on, a blob shadow, and the character's components.
+/// </summary>
+public static class PlayerTemplate
+{
+    public const string Name = "PlayerCharacter";
+
+    // children the rest of the game finds by name
+    public const string Body = "Body";
+    public const string Head = "Head";
+    public const string Chest = "Chest";
+    public const string LeftArm = "LeftArm";
+    public const string RightArm = "RightArm";
+    public const string LeftLeg = "LeftLeg";
+    public const string RightLeg = "RightLeg";
+    public const string LeftHand = "LeftHand";
+    public const string RightHand = "RightHand";
+    public const string View = "FPSCamera";
+    public const string ViewHands = "FPSHands";
+
+    /// <summary>Socket object name of each kind of equipment: the kind's name followed by "Socket".</summary>
+    public static string SocketName(EquipType kind) => kind + "Socket";
+
+    static readonly Color Skin = new(0.62f, 0.5f, 0.42f);
+    static readonly Color Jacket = new(0.36f, 0.4f, 0.3f); // dry green
+    static readonly Color Trousers = new(0.33f, 0.33f, 0.32f); // ash grey
+    static readonly Color Boots = new(0.4f, 0.26f, 0.17f); // rust brown
+    static readonly Color Sleeve = new(0.31f, 0.35f, 0.26f);
+
+    /// <summary>Builds the template and registers it on <paramref name="world"/> under <see cref="Name"/>.</summary>
+    public static GameObject Register(World world)
+    {
+        using var _ = world.Enter();
+        var root = GameObject.CreateTemplate(Name);
+        root.Tag = CharacterSystem.PlayerTag;
+        root.AddComponent<NetworkIdentity>();
+
+        var controller = root.AddComponent<CharacterController>();
+        var stand = new MotorPreset();
+        controller.Height = stand.Height;
+        controller.Radius = stand.Redius;
+        controller.Center = stand.Center;
+        controller.StepOffset = 0.35f;
+
+        var motor = root.AddComponent<CharacterMotor>();
+        motor.MotorPresets =
+        [
+            stand,
+            new MotorPreset { Height = 1.2f, Center = new(0f, 0.6f, 0f), FPSCamOffset = new(0f, 1.0f, 0f) },
+            new MotorPreset { Height = 0.6f, Redius = 0.28f, Center = new(0f, 0.3f, 0f), FPSCamOffset = new(0f, 0.4f, 0f) },
+        ];
+
+        root.AddComponent<AudioSource>();
+        var character = root.AddComponent<CharacterSystem>();
+        character.MovementPreset =
+        [
+            new BodyStatePreset { MoveSpeed = 2f, MoveSpeedMax = 4.5f },
+            new BodyStatePreset { MoveSpeed = 1f, MoveSpeedMax = 1.5f, FPSCameraMinY = -70f, FPSCameraMaxY = 80f },
+            new BodyStatePreset { MoveSpeed = 0.5f, MoveSpeedMax = 0.7f, FPSCameraMinY = -20f, FPSCameraMaxY = 40f },
+        ];
+        root.AddComponent<CharacterLiving>();
+        root.AddComponent<CharacterInventory>();
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Radius = 0.45f;
+
+        var input = root.AddComponent<LocalPlayerInput>();
+        BuildBody(root.Transform, input);
+        input.View = BuildView(root.Transform, stand.FPSCamOffset);
+
+        world.RegisterTemplate(Name, root);
+        return root;
+    }
+
+    static void BuildBody(Transform root, LocalPlayerInput input)
+    {
+        var body = Node(Body, root, Vector3.Zero);
+
+        var leftLeg = Node(LeftLeg, body, new(-0.11f, 0.9f, 0f));
+        Part("LeftThigh", leftLeg, PrimitiveType.Cube, Trousers, new(0f, -0.42f, 0f), new(0.17f, 0.84f, 0.19f), hitBox: true);
+        Part("LeftBoot", leftLeg, PrimitiveType.Cube, Boots, new(0f, -0.86f, 0.04f), new(0.18f, 0.08f, 0.27f));
+        Node(SocketName(EquipType.Foot), leftLeg, new(0f, -0.86f, 0.04f));
+
+        var rightLeg = Node(RightLeg, body, new(0.11f, 0.9f, 0f));
+        Part("RightThigh", rightLeg, PrimitiveType.Cube, Trousers, new(0f, -0.42f, 0f), new(0.17f, 0.84f, 0.19f), hitBox: true);
+        Part("RightBoot", rightLeg, PrimitiveType.Cube, Boots, new(0f, -0.86f, 0.04f), new(0.18f, 0.08f, 0.27f));
+
+        var chest = Part(Chest, body, PrimitiveType.Cube, Jacket, new(0f, 1.2f, 0f), new(0.46f, 0.6f, 0.26f), hitBox: true);
+        Node(SocketName(EquipType.Armor), chest.Transform, Vector3.Zero);
+        Node(SocketName(EquipType.BackPack), body, new(0f, 1.25f, -0.2f));
+        Node(SocketName(EquipType.PrimaryGun), body, new(0.08f, 1.3f, -0.17f), 0f, 0f, 35f);
+        Node(SocketName(EquipType.SecondaryGun), body, new(0.27f, 0.9f, 0f));
+        Node(SocketName(EquipType.MeleeWeapon), body, new(-0.27f, 0.9f, 0f));
+        Node(SocketName(EquipType.Grenade), body, new(-0.18f, 0.95f, 0.14f));
+
+        var head = Part(Head, body, PrimitiveType.Sphere, Skin, new(0f, 1.66f, 0f), new(0.26f, 0.3f, 0.27f), hitBox: true);
+        input.HiddenFromOwnView.Add(head);
+        Node(SocketName(EquipType.Head), head.Transform, new(0f, 0.12f, 0f));
+
+        Arm(LeftArm, LeftHand, body, -1f);
+        var rightHand = Arm(RightArm, RightHand, body, 1f);
+        Node(SocketName(EquipType.PrimaryUse), rightHand, Vector3.Zero);
+    }
+
+    /// <summary>An arm hanging from its shoulder, with a hand at its end; returns the hand.</summary>
+    static Transform Arm(string name, string hand, Transform body, float side)
+    {
+        var shoulder = Node(name, body, new(0.3f * side, 1.46f, 0f));
+        Part(name + "Sleeve", shoulder, PrimitiveType.Cube, Sleeve, new(0f, -0.28f, 0f), new(0.13f, 0.58f, 0.14f), hitBox: true);
+        var palm = Part(hand, shoulder, PrimitiveType.Cube, Skin, new(0f, -0.62f, 0.02f), new(0.1f, 0.12f, 0.1f));
+        return palm.Transform;
+    }
+
+    /// <summary>The first-person camera at eye height, with the hands it shows and the socket of the held item.</summary>
+    static Transform BuildView(Transform root, Vector3 eye)
+    {
+        var view = GameObject.CreateTemplate(View);
+        view.Tag = Camera.MainCameraTag;
+        view.Transform.SetParent(root, false);
+        view.Transform.LocalPosition = eye;
+        var camera = view.AddComponent<Camera>();
+        camera.FieldOfView = 65f;
+        camera.NearClipPlane = 0.05f;
+        camera.Enabled = false; // switched on for the local player only
+
+        var hands = Node(ViewHands, view.Transform, new(0f, -0.3f, 0.35f));
+        Part("FPSLeftHand", hands, PrimitiveType.Cube, Sleeve, new(-0.2f, 0f, 0f), new(0.09f, 0.09f, 0.3f));
+        Part("FPSRightHand", hands, PrimitiveType.Cube, Sleeve, new(0.2f, 0f, 0f), new(0.09f, 0.09f, 0.3f));
+        Node(SocketName(EquipType.FPSItemView), hands, new(0.2f, 0.05f, 0.2f));
+        return view.Transform;
+    }
+
+    static Transform Node(string name, Transform parent, Vector3 at, float pitch = 0f, float yaw = 0f, float roll = 0f)
+    {
+        var node = GameObject.CreateTemplate(name);
+        node.Transform.SetParent(parent, false);
+        node.Transform.LocalPosition = at;
+        node.Transform.LocalRotation = Rotation.Euler(pitch, yaw, roll);
+        return node.Transform;
+    }
+
+    /// <summary>A visible primitive; a hit box part also carries a box collider of its shape.</summary>
+    static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
+    {
+        var node = Node(name, parent, at);
+        node.LocalScale = size;
+        var renderer = node.GameObject.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Primitive(shape);
+        renderer.Material = new Material(color);
+        if (hitBox)
+        {
+            node.GameObject.AddComponent<BoxCollider>();
+        }
+        return renderer;
+    }
+}
