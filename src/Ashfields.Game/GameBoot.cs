@@ -2,6 +2,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Core;
 using Ashfields.Game.Scenes;
+using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Shell;
 
 namespace Ashfields.Game;
@@ -15,6 +16,7 @@ public static class GameBoot
         world.Scenes.Register(Health.SceneName, w => StartupScenes.BuildHealth(w, options));
         world.Scenes.Register("LoadScene", StartupScenes.BuildLoadScene);
         world.Scenes.Register("mainmenu", MainMenuScene.Build);
+        world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
         if (options.ServerLevel is { } serverLevel)
         {
             StartServer(world, options, serverLevel);

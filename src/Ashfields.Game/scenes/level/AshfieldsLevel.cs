@@ -1,0 +1,119 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Physics;
+using Ashfields.Engine.Rendering;
+using Ashfields.Game.Core;
+using Ashfields.Game.Net;
+using Ashfields.Game.Player;
+using Ashfields.Game.Shell.InGame;
+using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+
+namespace Ashfields.Game.Scenes.Level;
+
+/// <summary>
+/// The default level "ashfields": a 200 m square of gently rolling burnt ground with pines, a few
+/// abandoned huts with loot crates inside, two spawn areas and a hazy afternoon light.
+/// </summary>
+public static class AshfieldsLevel
+{
+    public const string SceneName = "ashfields";
+
+    public static readonly Color Ash = new(0.55f, 0.54f, 0.51f);
+    public static readonly Color Charcoal = new(0.36f, 0.35f, 0.34f);
+    public static readonly Color DryGrass = new(0.47f, 0.52f, 0.33f);
+    public static readonly Color Olive = new(0.33f, 0.40f, 0.27f);
+    public static readonly Color Rust = new(0.58f, 0.33f, 0.20f);
+    public static readonly Color Bark = new(0.42f, 0.30f, 0.24f);
+
+    /// <summary>Where the huts stand (their centres) and which way their doorways face (degrees about Y).</summary>
+    static readonly (Vector2 Centre, float Facing)[] Huts = [(new(18, 10), 200), (new(-22, 16), 150), (new(6, -28), 10)];
+
+    /// <summary>The spawn areas: number, centre, size.</summary>
+    static readonly (int Index, Vector2 Centre, float Size)[] SpawnAreas = [(0, new(0, 0), 6), (1, new(-6, -12), 6)];
+
+    public static void Build(World world)
+    {
+        new GameObject("DrovaManager").AddComponent<DrovaManager>();
+        new GameObject("PlayerManager").AddComponent<PlayerManager>();
+        Lighting(world);
+        var terrain = LevelGround.Build(world);
+        foreach (var (centre, facing) in Huts)
+        {
+            Hut(terrain, centre, facing);
+        }
+        foreach (var (index, centre, size) in SpawnAreas)
+        {
+            SpawnArea(terrain, index, centre, size);
+        }
+        InGameMenu.Build();
+    }
+
+    static void Lighting(World world)
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(42, -30, 0);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.9f, 0.76f);
+        light.Intensity = 0.9f;
+        var settings = RenderSettings.For(world);
+        settings.AmbientColor = new Color(0.40f, 0.40f, 0.39f);
+        settings.Fog = true;
+        settings.FogColor = new Color(0.66f, 0.64f, 0.60f);
+        settings.FogStart = 20;
+        settings.FogEnd = 130;
+        settings.SkyColor = new Color(0.56f, 0.58f, 0.58f);
+        settings.HorizonColor = new Color(0.70f, 0.66f, 0.60f);
+    }
+
+    /// <summary>A hut of boxes: four walls, the front one with a doorway, a flat roof and loot crates inside.</summary>
+    static void Hut(TerrainComponent terrain, Vector2 centre, float facing)
+    {
+        const float width = 6f, depth = 5f, height = 2.8f, wall = 0.25f, door = 1.2f, doorHeight = 2.1f;
+        var at = new Vector3(centre.X, 0, centre.Y);
+        var root = new GameObject($"Hut {centre.X:0},{centre.Y:0}");
+        // the floor sits on the lowest ground under the hut, so no corner floats
+        root.Transform.Position = at with { Y = LowestGround(terrain, at, width, depth) };
+        root.Transform.EulerAngles = new Vector3(0, facing, 0);
+        float side = (width - door) / 2;
+        Block(root, "Floor", Charcoal, new Vector3(0, 0.05f, 0), new Vector3(width, 0.3f, depth));
+        Block(root, "Back wall", Ash, new Vector3(0, height / 2, -depth / 2), new Vector3(width, height, wall));
+        Block(root, "Left wall", Ash, new Vector3(-width / 2, height / 2, 0), new Vector3(wall, height, depth));
+        Block(root, "Right wall", Ash, new Vector3(width / 2, height / 2, 0), new Vector3(wall, height, depth));
+        Block(root, "Front wall left", Ash, new Vector3(-(door + side) / 2, height / 2, depth / 2), new Vector3(side, height, wall));
+        Block(root, "Front wall right", Ash, new Vector3((door + side) / 2, height / 2, depth / 2), new Vector3(side, height, wall));
+        Block(root, "Lintel", Ash, new Vector3(0, (height + doorHeight) / 2, depth / 2), new Vector3(door, height - doorHeight, wall));
+        Block(root, "Roof", Rust, new Vector3(0, height + 0.1f, 0), new Vector3(width + 0.6f, 0.2f, depth + 0.6f));
+        Block(root, "LootBox", Bark, new Vector3(-width / 2 + 0.8f, 0.6f, -depth / 2 + 0.8f), new Vector3(0.9f, 0.7f, 0.7f));
+        Block(root, "LootBox", Bark, new Vector3(width / 2 - 0.8f, 0.55f, -depth / 2 + 0.7f), new Vector3(0.7f, 0.6f, 0.6f));
+    }
+
+    static float LowestGround(TerrainComponent terrain, Vector3 at, float width, float depth)
+    {
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = at + new Vector3((i % 2 == 0 ? -1 : 1) * width / 2, 0, (i < 2 ? -1 : 1) * depth / 2);
+            lowest = MathF.Min(lowest, terrain.SampleWorldHeight(corner));
+        }
+        return lowest - 0.1f;
+    }
+
+    static void Block(GameObject parent, string name, Color colour, Vector3 position, Vector3 size)
+    {
+        var r = MeshRenderer.Create(name, PrimitiveType.Cube, colour, Vector3.Zero, size);
+        r.Transform.SetParent(parent.Transform, false);
+        r.Transform.LocalPosition = position;
+        r.GameObject.AddComponent<BoxCollider>();
+    }
+
+    /// <summary>A spawn area hovering 3 m over the ground; players appear on the ground below it.</summary>
+    static void SpawnArea(TerrainComponent terrain, int index, Vector2 centre, float size)
+    {
+        var at = new Vector3(centre.X, 0, centre.Y);
+        var go = new GameObject($"SpawnPoint {index}") { Tag = PlayerSpawner.SpawnPointTag };
+        go.Transform.Position = at with { Y = terrain.SampleWorldHeight(at) + 3f };
+        go.Transform.LocalScale = new Vector3(size, 1, size);
+        go.AddComponent<PlayerSpawner>().Index = index;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Rendering;
+using Ashfields.Engine.Terrain;
+using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+
+namespace Ashfields.Game.Scenes.Level;
+
+/// <summary>The level's ground: a heightfield of low hills, centred on the origin, with pines planted as terrain trees.</summary>
+public static class LevelGround
+{
+    public const float Size = 200f;
+    public const float MaxHeight = 8f;
+    public const int Resolution = 129;
+    public const string PineTemplate = "AshfieldsPine";
+    public const int TreeCount = 90;
+
+    /// <summary>Places kept clear of trees: the huts and the spawn areas, with their radius.</summary>
+    static readonly (Vector2 Centre, float Radius)[] Clearings = [(new(18, 10), 7), (new(-22, 16), 7), (new(6, -28), 7), (new(0, 0), 10), (new(-6, -12), 8)];
+
+    public static TerrainComponent Build(World world)
+    {
+        var data = new TerrainData(Resolution, new Vector3(Size, MaxHeight, Size));
+        var heights = new float[Resolution, Resolution];
+        for (int z = 0; z < Resolution; z++)
+        {
+            for (int x = 0; x < Resolution; x++)
+            {
+                heights[z, x] = Height(x / (Resolution - 1f) * Size - Size / 2, z / (Resolution - 1f) * Size - Size / 2) / MaxHeight;
+            }
+        }
+        data.SetHeights(0, 0, heights);
+
+        var go = new GameObject("Terrain");
+        go.Transform.Position = new Vector3(-Size / 2, 0, -Size / 2);
+        var terrain = go.AddComponent<TerrainComponent>();
+        terrain.Data = data;
+        terrain.TreePrototypes.Add(new TreePrototype { Name = "Pine", TemplateName = Pine(world), ColliderRadius = 0.3f, ColliderHeight = 5f });
+        terrain.SetTrees(Trees());
+        terrain.KeepOriginalTrees();
+        go.AddComponent<TerrainCollider>().Data = data;
+        var renderer = go.AddComponent<TerrainRenderer>();
+        renderer.LowColor = AshfieldsLevel.DryGrass;
+        return terrain;
+    }
+
+    /// <summary>Ground height in metres at a world point: a low swell across the map and softer ripples, 0 to 8 m.</summary>
+    public static float Height(float x, float z)
+    {
+        float swell = 2.5f + 2f * MathF.Sin(x * 0.031f + 0.6f) * MathF.Cos(z * 0.027f - 0.3f);
+        float ripples = 0.6f * MathF.Sin(x * 0.11f) * MathF.Sin(z * 0.09f + 1.2f);
+        return Math.Clamp(swell + ripples + 0.8f, 0f, MaxHeight);
+    }
+
+    static string Pine(World world)
+    {
+        if (world.GetTemplate(PineTemplate) == null)
+        {
+            var pine = GameObject.CreateTemplate(PineTemplate);
+            Part(pine, "Trunk", Mesh.Cylinder, AshfieldsLevel.Bark, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 1.2f, 0.45f));
+            Part(pine, "Crown", Mesh.Cone, AshfieldsLevel.Olive, new Vector3(0, 4.2f, 0), new Vector3(2.8f, 4.2f, 2.8f));
+            world.RegisterTemplate(PineTemplate, pine);
+        }
+        return PineTemplate;
+    }
+
+    static void Part(GameObject parent, string name, Mesh mesh, Color colour, Vector3 position, Vector3 scale)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(colour);
+    }
+
+    /// <summary>The same forest every time (a fixed seed), so every peer's tree indices agree.</summary>
+    static List<TreeInstance> Trees()
+    {
+        var rng = new Random(20261222);
+        var trees = new List<TreeInstance>(TreeCount);
+        while (trees.Count < TreeCount)
+        {
+            var p = new Vector2((float)rng.NextDouble() * 184 - 92, (float)rng.NextDouble() * 184 - 92);
+            float scale = 0.8f + (float)rng.NextDouble() * 0.5f;
+            float turn = rng.Next(360);
+            if (Array.Exists(Clearings, c => Vector2.Distance(c.Centre, p) < c.Radius))
+            {
+                continue;
+            }
+            trees.Add(new TreeInstance(new Vector3((p.X + Size / 2) / Size, 0, (p.Y + Size / 2) / Size), 0, scale, scale, turn));
+        }
+        return trees;
+    }
+}
