@@ -51,4 +51,14 @@ public class WindowTests
         Assert.True((picture.Width, picture.Height) == (800, 600), $"{picture.Width}x{picture.Height}\n{run}");
         Assert.Contains("Stopped after 3 frames", run.Log);
     }
+
+    [Fact]
+    public async Task The_game_boots_through_the_executable_into_its_first_scene()
+    {
+        var run = await GameProcess.RunUnderXvfb(["--frames", "20", "--screenshot", "boot.png", "--fixed-dt", "0.02", "--mute"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Scene loaded: health", run.Log);
+        var picture = new PictureCheck(Path.Combine(run.Profile, "boot.png"));
+        Assert.True(picture.Contrast(0, 0, picture.Width, picture.Height) > 100, $"the first scene shows nothing\n{run}");
+    }
 }

@@ -31,7 +31,7 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     int measureLeft;
     bool answeredEstimate;
 
-    readonly List<(IntPtr Data, int Size, string Name)> faces = [];
+    readonly List<FontFace> faces = [];
     readonly Dictionary<long, Glyph> glyphs = [];
     readonly HashSet<long> queued = [];
     readonly List<long> queue = [];
@@ -42,7 +42,11 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     int textureHeight;
     bool dirty;
 
+    /// <summary>A glyph at one rasterised size: its part of the atlas, its top-left from the pen on the baseline, its advance.</summary>
     public readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance);
+
+    /// <summary>Where the baseline sits below the line's middle, in ems: capitals and ideographs centre on the line.</summary>
+    const float BaselineBelowMiddle = 0.357f;
 
     public FontAtlas(IEnumerable<string> fontFiles)
     {
@@ -50,10 +54,15 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         {
             try
             {
-                var bytes = File.ReadAllBytes(path);
-                var data = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
-                bytes.CopyTo(new Span<byte>((void*)data, bytes.Length));
-                faces.Add((data, bytes.Length, Path.GetFileName(path)));
+                var face = FontFace.Load(path);
+                if (face != null)
+                {
+                    faces.Add(face);
+                }
+                else
+                {
+                    Log.Warning($"Font '{path}' is not a TrueType or OpenType file");
+                }
             }
             catch (IOException e)
             {
@@ -64,6 +73,7 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         {
             Log.Warning("No font file could be read: text will not show");
         }
+        measureLeft = MeasureBudget;
         packer = new ShelfPacker(AtlasWidth, 512);
         pixels = new byte[AtlasWidth * packer.Height * 2];
     }
@@ -187,7 +197,7 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     {
         foreach (var face in faces)
         {
-            wanted = RasteriseFace(face.Data, face.Size, sizeIndex, wanted);
+            wanted = RasteriseFace(face, sizeIndex, wanted);
             if (wanted.Count == 0)
             {
                 return;
@@ -227,14 +237,16 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     }
 
     /// <summary>Rasterises what one face has; returns the code points it lacks.</summary>
-    List<int> RasteriseFace(IntPtr data, int size, int sizeIndex, List<int> codePoints)
+    List<int> RasteriseFace(FontFace face, int sizeIndex, List<int> codePoints)
     {
         var lacking = new List<int>();
         var array = codePoints.ToArray();
+        int pixelHeight = face.PixelHeightForEm(Sizes[sizeIndex]);
+        int ascender = face.AscenderPixels(pixelHeight);
         GlyphInfo* infos;
         fixed (int* cps = array)
         {
-            infos = Raylib.LoadFontData((byte*)data, size, Sizes[sizeIndex], cps, array.Length, FontType.Default);
+            infos = Raylib.LoadFontData((byte*)face.Data, face.Size, pixelHeight, cps, array.Length, FontType.Default);
         }
         if (infos == null)
         {
@@ -249,13 +261,13 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
                 lacking.Add(array[i]);
                 continue;
             }
-            Add(sizeIndex, array[i], info, hasImage && array[i] != ' ');
+            Add(sizeIndex, array[i], info, hasImage && array[i] != ' ', ascender);
         }
         Raylib.UnloadFontData(infos, array.Length);
         return lacking;
     }
 
-    void Add(int sizeIndex, int codePoint, in GlyphInfo info, bool hasImage)
+    void Add(int sizeIndex, int codePoint, in GlyphInfo info, bool hasImage, int ascender)
     {
         var source = new Rectangle(0, 0, 0, 0);
         if (hasImage && info.Image.Format == PixelFormat.UncompressedGrayscale)
@@ -279,7 +291,8 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
             source = new Rectangle(px, py, w, h);
             dirty = true;
         }
-        glyphs[Key(sizeIndex, codePoint)] = new Glyph(source, info.OffsetX, info.OffsetY, info.AdvanceX);
+        // the rasteriser measures from the top of the ascender; keep offsets from the baseline, the same for every face
+        glyphs[Key(sizeIndex, codePoint)] = new Glyph(source, info.OffsetX, info.OffsetY - ascender, info.AdvanceX);
     }
 
     bool Place(int w, int h, out int px, out int py)
@@ -340,7 +353,7 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         }
         int si = SizeIndex(fontSize);
         float scale = fontSize / Sizes[si];
-        float top = position.Y + (LineHeight(fontSize) - fontSize) * 0.5f;
+        float baseline = position.Y + LineHeight(fontSize) * 0.5f + BaselineBelowMiddle * fontSize;
         float pen = position.X;
         bool snap = MathF.Abs(scale - 1f) < 0.02f;
         float boldOffset = MathF.Max(1f, fontSize / 22f);
@@ -351,7 +364,7 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
                 if (g.Source.Width > 0)
                 {
                     float x = pen + g.OffsetX * scale;
-                    float y = top + g.OffsetY * scale;
+                    float y = baseline + g.OffsetY * scale;
                     if (snap)
                     {
                         x = MathF.Round(x);
@@ -390,7 +403,7 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         }
         foreach (var face in faces)
         {
-            System.Runtime.InteropServices.NativeMemory.Free((void*)face.Data);
+            face.Dispose();
         }
         faces.Clear();
     }
