@@ -1,19 +1,45 @@
 using System.Numerics;
+using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
+using Ashfields.Game.Economy;
+using Ashfields.Game.Hud.Creation;
+using Ashfields.Game.Items;
+using Ashfields.Game.Save;
 using Ashfields.Game.Shell;
 
 namespace Ashfields.Game.Scenes;
 
 /// <summary>
-/// The main menu scene: the bootstrap, a burnt landscape behind, and the menu's pages on one canvas. The
-/// page names are the ones the menu code opens by name.
+/// The main menu scene: the bootstrap, the managers, a burnt landscape behind, and the menu's pages on one
+/// canvas. The page names are the ones the menu code opens by name. Buttons carry Chinese with English
+/// below; the menu switches the language to Chinese when it starts.
 /// </summary>
 public static class MainMenuScene
 {
+    /// <summary>The registered template of the player's character, given to kinds that have none.</summary>
+    public const string PlayerTemplateName = "PlayerCharacter";
+
     static readonly Vector2 Center = new(0.5f, 0.5f);
-    static readonly Vector2 ButtonSize = new(300, 62);
+    static readonly Vector2 TopLeft = Vector2.Zero;
+    static readonly Vector2 ButtonSize = new(300, 56);
+    static readonly Vector2 PageSize = new(1100, 600);
+    static readonly Color Shade = new(0, 0, 0, 0.28f);
+
+    /// <summary>The character kinds: name, description and colours of the portrait.</summary>
+    static readonly (string name, string description, PresetLook look)[] Kinds =
+    [
+        ("幸存者 Survivor", "什么都会一点，什么都不精。\nA little of everything: steady in a fight, steady on the road.",
+            new PresetLook(new Color(0.86f, 0.68f, 0.55f), new Color(0.25f, 0.18f, 0.12f), new Color(0.42f, 0.47f, 0.3f), new Color(0.3f, 0.29f, 0.27f), new Color(0.3f, 0.33f, 0.28f))),
+        ("拾荒者 Scavenger", "在废墟里总能多找到一点东西。\nKnows where the ruins hide their last tins and bolts.",
+            new PresetLook(new Color(0.74f, 0.55f, 0.42f), new Color(0.12f, 0.1f, 0.09f), new Color(0.6f, 0.33f, 0.18f), new Color(0.28f, 0.25f, 0.22f), new Color(0.36f, 0.27f, 0.2f))),
+        ("猎人 Hunter", "脚步轻，枪法准。\nLight on the feet and sure with a rifle.",
+            new PresetLook(new Color(0.9f, 0.75f, 0.62f), new Color(0.55f, 0.36f, 0.18f), new Color(0.3f, 0.36f, 0.24f), new Color(0.36f, 0.3f, 0.22f), new Color(0.24f, 0.3f, 0.26f))),
+        ("医生 Medic", "懂得包扎伤口，也懂得何时撤退。\nPatches wounds and knows when to fall back.",
+            new PresetLook(new Color(0.62f, 0.45f, 0.34f), new Color(0.2f, 0.2f, 0.22f), new Color(0.78f, 0.77f, 0.72f), new Color(0.25f, 0.28f, 0.33f), new Color(0.3f, 0.31f, 0.35f))),
+    ];
 
     public static void Build(World world)
     {
@@ -23,25 +49,35 @@ public static class MainMenuScene
 
         var canvas = UiKit.Canvas("MainMenuCanvas");
         var pagesRoot = UiKit.Fill(canvas, "Pages");
+        var templates = UiKit.Child(canvas, "Templates");
+        templates.SetActive(false);
         var menuObject = new GameObject("MainMenu");
         world.SuspendAwake();
-        var menu = menuObject.AddComponent<PanelsManager>();
+        var menu = menuObject.AddComponent<MainMenuManager>();
+        AddSounds(menuObject, menu);
+        var creator = pagesRoot.AddComponent<CharacterCreatorCanvas>();
         var pages = new List<PanelInstance>
         {
-            Welcome(pagesRoot, menu),
-            Page(pagesRoot, menu, "LoadCharacter", "选择角色", "Choose a character"),
-            Page(pagesRoot, menu, "FindGame", "网络对战", "Internet matches"),
-            Page(pagesRoot, menu, "Connecting", "正在连接…", "Connecting"),
-            Page(pagesRoot, menu, "LevelSelect", "选择关卡", "Choose a level"),
-            Page(pagesRoot, menu, "achievementPanel", "成就", "Achievements"),
-            Page(pagesRoot, menu, "Loja", "商店", "Shop"),
+            Welcome(world, pagesRoot, menu),
+            LoadCharacter(world, pagesRoot, menu, creator, templates),
+            NewCharacter(pagesRoot, menu, creator),
+            EnterWorld(pagesRoot, menu),
+            FindGame(pagesRoot, menu),
+            Connecting(pagesRoot, menu),
+            LevelSelect(pagesRoot, menu),
+            Page(pagesRoot, menu, "achievementPanel", "成就", "Achievements", new Vector2(900, 560)).page,
+            Page(pagesRoot, menu, "Loja", "商店", "Shop", new Vector2(900, 560)).page,
         };
         menu.Pages = [.. pages];
+        menu.characterCreator = creator;
         BuildPopup(canvas);
         world.ResumeAwake();
     }
 
-    /// <summary>The game manager and the network game manager live across loads: made once, found again after.</summary>
+    /// <summary>
+    /// The game manager, the network game manager and the character manager live across loads: made once,
+    /// found again after. The store of saved characters belongs to the menu scene.
+    /// </summary>
     static void EnsureManagers(World world)
     {
         if (world.FindObjectOfType<GameManager>(includeInactive: true) == null)
@@ -53,18 +89,57 @@ public static class MainMenuScene
             var network = new GameObject("GameNetwork").AddComponent<GameNetwork>();
             network.OfflineScene = "mainmenu";
         }
+        var portraits = PresetPortraits.For(world);
+        var presets = new CharacterPreset[Kinds.Length];
+        for (int i = 0; i < Kinds.Length; i++)
+        {
+            var icon = "preset-" + i;
+            portraits.Add(icon, Kinds[i].look);
+            presets[i] = new CharacterPreset { Icon = icon, Name = Kinds[i].name, Description = Kinds[i].description };
+        }
+        if (world.FindObjectOfType<CharacterManager>(includeInactive: true) == null)
+        {
+            var holder = new GameObject("CharacterManager");
+            world.SuspendAwake();
+            var manager = holder.AddComponent<CharacterManager>();
+            manager.CharacterPresets = presets;
+            manager.DefaultTemplate = PlayerTemplateName;
+            world.ResumeAwake();
+        }
+        new GameObject("PlayerSave").AddComponent<PlayerSave>();
+    }
+
+    /// <summary>Two short clicks drawn by code: a low one for ordinary buttons, played higher for the second sound.</summary>
+    static void AddSounds(GameObject holder, MainMenuManager menu)
+    {
+        var source = holder.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Volume = 0.5f;
+        menu.SourceAudio = source;
+        menu.ButtonAudio = Click("click", 900f);
+        menu.Button2 = Click("click2", 500f);
+    }
+
+    static AudioClip Click(string name, float frequency)
+    {
+        const int rate = 22050;
+        var samples = new float[rate / 25];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            samples[i] = MathF.Sin(2 * MathF.PI * frequency * t) * MathF.Exp(-t * 90f) * 0.6f;
+        }
+        return new AudioClip(name, samples, 1, rate);
     }
 
     static void BuildPopup(GameObject canvas)
     {
-        var shade = UiKit.Fill(canvas, "Popup", new Engine.Mathematics.Color(0, 0, 0, 0.55f));
+        var shade = UiKit.Fill(canvas, "Popup", new Color(0, 0, 0, 0.55f));
         var box = UiKit.Box(shade, "Box", Center, Vector2.Zero, new Vector2(560, 300), UiKit.AshLight);
         var popup = shade.AddComponent<Popup>();
         popup.Header = UiKit.Label(box, "Header", "", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(500, 60));
-        var fieldObject = UiKit.Box(box, "Field", Center, new Vector2(0, -10), new Vector2(420, 48), UiKit.Ash);
-        var field = fieldObject.AddComponent<InputField>();
+        var field = Field(box, "Field", Center, new Vector2(0, -10), new Vector2(420, 48), "");
         field.ContentType = InputContentType.Password;
-        field.TextComponent = UiKit.Label(fieldObject, "Text", "", 22, TextAnchor.MiddleLeft);
         popup.Field = field;
         popup.First = UiKit.Button(box, "First", "", null, new Vector2(0, 1), new Vector2(30, -24), new Vector2(230, 56), accent: true);
         popup.Second = UiKit.Button(box, "Second", "", null, new Vector2(1, 1), new Vector2(-30, -24), new Vector2(230, 56));
@@ -73,43 +148,242 @@ public static class MainMenuScene
         shade.SetActive(false);
     }
 
-    static PanelInstance Welcome(GameObject root, PanelsManager menu)
+    /// <summary>A text field on a dark box, with a dim placeholder while it is empty.</summary>
+    static InputField Field(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string placeholder)
+    {
+        var box = UiKit.Box(parent, name, anchor, position, size, UiKit.Ash);
+        UiKit.Box(box, "Underline", new Vector2(0, 1), Vector2.Zero, new Vector2(size.X, 3), UiKit.Rust).GetComponent<Image>()!.RaycastTarget = false;
+        var field = box.AddComponent<InputField>();
+        field.TextComponent = UiKit.Label(box, "Text", "", 24, TextAnchor.MiddleLeft, TopLeft, new Vector2(14, 0), new Vector2(size.X - 28, size.Y));
+        if (placeholder.Length > 0)
+        {
+            field.Placeholder = UiKit.Label(box, "Placeholder", placeholder, 20, TextAnchor.MiddleLeft, TopLeft, new Vector2(14, 0), new Vector2(size.X - 28, size.Y), UiKit.Dim);
+        }
+        return field;
+    }
+
+    // ---------------------------------------------------------------- welcome
+
+    static PanelInstance Welcome(World world, GameObject root, MainMenuManager menu)
     {
         var page = UiKit.Fill(root, "Welcome");
-        var side = UiKit.Box(page, "Side", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(380, 640), UiKit.Ash);
-        UiKit.Label(side, "Title", "ASHFIELDS", 46, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(360, 60));
-        UiKit.Label(side, "Subtitle", "灰烬之地", 22, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(360, 30), UiKit.Dim);
-        (string zh, string en, string target)[] buttons =
+        var side = UiKit.Box(page, "Side", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(380, 670), UiKit.Ash);
+        UiKit.Label(side, "Title", "ASHFIELDS", 46, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(360, 60));
+        UiKit.Label(side, "Subtitle", "灰烬之地", 22, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(360, 30), UiKit.Dim);
+        (string zh, string en, Action click)[] buttons =
         [
-            ("单人游戏", "Single player", "LoadCharacter"),
-            ("创建网络游戏", "Host online", "LoadCharacter"),
-            ("局域网游戏", "Host on local network", "LoadCharacter"),
-            ("查找游戏", "Find an internet game", "FindGame"),
-            ("连接地址", "Connect by address", "LoadCharacter"),
-            ("关卡", "Levels", "LevelSelect"),
-            ("商店", "Shop", "Loja"),
+            ("单人游戏", "Single player", menu.StartSinglePlayer),
+            ("创建网络游戏", "Host online", menu.HostGameOnline),
+            ("局域网游戏", "Host on local network", menu.HostGame),
+            ("查找游戏", "Find an internet game", menu.FindInternetGame),
+            ("连接地址", "Connect by address", menu.ConnectIP),
+            ("关卡", "Levels", () => menu.OpenPanelByName("LevelSelect")),
+            ("商店", "Shop", () => menu.OpenPanelByName("Loja")),
+            ("退出", "Quit", menu.ExitGame),
         ];
-        float y = 140;
-        foreach (var (zh, en, target) in buttons)
+        float y = 124;
+        foreach (var (zh, en, click) in buttons)
         {
-            UiKit.Button(side, en, zh, en, new Vector2(0.5f, 0), new Vector2(0, y), ButtonSize, () => menu.OpenPanelByName(target), accent: y == 140);
+            UiKit.Button(side, en, zh, en, new Vector2(0.5f, 0), new Vector2(0, y), ButtonSize, click, accent: y == 124);
             y += ButtonSize.Y + 10;
         }
+        GoldBar(world, page, menu);
         UiKit.Label(page, "Version", "v" + Engine.Platform.App.Version, 14, TextAnchor.LowerRight, new Vector2(1, 1), new Vector2(-16, -10), new Vector2(200, 24), UiKit.Dim);
         return page.AddComponent<PanelInstance>();
     }
 
-    /// <summary>A page with a framed body, a two-language title and a way back.</summary>
-    static PanelInstance Page(GameObject root, PanelsManager menu, string name, string zh, string en)
+    /// <summary>The top-right corner: the gold balance, the rewarded-video gold buttons and the current character.</summary>
+    static void GoldBar(World world, GameObject page, MainMenuManager menu)
     {
-        var page = UiKit.Fill(root, name);
-        var frame = UiKit.Box(page, "Frame", Center, Vector2.Zero, new Vector2(900, 560), UiKit.Ash);
-        UiKit.Box(frame, "Rule", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(820, 3), UiKit.Rust);
-        UiKit.Label(frame, "Title", zh, 36, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(40, 20), new Vector2(600, 46));
-        UiKit.Label(frame, "Subtitle", en, 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 60), new Vector2(600, 24), UiKit.Dim);
-        UiKit.Fill(frame, "Content");
-        UiKit.Button(frame, "Back", "返回", "Back", new Vector2(1, 1), new Vector2(-30, -26), new Vector2(180, 56), menu.OpenPreviousPanel);
+        var bar = UiKit.Box(page, "GoldBar", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(330, 64), UiKit.Ash);
+        var icon = UiKit.Box(bar, "GoldIcon", TopLeft, new Vector2(14, 10), new Vector2(44, 44));
+        icon.AddComponent<Image>().Sprite = GoldIcon.For(world);
+        icon.GetComponent<Image>()!.RaycastTarget = false;
+        var amount = UiKit.Label(bar, "GoldAmount", "0", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, 0), new Vector2(140, 64));
+        var display = amount.GameObject.AddComponent<ShowGold>();
+        display.Icon = icon;
+        var add = UiKit.Button(bar, "AddCoins", "+200", "看视频 Video", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(104, 50), menu.AddCoins, accent: true);
+        menu.rewardObj = add.GameObject;
+
+        UiKit.Button(page, "GiftBox", "礼盒 +10", "Gift box", new Vector2(1, 0), new Vector2(-30, 104), new Vector2(160, 56), menu.clickBox);
+
+        var who = UiKit.Box(page, "Player", new Vector2(1, 1), new Vector2(-30, -40), new Vector2(330, 70), Shade);
+        UiKit.Label(who, "Caption", "当前角色  Current character", 16, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 6), new Vector2(300, 24), UiKit.Dim);
+        menu.CharacterName = UiKit.Label(who, "Name", "", 26, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 30), new Vector2(300, 34));
+    }
+
+    // ---------------------------------------------------------------- pages
+
+    /// <summary>A page with a framed body, a two-language title and a way back; returns the page and its frame.</summary>
+    static (PanelInstance page, GameObject frame) Page(GameObject root, MainMenuManager menu, string name, string zh, string en, Vector2 size, Action? back = null)
+    {
+        var page = UiKit.Fill(root, name, Shade);
+        var frame = UiKit.Box(page, "Frame", Center, Vector2.Zero, size, UiKit.Ash);
+        UiKit.Box(frame, "Rule", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(size.X - 80, 3), UiKit.Rust);
+        UiKit.Label(frame, "Title", zh, 36, TextAnchor.MiddleLeft, TopLeft, new Vector2(40, 20), new Vector2(600, 46));
+        UiKit.Label(frame, "Subtitle", en, 18, TextAnchor.MiddleLeft, TopLeft, new Vector2(42, 60), new Vector2(600, 24), UiKit.Dim);
+        UiKit.Button(frame, "Back", "返回", "Back", new Vector2(1, 1), new Vector2(-30, -26), new Vector2(180, 56), back ?? menu.OpenPreviousPanel);
+        page.SetActive(false);
+        return (page.AddComponent<PanelInstance>(), frame);
+    }
+
+    static Text Header(GameObject parent, string text, Vector2 position, float width) =>
+        UiKit.Label(parent, "Header", text, 22, TextAnchor.MiddleLeft, TopLeft, position, new Vector2(width, 30), UiKit.Bone);
+
+    /// <summary>The saved characters on the left, the character kinds to create from on the right.</summary>
+    static PanelInstance LoadCharacter(World world, GameObject root, MainMenuManager menu, CharacterCreatorCanvas creator, GameObject templates)
+    {
+        var (page, frame) = Page(root, menu, "LoadCharacter", "选择角色", "Choose a character", PageSize);
+        page.GameObject.AddComponent<CharactersBadgesRefresher>().characterCreator = creator;
+
+        Header(frame, "已保存的角色  Saved characters", new Vector2(40, 104), 460);
+        var listView = UiKit.Box(frame, "List", TopLeft, new Vector2(40, 142), new Vector2(470, 350), new Color(0, 0, 0, 0.2f));
+        listView.AddComponent<RectMask>();
+        var badges = UiKit.Box(listView, "Badges", TopLeft, Vector2.Zero, new Vector2(470, 0));
+        var scroll = listView.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Viewport = listView.GetComponent<RectTransform>();
+        scroll.Content = badges.GetComponent<RectTransform>();
+        var hint = UiKit.Label(listView, "Empty", "还没有角色：在右边选择一种类型来创建。\nNo characters yet: pick a kind on the right to create one.", 18, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(430, 350), UiKit.Dim);
+        creator.BadgesRoot = badges.GetComponent<RectTransform>();
+        creator.BadgePrefab = BadgeTemplate(templates);
+        creator.EmptyHint = hint.GameObject;
+
+        Header(frame, "创建新角色  Create a character", new Vector2(550, 104), 510);
+        var view = UiKit.Box(frame, "Kinds", TopLeft, new Vector2(550, 142), new Vector2(510, 216), new Color(0, 0, 0, 0.2f));
+        view.AddComponent<RectMask>();
+        var strip = UiKit.Box(view, "Strip", TopLeft, Vector2.Zero, new Vector2(510, 216));
+        var stripScroll = view.AddComponent<ScrollRect>();
+        stripScroll.Vertical = false;
+        stripScroll.Viewport = view.GetComponent<RectTransform>();
+        stripScroll.Content = strip.GetComponent<RectTransform>();
+        var loader = view.AddComponent<GUICharacterPresetLoader>();
+        loader.View = view.GetComponent<RectTransform>();
+        loader.Canvas = strip.GetComponent<RectTransform>();
+        loader.CharacterPresetPrefab = CardTemplate(templates);
+        var description = UiKit.Box(frame, "DescriptionBox", TopLeft, new Vector2(550, 370), new Vector2(510, 122), new Color(0, 0, 0, 0.2f));
+        loader.Description = UiKit.Label(description, "Description", "把指针移到一种类型上查看介绍，点击它来创建角色。\nPoint at a kind to read about it; click it to create a character.", 18, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 0), new Vector2(478, 122), UiKit.Dim);
+        return page;
+    }
+
+    /// <summary>One saved character: portrait, name, kind, play and delete.</summary>
+    static GameObject BadgeTemplate(GameObject templates)
+    {
+        var badge = UiKit.Box(templates, "CharacterBadge", TopLeft, Vector2.Zero, new Vector2(470, 84), UiKit.AshLight);
+        var component = badge.AddComponent<CharacterBadge>();
+        var portrait = UiKit.Box(badge, "Portrait", TopLeft, new Vector2(10, 8), new Vector2(68, 68));
+        component.GUIImage = portrait.AddComponent<Image>();
+        component.GUIImage.RaycastTarget = false;
+        component.GUIName = UiKit.Label(badge, "Name", "", 24, TextAnchor.MiddleLeft, TopLeft, new Vector2(92, 10), new Vector2(190, 34));
+        component.GUIType = UiKit.Label(badge, "Kind", "", 15, TextAnchor.MiddleLeft, TopLeft, new Vector2(92, 44), new Vector2(190, 28), UiKit.Dim);
+        component.PlayButton = UiKit.Button(badge, "Play", "选择", "Play", new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(96, 60), accent: true);
+        component.DeleteButton = UiKit.Button(badge, "Delete", "删除", "Delete", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(88, 60));
+        return badge;
+    }
+
+    /// <summary>One character kind: its portrait and name; the whole card is the button.</summary>
+    static RectTransform CardTemplate(GameObject templates)
+    {
+        var card = UiKit.Box(templates, "PresetCard", TopLeft, Vector2.Zero, new Vector2(118, 204), UiKit.AshLight);
+        var component = card.AddComponent<GUICharacterPreset>();
+        var button = card.AddComponent<Button>();
+        button.Colors = new ColorBlock(Color.White, new Color(1.25f, 1.2f, 1.12f), new Color(0.75f, 0.72f, 0.7f), new Color(0.6f, 0.6f, 0.6f, 0.6f));
+        component.SelectButton = button;
+        var portrait = UiKit.Box(card, "Portrait", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(102, 102));
+        component.GUIImage = portrait.AddComponent<Image>();
+        component.GUIImage.RaycastTarget = false;
+        component.Name = UiKit.Label(card, "Name", "", 18, TextAnchor.UpperCenter, new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(110, 60));
+        UiKit.Box(card, "Stripe", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(118, 5), UiKit.Rust).GetComponent<Image>()!.RaycastTarget = false;
+        return card.GetComponent<RectTransform>()!;
+    }
+
+    /// <summary>Naming a new character of the prepared kind, with the kind's portrait, and the reason when a name is refused.</summary>
+    static PanelInstance NewCharacter(GameObject root, MainMenuManager menu, CharacterCreatorCanvas creator)
+    {
+        var (page, frame) = Page(root, menu, "NewCharacter", "新角色", "New character", PageSize);
+        var preview = page.GameObject.AddComponent<PresetPreview>();
+        var picture = UiKit.Box(frame, "PortraitFrame", TopLeft, new Vector2(70, 112), new Vector2(280, 280), UiKit.Rust);
+        var portrait = UiKit.Box(picture, "Portrait", Center, Vector2.Zero, new Vector2(268, 268));
+        preview.Portrait = portrait.AddComponent<Image>();
+        preview.Portrait.RaycastTarget = false;
+        UiKit.Button(frame, "PreviousKind", "‹", null, TopLeft, new Vector2(70, 404), new Vector2(56, 52), () => preview.Step(-1));
+        UiKit.Button(frame, "NextKind", "›", null, TopLeft, new Vector2(294, 404), new Vector2(56, 52), () => preview.Step(1));
+        preview.KindName = UiKit.Label(frame, "KindName", "", 20, TextAnchor.MiddleCenter, TopLeft, new Vector2(126, 404), new Vector2(168, 52));
+        preview.KindDescription = UiKit.Label(frame, "KindDescription", "", 16, TextAnchor.UpperLeft, TopLeft, new Vector2(70, 466), new Vector2(340, 100), UiKit.Dim);
+
+        Header(frame, "名字  Name", new Vector2(470, 120), 560);
+        creator.Nome = Field(frame, "NameField", TopLeft, new Vector2(470, 160), new Vector2(580, 60), "输入名字  Type a name");
+        creator.Nome.CharacterLimit = NameRules.MaxLength;
+        UiKit.Label(frame, "Rules", $"最多 {NameRules.MaxLength} 个字符，不能包含 ^ | , _\nUp to {NameRules.MaxLength} characters, without ^ | , or _", 16, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 232), new Vector2(580, 48), UiKit.Dim);
+        creator.Message = UiKit.Label(frame, "Message", "", 20, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 290), new Vector2(580, 56), new Color(0.95f, 0.55f, 0.35f));
+        UiKit.Button(frame, "Create", "创建角色", "Create character", TopLeft, new Vector2(470, 360), new Vector2(280, 68), () =>
+        {
+            menu.PlaySound();
+            if (creator.CreateCharacter())
+            {
+                menu.OpenPanelByNameNoPreviousSave("LoadCharacter");
+            }
+        }, accent: true);
+        return page;
+    }
+
+    /// <summary>The chosen character and the game about to start.</summary>
+    static PanelInstance EnterWorld(GameObject root, MainMenuManager menu)
+    {
+        var (page, frame) = Page(root, menu, "EnterWorld", "进入世界", "Enter the world", new Vector2(960, 560), menu.BackInicio);
+        var view = page.GameObject.AddComponent<ChosenCharacterView>();
+        view.Menu = menu;
+        var picture = UiKit.Box(frame, "PortraitFrame", TopLeft, new Vector2(60, 116), new Vector2(240, 240), UiKit.Rust);
+        view.Portrait = UiKit.Box(picture, "Portrait", Center, Vector2.Zero, new Vector2(228, 228)).AddComponent<Image>();
+        view.Portrait.RaycastTarget = false;
+        view.CharacterName = UiKit.Label(frame, "CharacterName", "", 40, TextAnchor.MiddleLeft, TopLeft, new Vector2(340, 116), new Vector2(580, 56));
+        view.KindName = UiKit.Label(frame, "Kind", "", 20, TextAnchor.MiddleLeft, TopLeft, new Vector2(342, 172), new Vector2(580, 30), UiKit.Dim);
+        view.GameSummary = UiKit.Label(frame, "Game", "", 20, TextAnchor.UpperLeft, TopLeft, new Vector2(342, 222), new Vector2(580, 64));
+        UiKit.Button(frame, "Enter", "进入世界", "Enter the world", TopLeft, new Vector2(340, 300), new Vector2(300, 68), menu.EnterWorld, accent: true);
+        UiKit.Button(frame, "OtherCharacter", "新角色", "New character", TopLeft, new Vector2(656, 300), new Vector2(220, 68), () =>
+        {
+            Drova.characterManager?.SetupCreateCharacter(0);
+            menu.OpenPanelByName("NewCharacter");
+        });
+        return page;
+    }
+
+    static PanelInstance FindGame(GameObject root, MainMenuManager menu)
+    {
+        var (page, frame) = Page(root, menu, "FindGame", "网络对战", "Internet matches", new Vector2(900, 560), () =>
+        {
+            menu.StopFindGame();
+            menu.BackInicio();
+        });
+        UiKit.Label(frame, "Hint", "正在查找比赛…\nLooking for matches…", 22, TextAnchor.MiddleCenter, TopLeft, new Vector2(40, 120), new Vector2(820, 300), UiKit.Dim);
+        return page;
+    }
+
+    /// <summary>The wait before a game starts; cancelling abandons the start and goes back.</summary>
+    static PanelInstance Connecting(GameObject root, MainMenuManager menu)
+    {
+        var page = UiKit.Fill(root, "Connecting", Shade);
+        var box = UiKit.Box(page, "Frame", Center, Vector2.Zero, new Vector2(560, 260), UiKit.Ash);
+        UiKit.Label(box, "Title", "正在连接…", 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(500, 50));
+        UiKit.Label(box, "Subtitle", "Connecting", 18, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(500, 26), UiKit.Dim);
+        UiKit.Box(box, "Rule", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(480, 3), UiKit.Rust);
+        UiKit.Button(box, "Cancel", "取消", "Cancel", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(200, 56), () =>
+        {
+            menu.ConnectingDeny();
+            menu.OpenPreviousPanel();
+        });
         page.SetActive(false);
         return page.AddComponent<PanelInstance>();
+    }
+
+    static PanelInstance LevelSelect(GameObject root, MainMenuManager menu)
+    {
+        var (page, frame) = Page(root, menu, "LevelSelect", "选择关卡", "Choose a level", new Vector2(900, 560));
+        UiKit.Button(frame, MainMenuManager.DefaultLevel, "灰烬荒原", "The ash fields", TopLeft, new Vector2(40, 120), new Vector2(360, 80), () =>
+        {
+            menu.LevelSelected(MainMenuManager.DefaultLevel);
+            menu.StartSinglePlayer();
+        }, accent: true);
+        return page;
     }
 }

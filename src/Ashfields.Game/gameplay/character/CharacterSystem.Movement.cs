@@ -16,14 +16,14 @@ public partial class CharacterSystem
     protected override void Awake()
     {
         base.Awake();
-        RegisterCommand<byte, NetworkConnection?>("CmdChangeState", CmdChangeState);
-        RegisterCommand<Vector3, float, NetworkConnection?>("CmdUpdateTransform", CmdUpdateTransform);
-        RegisterCommand<Vector3, NetworkConnection?>("CmdOnSpawned", CmdOnSpawned);
+        RegisterCommand<byte>("CmdChangeState", CmdChangeState);
+        RegisterCommand<Vector3, float>("CmdUpdateTransform", CmdUpdateTransform);
+        RegisterCommand<Vector3>("CmdOnSpawned", CmdOnSpawned);
         RegisterRpc<Vector3>("RpcOnSpawned", RpcOnSpawned);
-        RegisterCommand<string, NetworkConnection?>("CmdSaveCharacterData", CmdSaveCharacterData, maxStringLength: MaxSaveTextLength);
-        RegisterCommand<string, NetworkConnection?>("CmdGetSaveData", CmdGetSaveData);
+        RegisterCommand<string>("CmdSaveCharacterData", CmdSaveCharacterData, maxStringLength: MaxSaveTextLength);
+        RegisterCommand<string>("CmdGetSaveData", CmdGetSaveData);
         RegisterRpc<string>("TargetGetData", TargetGetData, maxStringLength: MaxSaveTextLength);
-        RegisterCommand<string, NetworkConnection?>("CmdSendMessage", CmdSendMessage);
+        RegisterCommand<string>("CmdSendMessage", CmdSendMessage);
         RegisterRpc<string>("RpcGotMessage", RpcGotMessage, maxStringLength: ChatGate.MaxLength * 2 + 64);
 
         Prefs.SetInt(InvulnerableKey, 1);
@@ -75,7 +75,7 @@ public partial class CharacterSystem
         base.Update();
         var gm = Drova.gameManager;
         currentSendingRate = SendRate;
-        IsMine = IsLocalPlayer || (gm != null && UserID.Length > 0 && gm.UserID == UserID && NetID != -1);
+        IsMine = IsLocalPlayer || HasAuthority || (gm != null && UserID.Length > 0 && gm.UserID == UserID && NetID != -1);
         if (!isSeeAround && NetID == -1)
         {
             currentSendingRate = FarSendRate;

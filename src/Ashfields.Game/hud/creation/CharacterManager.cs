@@ -27,7 +27,30 @@ public class CharacterManager : Behaviour
     /// <summary>The record being created: a preset index, no name or key yet.</summary>
     public CharacterSaveData? CreatingCharacter;
 
-    protected override void Awake() => GameObject.KeepAcrossLoads();
+    /// <summary>The registered template that kinds without a template of their own play with.</summary>
+    public string DefaultTemplate = "";
+
+    protected override void Awake()
+    {
+        GameObject.KeepAcrossLoads();
+        FillMissingTemplates();
+    }
+
+    /// <summary>Gives every kind without a template the default template, when it has been registered.</summary>
+    public void FillMissingTemplates()
+    {
+        if (DefaultTemplate.Length == 0 || World?.GetTemplate(DefaultTemplate) is not { } template)
+        {
+            return;
+        }
+        foreach (var preset in CharacterPresets)
+        {
+            if (!preset.CharacterPrefab.IsAlive())
+            {
+                preset.CharacterPrefab = template;
+            }
+        }
+    }
 
     /// <summary>A preset index kept within the preset list (0 when the list is empty).</summary>
     public int ClampIndex(int index) => CharacterPresets.Length == 0 ? 0 : Math.Clamp(index, 0, CharacterPresets.Length - 1);
@@ -54,7 +77,7 @@ public class CharacterManager : Behaviour
         var (ok, why) = NameRules.Check(trimmed);
         if (!ok)
         {
-            reason = why;
+            reason = "名字不可用  " + why;
             return false;
         }
         var prepared = CreatingCharacter ?? new CharacterSaveData();
@@ -83,6 +106,7 @@ public class CharacterManager : Behaviour
         {
             return;
         }
+        FillMissingTemplates();
         CharacterIndex = ClampIndex(chosen.CharacterIndex);
         CharacterPrefab = PresetAt(CharacterIndex)?.CharacterPrefab;
         if (Drova.gameManager is { } manager)

@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
+using Ashfields.Engine.Routines;
+using Ashfields.Engine.UI;
+using Ashfields.Game.Items;
+using Ashfields.Game.Shell;
+
+namespace Ashfields.Game.Economy;
+
+/// <summary>
+/// On the local player character: the HUD's gold and survival-time texts, the per-character survival clock
+/// (stored under "PlayerK" + the scene's build index), the gun chosen in the gun shop put back in the
+/// hands, the first-time guide, and a guard against falling out of the world.
+/// </summary>
+public class GoldSystem : Behaviour
+{
+    public const float FallLimit = -40f;
+    public static readonly Vector3 StartPosition = new(-288.5223f, 20f, -212.9438f);
+
+    public bool comecou;
+    public float TempoVivo;
+    public GameObject? Tempo;
+    public GameObject? Gold;
+    public Behaviour? Vida;
+    public bool zerar;
+    public CharacterInventory? Inventario;
+
+    static readonly WaitForSeconds StartDelay = new(1f);
+
+    // what the texts show, so steady values build no string each frame
+    long shownSeconds = -1;
+    int shownGold = -1;
+
+    /// <summary>The survival-time key: the stored character key followed by the active scene's build index.</summary>
+    public string SurvivalKey { get; private set; } = "";
+
+    protected override void Start() => Restart();
+
+    /// <summary>The start-up steps, run again after the end-of-life reward and after a revive.</summary>
+    public void Restart()
+    {
+        comecou = false;
+        SurvivalKey = Prefs.GetString("PlayerK") + World!.Scenes.ActiveSceneBuildIndex.ToString(CultureInfo.InvariantCulture);
+        StartRoutine(TempoComecar());
+        Tempo = World!.Find("TempoTexto");
+        Gold = World.Find("GoldTexto");
+        Inventario = GetComponent<CharacterInventory>();
+        Transform.Position = StartPosition;
+    }
+
+    protected override void Update()
+    {
+        var at = Transform.Position;
+        if (at.Y < FallLimit)
+        {
+            Transform.Position = new Vector3(at.X, 1f, at.Z);
+        }
+        if (comecou)
+        {
+            if (zerar)
+            {
+                TempoVivo = 0;
+                zerar = false;
+            }
+            else
+            {
+                TempoVivo += Engine.Timing.Time.Delta;
+                Prefs.SetFloat(SurvivalKey, TempoVivo);
+                ShowSeconds();
+            }
+        }
+        ShowGold();
+    }
+
+    IEnumerator TempoComecar()
+    {
+        yield return StartDelay;
+        if (Prefs.GetInt("news") < 1 || Prefs.GetInt("guide") <= 2)
+        {
+            OpenGuide();
+        }
+        if (Prefs.HasKey("GUN") && Inventario.IsAlive())
+        {
+            int gun = Prefs.GetInt("GUN");
+            Inventario.RemoveItemByIndex(gun, 1);
+            Inventario.AddItemByIndex(gun, 1, -1);
+        }
+        comecou = true;
+        Reveal(Tempo);
+        Reveal(Gold);
+        if (Prefs.HasKey(SurvivalKey))
+        {
+            TempoVivo = Prefs.GetFloat(SurvivalKey);
+        }
+        else
+        {
+            Prefs.SetFloat(SurvivalKey, 0f);
+        }
+    }
+
+    /// <summary>The HUD (the level's panel manager that is not the main menu) opens its guide page, and the guide shows itself.</summary>
+    void OpenGuide()
+    {
+        foreach (var panels in World!.FindObjectsOfType<PanelsManager>())
+        {
+            if (panels is not MainMenuManager)
+            {
+                panels.OpenPanelByName("GuidePanel");
+                break;
+            }
+        }
+        World.Find("GuidePanel")?.SendMessage("OnShow");
+    }
+
+    /// <summary>Shows a HUD text and the image behind it.</summary>
+    static void Reveal(GameObject? text)
+    {
+        if (!text.IsAlive())
+        {
+            return;
+        }
+        if (text.Transform.Parent?.GameObject.GetComponent<Image>() is { } back)
+        {
+            back.Enabled = true;
+        }
+        if (text.GetComponent<Text>() is { } label)
+        {
+            label.Enabled = true;
+        }
+    }
+
+    void ShowSeconds()
+    {
+        long seconds = (long)Math.Round(TempoVivo, MidpointRounding.AwayFromZero);
+        if (seconds == shownSeconds || !Tempo.IsAlive() || Tempo.GetComponent<Text>() is not { } text)
+        {
+            return;
+        }
+        shownSeconds = seconds;
+        text.Value = TempoVivo.ToString("n0", CultureInfo.CurrentCulture);
+    }
+
+    void ShowGold()
+    {
+        int balance = GoldWallet.Balance;
+        if (balance == shownGold || !Gold.IsAlive() || Gold.GetComponent<Text>() is not { } text)
+        {
+            return;
+        }
+        shownGold = balance;
+        text.Value = balance.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
+using Ashfields.Engine.Physics;
+using Ashfields.Engine.Rendering;
+using Ashfields.Game.Character;
+using Ashfields.Game.Core;
+using Ashfields.Game.Items;
+using Ashfields.Game.Save;
+using Ashfields.Game.Scenes.Templates;
+using Ashfields.Net;
+using Ashfields.Net.Tests.Support;
+
+namespace Ashfields.Game.Tests.Character;
+
+/// <summary>A character whose commands a test can send as its peer would, past the character's own methods.</summary>
+public sealed class ProbeCharacter : CharacterSystem
+{
+    public void Send(string command, Vector3 position, float heading) => SendCommand(command, position, heading);
+
+    public void Send(string command, string text) => SendCommand(command, text);
+}
+
+/// <summary>The chat log of a level: keeps the lines relayed to it.</summary>
+public sealed class ChatLines : Behaviour, IChatLines
+{
+    public List<string> Lines { get; } = [];
+
+    public void AddLog(string text) => Lines.Add(text);
+}
+
+public sealed class CharacterReplicationTests : IDisposable
+{
+    const string Probe = "Probe";
+    readonly LoopbackRig rig = new();
+    readonly NetWorld host;
+    readonly NetWorld client;
+
+    public CharacterReplicationTests()
+    {
+        rig.Prepare = world =>
+        {
+            world.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+            var t = GameObject.CreateTemplate(Probe);
+            t.Tag = CharacterSystem.PlayerTag;
+            t.AddComponent<NetworkIdentity>();
+            t.AddComponent<CharacterController>();
+            t.AddComponent<CharacterMotor>();
+            t.AddComponent<CharacterInventory>();
+            t.AddComponent<ProbeCharacter>();
+            world.RegisterTemplate(Probe, t);
+            PlayerTemplate.Register(world);
+            world.Scenes.Register("level", _ =>
+            {
+                var floor = new GameObject("floor");
+                floor.Transform.Position = new Vector3(0, -0.5f, 0);
+                floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+                new GameObject("chat").AddComponent<ChatLines>();
+                new GameObject("save").AddComponent<PlayerSave>();
+            });
+        };
+        host = rig.StartHost(m => m.OnlineScene = "level");
+        host.Do(() =>
+        {
+            host.Manager.RegisterSpawnable(Probe);
+            host.Manager.RegisterSpawnable(PlayerTemplate.Name);
+        });
+        client = rig.JoinClient(host, m =>
+        {
+            m.RegisterSpawnable(Probe);
+            m.RegisterSpawnable(PlayerTemplate.Name);
+        });
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    NetworkConnection ClientOnHost => host.Manager.Connections.First(c => !c.IsLocal);
+
+    /// <summary>Spawns a character (owned by the client, by the host's own client, or by nobody) and waits until both peers have it.</summary>
+    (T OnHost, T OnClient) Spawn<T>(string template, string owner, Vector3 at = default) where T : CharacterSystem
+    {
+        var onHost = host.Do(() =>
+        {
+            var go = host.World.Instantiate(template, at)!;
+            var conn = owner switch
+            {
+                "client" => ClientOnHost,
+                "host" => host.Manager.ClientConnection,
+                _ => null,
+            };
+            host.Manager.Spawn(go, conn);
+            return go.GetComponent<T>()!;
+        });
+        rig.PumpUntil(() => client.Find<T>(onHost.NetId) != null, "the character on the client");
+        rig.Settle();
+        return (onHost, client.Find<T>(onHost.NetId)!);
+    }
+
+    static int SendsDuring(NetWorld peer, CharacterSystem character, int frames, LoopbackRig rig)
+    {
+        int before = peer.Do(() => character.TransformSends);
+        rig.Pump(frames);
+        return peer.Do(() => character.TransformSends) - before;
+    }
+
+    [Fact]
+    public void A_player_reports_its_transform_five_times_a_second_and_an_unseen_creature_once()
+    {
+        var (_, mine) = Spawn<ProbeCharacter>(Probe, "client");
+        var (creature, _) = Spawn<ProbeCharacter>(Probe, "nobody");
+        host.Do(() => creature.NetID = -1);
+        rig.Pump(1);
+
+        Assert.InRange(SendsDuring(client, mine, 120, rig), 9, 10);
+        Assert.InRange(SendsDuring(host, creature, 120, rig), 2, 2);
+        host.Do(() => creature.isSeeAround = true);
+        Assert.InRange(SendsDuring(host, creature, 120, rig), 9, 10);
+    }
+
+    [Fact]
+    public void The_other_peers_follow_a_walking_player_smoothly_and_settle_where_it_stopped()
+    {
+        var (onHost, mine) = Spawn<ProbeCharacter>(Probe, "client");
+        float largestStep = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            client.Do(() =>
+            {
+                mine.Transform.Position += new Vector3(2f / 60f, 0, 0);
+                mine.Transform.Rotation = Engine.Mathematics.Rotation.Euler(0, i, 0);
+            });
+            var before = onHost.Transform.Position;
+            rig.Pump(1);
+            Thread.Sleep(1);
+            largestStep = MathF.Max(largestStep, Vector3.Distance(before, onHost.Transform.Position));
+        }
+        rig.Settle(90);
+
+        var target = client.Do(() => mine.Transform.Position);
+        Assert.InRange(target.X, 2.9f, 3.1f);
+        Assert.True(Vector3.Distance(onHost.Transform.Position, target) < 0.05f, $"host copy at {onHost.Transform.Position}, owner at {target}");
+        Assert.Equal(89f, onHost.Heading, 0);
+        Assert.True(largestStep < 0.3f, $"the host copy jumped {largestStep} in one frame");
+    }
+
+    [Fact]
+    public void Only_the_owner_moves_a_character_forged_reports_are_refused()
+    {
+        var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");
+        var start = onHost.positionSync;
+
+        // the host's own player reaching for the client's character
+        host.Do(() => onHost.Send("CmdUpdateTransform", new Vector3(2, 0, 0), 90f));
+        rig.Settle();
+        Assert.Equal(start, onHost.positionSync);
+        Assert.True(host.Logged($"CmdUpdateTransform on '{onHost.Name}' refused"));
+
+        // the owner itself: its small step is taken
+        client.Do(() => onClient.Transform.SetPositionAndRotation(new Vector3(1, 0, 0), Engine.Mathematics.Rotation.Euler(0, 90, 0)));
+        rig.Settle();
+        Assert.Equal(1f, onHost.positionSync.X, 3);
+        Assert.Equal(90f, onHost.rotationYSync, 2);
+    }
+
+    [Fact]
+    public void A_teleport_sized_report_from_the_owner_is_refused()
+    {
+        var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");
+        client.Do(() => onClient.Send("CmdUpdateTransform", new Vector3(80, 0, 0), 0f));
+        rig.Settle();
+        Assert.True(onHost.positionSync.X < 1f);
+        Assert.Equal(1, onHost.RefusedTransforms);
+    }
+
+    [Fact]
+    public void The_host_names_the_sender_escapes_markup_and_limits_the_rate_of_chat()
+    {
+        var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");
+        host.Do(() => onHost.UserName = "Ana");
+        rig.Settle();
+        for (int i = 0; i < 7; i++)
+        {
+            client.Do(() => onClient.SendChat(i == 0 ? "<color=red>Bob</color>: hi" : "line " + i));
+        }
+        client.Do(() => onClient.SendChat(new string('x', ChatGate.MaxLength + 1)));
+        rig.Settle();
+
+        var lines = client.Do(() => client.World.FindObjectOfType<ChatLines>()!.Lines);
+        Assert.Equal(5, lines.Count);
+        Assert.Equal("\nAna: ＜color=red>Bob＜/color>: hi", lines[0]);
+        Assert.Equal(host.Do(() => host.World.FindObjectOfType<ChatLines>()!.Lines), lines);
+        Assert.True(host.Logged("more than 5 messages in 10 seconds"));
+    }
+
+    [Fact]
+    public void Saves_and_loads_reach_only_the_senders_own_record()
+    {
+        var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");
+        PlayerSave save = null!;
+        host.Do(() =>
+        {
+            save = host.World.FindObjectOfType<PlayerSave>()!;
+            Drova.playerSave = save;
+            onHost.UserID = "ua";
+            onHost.UserName = "Ana";
+            onHost.CharacterKey = "k1";
+            save.WriteData(new PlayerSaveData { UID = "ub", PlayerName = "Bob", CharacterKey = "k2", Position = "50,0,0", Health = 90 });
+            save.WriteData(new PlayerSaveData { UID = "ua", PlayerName = "Ana", CharacterKey = "k1", Position = "5,0,0", Health = 80 });
+        });
+        client.Do(() => Drova.playerSave = client.World.FindObjectOfType<PlayerSave>());
+        rig.Settle();
+        string bobKey = PlayerSave.SaveKeyOf("ub", "level", "k2", "Bob");
+        string anaKey = PlayerSave.SaveKeyOf("ua", "level", "k1", "Ana");
+
+        // a save that claims to be Bob's is written as Ana's; a malformed one is refused whole
+        var claim = PlayerStateText.Format(new PlayerSaveData { UID = "ub", PlayerName = "Bob", CharacterKey = "k2", Position = "1,2,3", Health = 7 });
+        client.Do(() => onClient.Send("CmdSaveCharacterData", claim));
+        client.Do(() => onClient.Send("CmdSaveCharacterData", "ua^Ana^^^0^9,9,9^level^1^1^1"));
+        rig.Settle();
+        host.Do(() =>
+        {
+            Assert.Equal(90, save.ReadData(bobKey).Health);
+            Assert.Equal("50,0,0", save.ReadData(bobKey).Position);
+            Assert.Equal(7, save.ReadData(anaKey).Health);
+            Assert.Equal("1,2,3", save.ReadData(anaKey).Position);
+        });
+        Assert.True(host.Logged($"Save of '{onHost.Name}' refused"));
+
+        // asking for Bob's record brings back Ana's, and the host then places her where her save says
+        host.Do(() => save.WriteData(new PlayerSaveData { UID = "ua", PlayerName = "Ana", CharacterKey = "k1", Position = "5,0,0", Health = 80 }));
+        client.Do(() => onClient.Send("CmdGetSaveData", bobKey));
+        rig.PumpUntil(() => client.Do(() => onClient.Transform.Position.X) > 4f, "the owner's own record applied");
+        rig.Settle();
+        Assert.InRange(client.Do(() => onClient.Transform.Position.X), 4.9f, 5.1f);
+        Assert.InRange(onHost.Transform.Position.X, 4.9f, 5.1f);
+        Assert.Equal(5f, onHost.positionSync.X, 2);
+    }
+
+    [Fact]
+    public void The_player_template_sees_through_its_camera_only_on_its_owners_peer()
+    {
+        var (onHost, onClient) = Spawn<CharacterSystem>(PlayerTemplate.Name, "client");
+        rig.Settle();
+        Camera CameraOf(CharacterSystem c) => c.Transform.Find(PlayerTemplate.View)!.GameObject.GetComponent<Camera>()!;
+
+        Assert.True(client.Do(() => onClient.IsMine));
+        Assert.True(CameraOf(onClient).Enabled);
+        Assert.False(CameraOf(onHost).Enabled);
+        Assert.Equal(Camera.MainCameraTag, CameraOf(onClient).GameObject.Tag);
+        Assert.Same(onClient.GetComponent<CharacterInventory>(), onClient.inventory);
+        Assert.NotNull(onClient.Transform.FindDeep(PlayerTemplate.SocketName(EquipType.PrimaryUse)));
+        Assert.NotNull(onClient.Transform.FindDeep(PlayerTemplate.SocketName(EquipType.FPSItemView)));
+        Assert.InRange(onClient.Transform.Position.Y, -0.01f, 0.05f); // standing on the floor
+    }
+}
