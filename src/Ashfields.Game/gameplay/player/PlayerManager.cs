@@ -249,7 +249,8 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
 
     /// <summary>
     /// The spawn point of group <paramref name="spawner"/>: the first point whose <c>Index</c> is that number,
-    /// else the point at that list position, else (out of range) a random one; none when the level has none.
+    /// else the point at that list position, else (negative or past the end) a random one; none when the
+    /// level has none.
     /// </summary>
     public Transform? FindASpawnPoint(int spawner) => FindSpawner(spawner)?.Transform;
 
@@ -259,22 +260,18 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     PlayerSpawner? FindSpawner(int spawner)
     {
         var points = World!.FindObjectsOfType<PlayerSpawner>();
-        if (points.Count == 0)
-        {
-            return null;
-        }
-        if (spawner < 0 || spawner >= points.Count)
-        {
-            spawner = Random.Shared.Next(points.Count);
-        }
         foreach (var point in points)
         {
-            if (point.Index == spawner)
+            if (spawner >= 0 && point.Index == spawner)
             {
                 return point;
             }
         }
-        return points[spawner];
+        if (points.Count == 0)
+        {
+            return null;
+        }
+        return points[spawner >= 0 && spawner < points.Count ? spawner : Random.Shared.Next(points.Count)];
     }
 
     /// <summary>

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Rendering;
+using Ashfields.Game.Character;
+using Ashfields.Game.Core;
+using Ashfields.Game.Hud.Creation;
+using Ashfields.Game.Items;
+using Ashfields.Game.Net;
+using Ashfields.Game.Player;
+using Ashfields.Game.Save;
+using Ashfields.Game.Shell;
+using Ashfields.Net;
+
+namespace Ashfields.Game.Tests.Player;
+
+/// <summary>The game-over panel of a test level: counts its showings.</summary>
+public sealed class CountingGameOverPanel : Behaviour, IGameOverPanel
+{
+    public int Shown { get; private set; }
+
+    public void OnShow() => Shown++;
+}
+
+/// <summary>
+/// What a level gives the player manager: a player save, the character kinds (one: a character with an
+/// inventory), a HUD with the after-death and game-over pages, a game-over panel, a spectator camera and
+/// three spawn areas with Index 0, 1 and 2 standing at x = 10, 20 and 30.
+/// </summary>
+static class PlayerLevel
+{
+    public static readonly string[] HudPages = ["Main", PlayerManager.AfterDeadPage, PlayerManager.GameOverPage];
+
+    public static void Build(World world)
+    {
+        var character = GameObject.CreateTemplate(PlayerSpawnRequests.CharacterTemplate);
+        character.AddComponent<NetworkIdentity>();
+        character.AddComponent<CharacterInventory>();
+        character.AddComponent<CharacterSystem>().DestroyOnDead = false;
+        new GameObject("Body").Transform.SetParent(character.Transform);
+        world.RegisterTemplate(PlayerSpawnRequests.CharacterTemplate, character);
+        world.FindObjectOfType<GameNetwork>()!.RegisterSpawnable(PlayerSpawnRequests.CharacterTemplate);
+
+        world.SuspendAwake();
+        new GameObject("PlayerSave").AddComponent<PlayerSave>();
+        new GameObject("CharacterManager").AddComponent<CharacterManager>().CharacterPresets = [new CharacterPreset { CharacterPrefab = character }];
+        var hud = new GameObject("Hud").AddComponent<PanelsManager>();
+        hud.Pages = HudPages.Select(name => new GameObject(name).AddComponent<PanelInstance>()).ToArray();
+        new GameObject("GameOver").AddComponent<CountingGameOverPanel>();
+        var spectre = new GameObject("Spectre");
+        spectre.AddComponent<Camera>();
+        spectre.AddComponent<SpectreCamera>();
+        for (int i = 0; i < 3; i++)
+        {
+            var area = new GameObject("Spawn" + i);
+            area.Transform.Position = new Vector3(10 * (i + 1), 0, 0);
+            area.AddComponent<PlayerSpawner>().Index = i;
+        }
+        new GameObject("PlayerManager").AddComponent<PlayerManager>();
+        world.ResumeAwake();
+    }
+}
