@@ -237,6 +237,48 @@ public sealed class CharacterReplicationTests : IDisposable
     }
 
     [Fact]
+    public void Sitting_on_the_ground_cycles_through_the_body_states_and_does_nothing_in_the_air()
+    {
+        var (onHost, onClient) = Spawn<CharacterSystem>(PlayerTemplate.Name, "client");
+        var states = new List<byte>();
+        for (int i = 0; i < 3; i++)
+        {
+            client.Do(onClient.Sit);
+            rig.Settle();
+            states.Add(onClient.MovementIndex);
+        }
+        Assert.Equal([1, 2, 0], states);
+        Assert.Equal(0, onHost.MovementIndex);
+
+        client.Do(() => onClient.Transform.Position = new Vector3(0, 5, 0));
+        rig.Pump(2);
+        client.Do(onClient.Sit);
+        rig.Settle();
+        Assert.Equal(0, onHost.MovementIndex);
+    }
+
+    [Fact]
+    public void A_remote_character_in_a_seat_turns_with_its_reports_but_stays_in_the_seat()
+    {
+        var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");
+        var seat = host.Do(() =>
+        {
+            var s = new GameObject("seat");
+            s.Transform.Position = new Vector3(0, 1, 0);
+            onHost.Transform.SetParent(s.Transform, false);
+            return s;
+        });
+        var seated = onHost.Transform.LocalPosition;
+        client.Do(() => onClient.Transform.SetPositionAndRotation(new Vector3(1, 0, 0), Engine.Mathematics.Rotation.Euler(0, 60, 0)));
+        rig.Settle(60);
+        Assert.Equal(seated, onHost.Transform.LocalPosition);
+        Assert.Equal(60f, onHost.Heading, 0);
+        Assert.Equal(1f, onHost.positionSync.X, 3);
+        Assert.Equal(Vector3.Zero, onHost.MoveVelocity);
+        Assert.True(seat.IsAlive());
+    }
+
+    [Fact]
     public void The_player_template_sees_through_its_camera_only_on_its_owners_peer()
     {
         var (onHost, onClient) = Spawn<CharacterSystem>(PlayerTemplate.Name, "client");
