@@ -242,10 +242,6 @@ public class GameNetwork : NetworkManager
         if (World != null && !GameObject.IsTemplate)
         {
             NetTemplates.Register(World, this);
-            if (World.GetTemplate(PlayerSpawnRequests.CharacterTemplate) != null)
-            {
-                RegisterSpawnable(PlayerSpawnRequests.CharacterTemplate);
-            }
         }
     }
 

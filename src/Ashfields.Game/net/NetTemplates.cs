@@ -1,4 +1,5 @@
 using Ashfields.Engine.Core;
+using Ashfields.Game.Scenes.Templates;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Net;
@@ -9,7 +10,10 @@ public static class NetTemplates
     public const string NetworkSyncObject = "NetworkSyncObject";
     public const string PlayerConnector = "PlayerConnector";
 
-    /// <summary>Registers the network gameplay object and the player connector (once per world) and makes them spawnable.</summary>
+    /// <summary>
+    /// Registers the network gameplay object, the player connector and the player's character (each once per
+    /// world, so a template registered earlier stays) and makes them spawnable.
+    /// </summary>
     public static void Register(World world, NetworkManager network)
     {
         if (world.GetTemplate(NetworkSyncObject) == null)
@@ -27,7 +31,12 @@ public static class NetTemplates
             connector.AddComponent<PlayerConnector>();
             world.RegisterTemplate(PlayerConnector, connector);
         }
+        if (world.GetTemplate(PlayerTemplate.Name) == null)
+        {
+            PlayerTemplate.Register(world);
+        }
         network.RegisterSpawnable(NetworkSyncObject);
         network.RegisterSpawnable(PlayerConnector);
+        network.RegisterSpawnable(PlayerTemplate.Name);
     }
 }

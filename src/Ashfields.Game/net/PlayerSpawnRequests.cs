@@ -1,8 +1,10 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Living;
+using Ashfields.Game.Scenes.Templates;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Net;
@@ -16,7 +18,7 @@ namespace Ashfields.Game.Net;
 public static class PlayerSpawnRequests
 {
     /// <summary>The template of the player's character when no player manager makes it.</summary>
-    public const string CharacterTemplate = "PlayerCharacter";
+    public const string CharacterTemplate = PlayerTemplate.Name;
 
     /// <summary>Highest spawn point number a request may name; -1 lets the host choose.</summary>
     public const int MaxSpawnPoint = byte.MaxValue;
@@ -48,6 +50,8 @@ public static class PlayerSpawnRequests
             network.World!.Destroy(character);
             return null;
         }
+        // every peer places the character where the host put it; the position in the request is not used
+        character.GetComponent<CharacterSystem>()?.SpawnedAt(character.Transform.Position);
         Log.Info($"Spawn player {connectid} at {character.Transform.Position}");
         return character;
     }

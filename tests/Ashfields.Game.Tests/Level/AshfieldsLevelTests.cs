@@ -3,19 +3,17 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Terrain;
-using Ashfields.Engine.Timing;
+using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Hud.Creation;
+using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Scenes.Templates;
+using Ashfields.Game.Tests.Net;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Tests.Level;
-
-/// <summary>Falls at a steady pace through its controller, as a character with gravity does.</summary>
-public class Faller : Behaviour
-{
-    protected override void Update() => GetComponent<CharacterController>()!.Move(new Vector3(0, -6f * Time.Delta, 0));
-}
 
 public sealed class AshfieldsLevelTests : IDisposable
 {
@@ -54,26 +52,41 @@ public sealed class AshfieldsLevelTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void A_character_put_at_a_spawn_area_lands_on_the_ground_and_stays_there(int spawnpoint)
+    [Fact]
+    public void A_spawn_area_sets_players_down_just_above_the_ground()
     {
-        var at = PlayerSpawnRequests.SpawnPosition(world, spawnpoint);
-        float ground = world.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(at);
-        Assert.InRange(at.Y - ground, 0.9f, 1.1f); // the spawn offset above the ground point
+        var terrain = world.FindObjectOfType<TerrainComponent>()!;
+        foreach (var area in world.FindObjectsOfType<PlayerSpawner>())
+        {
+            var at = area.SpawnPoint();
+            Assert.InRange(at.Y - terrain.SampleWorldHeight(at), 0.9f, 1.1f); // the area's offset above the ground point
+            Assert.InRange(MathF.Abs(at.X - area.Transform.Position.X), 0, 3);
+        }
+    }
 
-        var body = new GameObject("Character");
-        body.Transform.Position = at;
-        var controller = body.AddComponent<CharacterController>();
-        body.AddComponent<Faller>();
-        world.Run(180);
+    [Fact]
+    public void A_hosted_game_in_the_level_spawns_the_players_character_at_a_spawn_area_and_it_stands_on_the_ground()
+    {
+        using var rig = new GameNetRig { StandIn = false, BuildLevel = AshfieldsLevel.Build };
+        var host = rig.NewPeer("host", "Ann", "");
+        host.Do(() =>
+        {
+            var presets = new GameObject("CharacterManager").AddComponent<CharacterManager>();
+            presets.CharacterPresets = [new CharacterPreset { CharacterPrefab = host.World.GetTemplate(PlayerTemplate.Name) }];
+            Assert.True(host.Network.StartHost());
+        });
+        rig.PumpUntil(() => host.All<CharacterSystem>().Count == 1, "the host's character");
+        var character = host.All<CharacterSystem>().Single();
+        var controller = character.GetComponent<CharacterController>()!;
+        rig.PumpUntil(() => controller.IsGrounded, "the character to land");
+        rig.Settle(120);
 
+        var p = character.Transform.Position;
+        float ground = host.Do(() => host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(p));
         Assert.True(controller.IsGrounded);
-        float y = body.Transform.Position.Y;
-        Assert.InRange(y, ground, ground + 1.5f);
-        world.Run(60);
-        Assert.Equal(y, body.Transform.Position.Y, 0.05f);
+        Assert.InRange(p.Y, ground - 0.05f, ground + 1.5f);
+        Assert.True(host.Do(() => host.World.FindObjectsOfType<PlayerSpawner>().Any(s => Vector2.Distance(new(s.Transform.Position.X, s.Transform.Position.Z), new(p.X, p.Z)) <= 4.5f)),
+            $"the character stands at {p}, away from every spawn area");
     }
 
     [Fact]

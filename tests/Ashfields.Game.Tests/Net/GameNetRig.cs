@@ -47,8 +47,11 @@ public sealed class GameNetRig : IDisposable
     /// <summary>Whether connectors ask for a character by themselves.</summary>
     public bool AutoSpawn { get; init; } = true;
 
-    /// <summary>Builds more of the level scene in each world.</summary>
+    /// <summary>Builds the level scene in each world; without it the scene holds only its bootstrap.</summary>
     public Action<World>? BuildLevel { get; init; }
+
+    /// <summary>Whether peers spawn a stand-in for the character instead of the game's own template.</summary>
+    public bool StandIn { get; init; } = true;
 
     public GamePeer Host { get; private set; } = null!;
 
@@ -60,15 +63,14 @@ public sealed class GameNetRig : IDisposable
             var prefs = new MemoryPreferenceStore();
             prefs.SetString(GameManager.UserNameKey, userName);
             world.SetService<IPreferenceStore>(prefs);
-            var character = GameObject.CreateTemplate(PlayerSpawnRequests.CharacterTemplate);
-            character.AddComponent<NetworkIdentity>();
-            character.AddComponent<StandInCharacter>();
-            world.RegisterTemplate(PlayerSpawnRequests.CharacterTemplate, character);
-            world.Scenes.Register(Level, w =>
+            if (StandIn)
             {
-                new GameObject("DrovaManager").AddComponent<DrovaManager>();
-                BuildLevel?.Invoke(w);
-            });
+                var character = GameObject.CreateTemplate(PlayerSpawnRequests.CharacterTemplate);
+                character.AddComponent<NetworkIdentity>();
+                character.AddComponent<StandInCharacter>();
+                world.RegisterTemplate(PlayerSpawnRequests.CharacterTemplate, character);
+            }
+            world.Scenes.Register(Level, BuildLevel ?? (_ => new GameObject("DrovaManager").AddComponent<DrovaManager>()));
             var manager = new GameObject("GameManager").AddComponent<GameManager>();
             manager.UserName = userName;
             manager.Team = team;
