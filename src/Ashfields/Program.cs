@@ -53,9 +53,21 @@ public static class Program
 
         var profile = ProfileFolder.Resolve(options.ProfileFolder);
         var console = new ConsoleLogSink();
-        using var file = new FileLogSink(options.LogPath ?? Path.Combine(profile, "ashfields.log"));
+        var logPath = options.LogPath ?? Path.Combine(profile, "ashfields.log");
+        FileLogSink? file = null;
+        try
+        {
+            file = new FileLogSink(logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Log file {logPath} could not be opened ({e.Message}): logging to the console only");
+        }
         Log.AddSink(console);
-        Log.AddSink(file);
+        if (file != null)
+        {
+            Log.AddSink(file);
+        }
         try
         {
             Log.Info($"Ashfields {App.Version}, profile {profile}");
@@ -101,7 +113,11 @@ public static class Program
         }
         finally
         {
-            Log.RemoveSink(file);
+            if (file != null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
             Log.RemoveSink(console);
         }
     }

@@ -92,48 +92,55 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.Viewport(x, height - (y + h), w, h);
         }
         Begin3D(cam);
-        shader.SetFrame(settings, registry.Sun, cam.Transform.Position);
-        var frustum = cam.Frustum;
-        var eye = cam.Transform.Position;
-        transparent.Clear();
-        // indexed loops: enumerating the registry's read-only lists would allocate every frame
-        var renderers = registry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        try
         {
-            var r = renderers[i];
-            if (!r.IsVisible)
+            shader.SetFrame(settings, registry.Sun, cam.Transform.Position);
+            var frustum = cam.Frustum;
+            var eye = cam.Transform.Position;
+            transparent.Clear();
+            // indexed loops: enumerating the registry's read-only lists would allocate every frame
+            var renderers = registry.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
             {
-                continue;
+                var r = renderers[i];
+                if (!r.IsVisible)
+                {
+                    continue;
+                }
+                if (!frustum.Intersects(r.WorldBounds))
+                {
+                    CulledLastFrame++;
+                    continue;
+                }
+                if (r is MeshRenderer { Material.IsTransparent: true })
+                {
+                    transparent.Add((Vector3.DistanceSquared(eye, r.WorldBounds.Center), r));
+                    continue;
+                }
+                DrawRenderer(r, frustum);
             }
-            if (!frustum.Intersects(r.WorldBounds))
+            DrawShadows(registry, frustum);
+            if (transparent.Count > 1)
             {
-                CulledLastFrame++;
-                continue;
+                CollectionsMarshal.AsSpan(transparent).Sort(farToNear);
             }
-            if (r is MeshRenderer mr && mr.Material.IsTransparent)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in transparent)
             {
-                transparent.Add((Vector3.DistanceSquared(eye, r.WorldBounds.Center), r));
-                continue;
+                DrawRenderer(r, frustum);
             }
-            DrawRenderer(r, frustum);
         }
-        DrawShadows(registry, frustum);
-        if (transparent.Count > 1)
+        finally
         {
-            CollectionsMarshal.AsSpan(transparent).Sort(farToNear);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var (_, r) in transparent)
-        {
-            DrawRenderer(r, frustum);
-        }
-        Rlgl.EnableDepthMask();
-        End3D();
-        if (partial)
-        {
-            Rlgl.Viewport(0, 0, width, height);
-            Rlgl.DisableScissorTest();
+            // whatever happened, leave the library's state as 2D drawing expects it
+            Rlgl.EnableDepthMask();
+            End3D();
+            if (partial)
+            {
+                Rlgl.Viewport(0, 0, width, height);
+                Rlgl.DisableScissorTest();
+            }
         }
     }
 
@@ -141,7 +148,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         switch (r)
         {
-            case MeshRenderer mr:
+            case MeshRenderer { Mesh: not null, Material: not null } mr:
                 DrawMesh(mr.Mesh, mr.Material, mr.LocalToWorld);
                 break;
             case TerrainRenderer tr:

@@ -183,15 +183,30 @@ public sealed class DesktopHost : IDisposable
         {
             screenshot.Begin(w, h);
         }
-        scene.Draw(world, w, h);
-        world.RunGui();
-        if (world.GetSystem<UISystem>() is { } ui)
+        try
         {
-            painter.Draw(ui.DrawList, h);
+            scene.Draw(world, w, h);
         }
-        if (world.GetSystem<GuiSystem>() is { } gui)
+        catch (Exception e)
         {
-            painter.Draw(gui.DrawList, h);
+            // a broken renderer costs its picture, not the game
+            Log.WarningOnce("draw-3d:" + e.GetType().Name, $"Drawing the scene failed: {e.GetType().Name}: {e.Message}");
+        }
+        world.RunGui();
+        try
+        {
+            if (world.GetSystem<UISystem>() is { } ui)
+            {
+                painter.Draw(ui.DrawList, h);
+            }
+            if (world.GetSystem<GuiSystem>() is { } gui)
+            {
+                painter.Draw(gui.DrawList, h);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.WarningOnce("draw-ui:" + e.GetType().Name, $"Drawing the interface failed: {e.GetType().Name}: {e.Message}");
         }
         if (capture)
         {
