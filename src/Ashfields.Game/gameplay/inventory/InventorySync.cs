@@ -226,6 +226,20 @@ public sealed class InventorySync : NetworkBehaviour
         return true;
     }
 
+    /// <summary>
+    /// On the server: gives units of a kind (a reward, a craft, a purchase) by the rules of
+    /// <see cref="CharacterInventory.AddItemByItemData"/> and repeats the gift on the owner's client.
+    /// </summary>
+    public ItemCollector? ServerGive(ItemData? kind, int num, int numtag)
+    {
+        if (!ActsAsServer || kind == null || Inventory?.AddItemByItemData(kind, num, numtag, -1) is not { } slot)
+        {
+            return null;
+        }
+        Mirror("TargetItemAdded", kind.ItemID, num, numtag);
+        return slot;
+    }
+
     void MirrorAdd(string itemid, int num, int numtag)
     {
         if (Drova.itemManager?.CloneItemDataByIndex(itemid) is { } kind)

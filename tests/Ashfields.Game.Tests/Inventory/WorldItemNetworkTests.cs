@@ -1,0 +1,212 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Game.Core;
+using Ashfields.Game.Inventory;
+using Ashfields.Game.Items;
+using Ashfields.Game.Tests.Equipment;
+using Ashfields.Net;
+using Ashfields.Net.Tests.Support;
+
+namespace Ashfields.Game.Tests.Inventory;
+
+/// <summary>Items dropped, picked up and traded between a host and two clients over loopback.</summary>
+public sealed class WorldItemNetworkTests : IDisposable
+{
+    const string PlayerTemplate = "Survivor";
+    const string StockTemplate = "Stock";
+    const string Wood = "KT5";
+
+    readonly LoopbackRig rig = new();
+    readonly NetWorld host;
+    readonly NetWorld first;
+    readonly NetWorld second;
+
+    public WorldItemNetworkTests()
+    {
+        rig.Prepare = world =>
+        {
+            var player = GameObject.CreateTemplate(PlayerTemplate);
+            player.AddComponent<NetworkIdentity>();
+            EquipmentFixture.Body(player);
+            player.GetComponent<InventorySync>()!.EquipStarter = true;
+            world.RegisterTemplate(PlayerTemplate, player);
+            var stock = GameObject.CreateTemplate(StockTemplate);
+            stock.AddComponent<NetworkIdentity>();
+            stock.AddComponent<CharacterInventory>();
+            stock.AddComponent<InventorySync>();
+            world.RegisterTemplate(StockTemplate, stock);
+            world.Scenes.Register("level", _ =>
+            {
+                new GameObject("items").AddComponent<ItemManager>().ItemsList = ItemTable.Parse(EquipmentFixture.Table);
+                new GameObject("bootstrap").AddComponent<DrovaManager>();
+            });
+        };
+        host = rig.StartHost(m => m.OnlineScene = "level");
+        host.Do(() => Register(host.Manager));
+        first = rig.JoinClient(host, Register);
+        second = rig.JoinClient(host, Register);
+    }
+
+    static void Register(NetworkManager manager)
+    {
+        manager.RegisterSpawnable(PlayerTemplate);
+        manager.RegisterSpawnable(StockTemplate);
+    }
+
+    static ItemData Kind(NetWorld peer, string id) => peer.Do(() => Drova.itemManager!.GetItemDataByID(id)!);
+
+    /// <summary>A networked object made on the host (owned by a client, or by the host's own player) and seen by every peer.</summary>
+    InventorySync[] Spawn(string template, NetWorld? owner, Vector3 at)
+    {
+        var onHost = host.Do(() =>
+        {
+            var go = host.World.Instantiate(template, at)!;
+            var conn = owner == null ? host.Manager.ClientConnection
+                : owner == first ? host.Manager.Connections.First(c => !c.IsLocal && c.Id == Id(first))
+                : host.Manager.Connections.First(c => !c.IsLocal && c.Id == Id(second));
+            host.Manager.Spawn(go, template == StockTemplate ? null : conn);
+            return go.GetComponent<InventorySync>()!;
+        });
+        rig.PumpUntil(() => first.Find<InventorySync>(onHost.NetId) != null && second.Find<InventorySync>(onHost.NetId) != null, "the object on the clients");
+        rig.Settle();
+        return [onHost, first.Find<InventorySync>(onHost.NetId)!, second.Find<InventorySync>(onHost.NetId)!];
+    }
+
+    int Id(NetWorld client) => client.Manager.ClientConnection!.Id;
+
+    static int Units(InventorySync side, string id) => side.Inventory!.Items.Where(s => s.Item?.ItemID == id).Sum(s => s.Num);
+
+    static WorldItem[] ItemsIn(NetWorld peer) =>
+        peer.World.Objects.Where(go => go.IsAlive()).Select(go => go.GetComponent<WorldItem>()).OfType<WorldItem>().ToArray();
+
+    [Fact]
+    public void An_item_dropped_by_one_player_is_picked_up_by_exactly_one_of_two_racing_players()
+    {
+        var dropper = Spawn(PlayerTemplate, null, Vector3.Zero);
+        var a = Spawn(PlayerTemplate, first, new Vector3(1, 0, 0));
+        var b = Spawn(PlayerTemplate, second, new Vector3(0, 0, 1));
+        host.Do(() => dropper[0].ServerGive(Kind(host, Wood), 5, -1));
+        host.Do(() => dropper[0].DropItem(Kind(host, Wood), 3, -1));
+        rig.PumpUntil(() => ItemsIn(first).Length == 1 && ItemsIn(second).Length == 1, "the dropped wood on the clients");
+        Assert.Equal(3, ItemsIn(first)[0].Quantity);
+        Assert.Equal(2, Units(dropper[0], Wood));
+
+        first.Do(() => a[1].RequestPickup(ItemsIn(first)[0]));
+        first.Do(() => a[1].RequestPickup(ItemsIn(first)[0])); // the same request twice in one frame
+        second.Do(() => b[2].RequestPickup(ItemsIn(second)[0]));
+        rig.PumpUntil(() => ItemsIn(host).Length == 0 && ItemsIn(first).Length == 0 && ItemsIn(second).Length == 0, "the wood to leave the world");
+        rig.Settle();
+
+        int onA = Units(a[0], Wood), onB = Units(b[0], Wood);
+        Assert.Equal(3, onA + onB);
+        Assert.True(onA == 0 || onB == 0, $"both players got wood: {onA} and {onB}");
+        Assert.Equal(onA, Units(a[1], Wood)); // each owner's client mirrors its host copy
+        Assert.Equal(onB, Units(b[2], Wood));
+        Assert.True(host.Logged("Pickup refused"));
+    }
+
+    [Fact]
+    public void Forged_drops_and_trades_for_another_players_inventory_and_overdrawn_drops_move_only_what_is_held()
+    {
+        var victim = Spawn(PlayerTemplate, null, Vector3.Zero);
+        var forger = Spawn(PlayerTemplate, first, new Vector3(1, 0, 0));
+        var stock = Spawn(StockTemplate, null, new Vector3(0, 0, 1));
+        host.Do(() => victim[0].ServerGive(Kind(host, Wood), 5, -1));
+        host.Do(() => forger[0].ServerGive(Kind(host, Wood), 2, -1));
+        host.Do(() => victim[0].OpenTrade(stock[0]));
+        rig.Settle();
+
+        first.Do(() => victim[1].DropItem(Kind(first, Wood), 5, -1));
+        first.Do(() => victim[1].AddItemByCollectorSync(new ItemCollector { Item = Kind(first, Wood), Num = 5 }, 5));
+        first.Do(() => forger[1].DropItem(Kind(first, "KT6"), 1, -1)); // a note it does not hold
+        rig.Settle();
+        Assert.Equal(5, Units(victim[0], Wood));
+        Assert.Empty(stock[0].Inventory!.Items);
+        Assert.Empty(ItemsIn(host));
+        Assert.True(host.Logged("Drop refused for Survivor: it holds no KT6"));
+
+        first.Do(() => forger[1].DropItem(Kind(first, Wood), 50, -1));
+        rig.PumpUntil(() => ItemsIn(first).Length == 1, "the forger's drop");
+        rig.Settle();
+        Assert.Equal(2, ItemsIn(host).Single().Quantity);
+        Assert.Equal(0, Units(forger[0], Wood));
+        Assert.Equal(0, Units(forger[1], Wood));
+    }
+
+    [Fact]
+    public void A_trade_needs_an_open_link_to_a_container_in_reach()
+    {
+        var trader = Spawn(PlayerTemplate, first, new Vector3(1, 0, 0));
+        var stock = Spawn(StockTemplate, null, new Vector3(10, 0, 0));
+        host.Do(() => trader[0].ServerGive(Kind(host, Wood), 5, -1));
+        rig.Settle();
+        ItemCollector WoodSlot() => trader[1].Inventory!.Items.First(s => s.Item?.ItemID == Wood);
+
+        first.Do(() => trader[1].AddItemByCollectorSync(WoodSlot(), 2)); // no trade open
+        first.Do(() => trader[1].RequestTrade(stock[1])); // too far
+        rig.Settle();
+        Assert.Empty(stock[0].Inventory!.Items);
+        Assert.True(host.Logged("Trade refused for Survivor: no open trade in reach"));
+        Assert.True(host.Logged("Trade refused for Survivor: no container in reach"));
+
+        host.Do(() => stock[0].Transform.Position = new Vector3(2, 0, 0));
+        first.Do(() => trader[1].RequestTrade(stock[1]));
+        rig.Settle();
+        first.Do(() => trader[1].AddItemByCollectorSync(WoodSlot(), 2));
+        rig.PumpUntil(() => Units(stock[1], Wood) == 2, "the container's slots on the trader's client");
+        rig.Settle();
+        Assert.Equal((2, 3, 3), (Units(stock[0], Wood), Units(trader[0], Wood), Units(trader[1], Wood)));
+        Assert.True(host.Logged("***Reciev Trad from KT5"));
+
+        first.Do(() => trader[1].RemoveItemByCollectorSync(0, 9)); // takes what the slot really holds
+        rig.Settle();
+        Assert.Equal((0, 5, 5), (Units(stock[0], Wood), Units(trader[0], Wood), Units(trader[1], Wood)));
+        Assert.True(host.Logged("Remove Stock index 0"));
+
+        host.Do(() => stock[0].Transform.Position = new Vector3(20, 0, 0));
+        first.Do(() => trader[1].AddItemByCollectorSync(WoodSlot(), 2));
+        rig.Settle();
+        Assert.Equal((0, 5), (Units(stock[0], Wood), Units(trader[0], Wood)));
+    }
+
+    [Fact]
+    public void A_pickup_that_does_not_fit_leaves_the_item_in_the_world()
+    {
+        var player = Spawn(PlayerTemplate, first, Vector3.Zero);
+        host.Do(() =>
+        {
+            player[0].Inventory!.Limited = true;
+            player[0].Inventory!.LimitedSlot = 1;
+            player[0].ServerGive(Kind(host, "KT6"), 1, -1);
+            var template = Drova.itemManager!.GetWorldTemplate(Kind(host, "KT2"))!;
+            WorldItemSpawner.SpawnItem(host.Manager, template, -1, 1, new Vector3(1, 0, 0), Quaternion.Identity);
+        });
+        rig.PumpUntil(() => ItemsIn(first).Length == 1, "the helmet on the client");
+
+        first.Do(() => player[1].RequestPickup(ItemsIn(first)[0]));
+        rig.Settle();
+
+        Assert.True(host.Logged("Pickup refused for Survivor: no room for KT2"));
+        Assert.Single(ItemsIn(host));
+        Assert.Single(ItemsIn(first));
+        Assert.Equal(["KT6"], player[0].Inventory!.Items.Select(s => s.Item!.ItemID));
+    }
+
+    [Fact]
+    public void What_a_player_wears_is_published_to_the_other_peers()
+    {
+        var hostPlayer = Spawn(PlayerTemplate, null, Vector3.Zero);
+        var wearer = Spawn(PlayerTemplate, first, new Vector3(1, 0, 0));
+        host.Do(() => wearer[0].ServerGive(Kind(host, "KT2"), 1, -1)); // a helmet, worn when added
+        host.Do(() => hostPlayer[0].ServerGive(Kind(host, "KT0"), 1, 30)); // a rifle
+        host.Do(() => hostPlayer[0].GetComponent<Equipping.CharacterEquipping>()!.EquipItem(hostPlayer[0].Inventory!.Items[0]));
+        rig.PumpUntil(() => EquipmentFixture.Held(wearer[2].GameObject, EquipType.Head) == "Equip_KT2", "the helmet on the second client");
+        rig.PumpUntil(() => EquipmentFixture.Held(hostPlayer[1].GameObject, EquipType.PrimaryGun) == "Equip_KT0", "the rifle on the first client");
+
+        Assert.Equal(first.Do(() => wearer[1].GetComponent<Equipping.CharacterEquipping>()!.GetEquipmentText()), wearer[0].StickerTextData);
+        Assert.Equal("Equip_KT0", EquipmentFixture.Held(hostPlayer[2].GameObject, EquipType.PrimaryUse));
+        Assert.Empty(wearer[2].Inventory!.Items); // other peers see the models, not the slots
+    }
+
+    public void Dispose() => rig.Dispose();
+}
