@@ -28,6 +28,7 @@ public static class CommandLine
           --connect ADDRESS   join the game hosted at ADDRESS (HOST or HOST:PORT)
           --port N            the port a server listens on or a client joins
           --max-players N     how many players a server takes (default 8)
+          --matchmaker URL    the matchmaking service (default: one started inside the game on loopback)
           --showcase [N]      show the engine's test scene with N cubes (default 60) instead of the game
           --help              show this text
         """;
@@ -78,6 +79,7 @@ public static class CommandLine
                     "--server" => o with { Server = true },
                     "--connect" => o with { Connect = Value() },
                     "--port" => o with { Port = Port(Int(1)) },
+                    "--matchmaker" => o with { MatchmakerAddress = Value() },
                     "--max-players" => o with { MaxPlayers = Int(1) },
                     "--showcase" => o with { Showcase = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Int(0) : 60 },
                     "--help" or "-h" => o with { Help = true },

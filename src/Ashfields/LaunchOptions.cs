@@ -26,6 +26,9 @@ public sealed record LaunchOptions
     public string? Level { get; init; }
     public bool Server { get; init; }
     public string? Connect { get; init; }
+
+    /// <summary>The matchmaking service's address; none starts one inside the game on loopback.</summary>
+    public string? MatchmakerAddress { get; init; }
     public int? Port { get; init; }
     public int? MaxPlayers { get; init; }
 

@@ -85,6 +85,7 @@ public static class Program
             world.AddSystem(new PreferenceCommitSystem());
             world.SetService(new ResourceLoader(content));
             world.SetService<IPlatformServices>(new Desktop.Platform.DesktopPlatform());
+            using var matchmaking = MatchmakingSetup.Install(world, options.MatchmakerAddress);
             GameBootSeam.Configure(world, options, host);
             if (options.Server)
             {
