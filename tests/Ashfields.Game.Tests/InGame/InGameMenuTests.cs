@@ -112,7 +112,14 @@ public sealed class InGameMenuTests : IDisposable
 /// <summary>Pausing in a network game: the host of a game with other players keeps its world running.</summary>
 public sealed class NetworkPauseTests : IDisposable
 {
-    readonly GameNetRig rig = new() { BuildLevel = _ => InGameMenu.Build() };
+    readonly GameNetRig rig = new()
+    {
+        BuildLevel = _ =>
+        {
+            new GameObject("DrovaManager").AddComponent<DrovaManager>();
+            InGameMenu.Build();
+        },
+    };
 
     public void Dispose() => rig.Dispose();
 

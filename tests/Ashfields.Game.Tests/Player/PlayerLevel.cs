@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
-using Ashfields.Engine.Rendering;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Hud.Creation;
@@ -22,7 +21,7 @@ public sealed class CountingGameOverPanel : Behaviour, IGameOverPanel
 }
 
 /// <summary>
-/// What a level gives the player manager: a player save, the character kinds (one: a character with an
+/// What a level gives the player manager: its bootstrap, a player save, the character kinds (one: a character with an
 /// inventory), a HUD with the after-death and game-over pages, a game-over panel, a spectator camera and
 /// three spawn areas with Index 0, 1 and 2 standing at x = 10, 20 and 30.
 /// </summary>
@@ -41,14 +40,13 @@ static class PlayerLevel
         world.FindObjectOfType<GameNetwork>()!.RegisterSpawnable(PlayerSpawnRequests.CharacterTemplate);
 
         world.SuspendAwake();
+        new GameObject("DrovaManager").AddComponent<DrovaManager>();
         new GameObject("PlayerSave").AddComponent<PlayerSave>();
         new GameObject("CharacterManager").AddComponent<CharacterManager>().CharacterPresets = [new CharacterPreset { CharacterPrefab = character }];
         var hud = new GameObject("Hud").AddComponent<PanelsManager>();
         hud.Pages = HudPages.Select(name => new GameObject(name).AddComponent<PanelInstance>()).ToArray();
         new GameObject("GameOver").AddComponent<CountingGameOverPanel>();
-        var spectre = new GameObject("Spectre");
-        spectre.AddComponent<Camera>();
-        spectre.AddComponent<SpectreCamera>();
+        SpectreCamera.Build();
         for (int i = 0; i < 3; i++)
         {
             var area = new GameObject("Spawn" + i);

@@ -141,7 +141,9 @@ public sealed class PlayerManagerTests : IDisposable
         Assert.True(hud.IsPanelOpened(PlayerManager.AfterDeadPage));
         Assert.False(hud.IsPanelOpened(PlayerManager.GameOverPage));
         Assert.False(host.Do(() => MouseLock.MouseLocked));
-        Assert.True(host.Do(() => host.World.FindObjectOfType<SpectreCamera>()!.IsOn));
+        var spectre = host.Do(() => host.World.FindObjectOfType<SpectreCamera>()!);
+        Assert.True(spectre.IsOn);
+        Assert.Equal(character.Transform.Position + spectre.Offset, spectre.Transform.Position);
 
         float lastAlive = manager.timeAlivetmp;
         float before = 0;

@@ -20,6 +20,14 @@ public sealed class SpectreCamera : Behaviour, ISpectatorCamera
 
     Camera? View => view ??= GetComponent<Camera>();
 
+    /// <summary>A spectator camera for a level, switched off until the player dies.</summary>
+    public static SpectreCamera Build()
+    {
+        var go = new GameObject("Spectre");
+        go.AddComponent<Camera>().Enabled = false;
+        return go.AddComponent<SpectreCamera>();
+    }
+
     protected override void Awake() => SwitchOn(false);
 
     public void SwitchOn(bool on)
