@@ -135,7 +135,16 @@ public partial class CharacterSystem
         }
     }
 
-    public void Sit(byte state) => SendCommand("CmdChangeState", state);
+    /// <summary>Asks the host for a body state; a character outside any network game takes it at once.</summary>
+    public void Sit(byte state)
+    {
+        if (NetId == 0)
+        {
+            CmdChangeState(state, null);
+            return;
+        }
+        SendCommand("CmdChangeState", state);
+    }
 
     void CmdChangeState(byte state, NetworkConnection? sender)
     {
