@@ -1,6 +1,7 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Core;
+using Ashfields.Game.Host;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Shell;
@@ -13,6 +14,7 @@ public static class GameBoot
     public static void Configure(World world, GameOptions options)
     {
         using var _ = world.Enter();
+        Constant.DeveloperMode = options.DeveloperMode;
         world.Scenes.Register(Health.SceneName, w => StartupScenes.BuildHealth(w, options));
         world.Scenes.Register("LoadScene", StartupScenes.BuildLoadScene);
         world.Scenes.Register("mainmenu", MainMenuScene.Build);

@@ -18,6 +18,9 @@ public sealed record GameOptions
     /// <summary>The port a server listens on or a client joins; none keeps the network manager's own.</summary>
     public int? Port { get; init; }
 
+    /// <summary>Developer tools: only then does the Delete key erase the whole preference store.</summary>
+    public bool DeveloperMode { get; init; }
+
     /// <summary>How many players a server takes, its own none.</summary>
     public int MaxPlayers { get; init; } = 8;
 }

@@ -30,6 +30,7 @@ public static class CommandLine
           --max-players N     how many players a server takes (default 8)
           --matchmaker URL    the matchmaking service (default: one started inside the game on loopback)
           --showcase [N]      show the engine's test scene with N cubes (default 60) instead of the game
+          --developer         developer tools (the Delete key erases every stored value)
           --help              show this text
         """;
 
@@ -68,6 +69,7 @@ public static class CommandLine
                     "--max-fps" => o with { FrameCap = Int(0) },
                     "--no-msaa" => o with { Antialias = false },
                     "--mute" => o with { Sound = false },
+                    "--developer" => o with { Developer = true },
                     "--frames" => o with { Frames = Int(1) },
                     "--screenshot" => o with { ScreenshotPath = Value() },
                     "--script" => o with { ScriptPath = Value() },

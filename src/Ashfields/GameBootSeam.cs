@@ -39,6 +39,7 @@ public static class GameBootSeam
             SingleLevel = !options.Server && address == null ? options.Level : null,
             Port = port,
             MaxPlayers = options.MaxPlayers ?? new GameOptions().MaxPlayers,
+            DeveloperMode = options.Developer,
         };
     }
 

@@ -35,5 +35,8 @@ public sealed record LaunchOptions
     /// <summary>Shows the engine's showcase scene with this many cubes instead of the game.</summary>
     public int? Showcase { get; init; }
 
+    /// <summary>Developer tools on: the Delete key erases the whole preference store.</summary>
+    public bool Developer { get; init; }
+
     public bool Help { get; init; }
 }

@@ -45,6 +45,7 @@ public class StartupTests
     {
         var w = Boot(null);
         w.Tick(0.016);
+        Assert.False(Constant.DeveloperMode); // a player's Delete key erases nothing unless a developer asked for it
         Assert.Equal("LoadScene", w.Scenes.ActiveSceneName);
         Assert.Equal("zh", Prefs.GetString("lang"));
         w.Clock.TimeScale = 0; // the splash waits on real time
@@ -67,7 +68,8 @@ public class StartupTests
         w.MakeCurrent();
         w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
         w.Scenes.Register("testlevel", _ => new GameObject("DrovaManager").AddComponent<Ashfields.Game.Core.DrovaManager>());
-        GameBoot.Configure(w, new GameOptions { HostTestMode = true, SingleLevel = "testlevel" });
+        GameBoot.Configure(w, new GameOptions { HostTestMode = true, SingleLevel = "testlevel", DeveloperMode = true });
+        Assert.True(Constant.DeveloperMode);
         w.Run(5);
         Assert.Equal("testlevel", w.Scenes.ActiveSceneName);
         Assert.True(Ashfields.Game.Core.Drova.gameNetwork!.IsHost);
