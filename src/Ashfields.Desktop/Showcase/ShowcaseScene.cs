@@ -91,8 +91,8 @@ public static class ShowcaseScene
         data.SetHeights(0, 0, heights);
 
         var pine = GameObject.CreateTemplate("Showcase Pine");
-        Part(pine, "Trunk", Mesh.Cylinder, Palette[6], new Vector3(0, 1.2f, 0), new Vector3(0.45f, 1.2f, 0.45f));
-        Part(pine, "Crown", Mesh.Cone, Palette[3], new Vector3(0, 4.3f, 0), new Vector3(3f, 4.5f, 3f));
+        MeshRenderer.AddPart(pine, "Trunk", Mesh.Cylinder, Palette[6], new Vector3(0, 1.2f, 0), new Vector3(0.45f, 1.2f, 0.45f));
+        MeshRenderer.AddPart(pine, "Crown", Mesh.Cone, Palette[3], new Vector3(0, 4.3f, 0), new Vector3(3f, 4.5f, 3f));
         world.RegisterTemplate(pine.Name, pine);
 
         var go = new GameObject("Terrain");
@@ -119,17 +119,6 @@ public static class ShowcaseScene
         return terrain;
     }
 
-    static void Part(GameObject parent, string name, Mesh mesh, Color colour, Vector3 position, Vector3 scale)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material(colour);
-    }
-
     static TreeInstance Planted(Vector3 world, float scale, float rotation) =>
         new(new Vector3((world.X + TerrainSize / 2) / TerrainSize, 0, (world.Z + TerrainSize / 2) / TerrainSize), 0, scale, scale, rotation);
 
@@ -153,12 +142,8 @@ public static class ShowcaseScene
     {
         var root = new GameObject("Figure");
         root.Transform.Position = at;
-        var body = MeshRenderer.Create("Body", PrimitiveType.Capsule, new Color(0.36f, 0.42f, 0.36f), Vector3.Zero, new Vector3(0.7f, 0.65f, 0.5f));
-        body.Transform.SetParent(root.Transform, false);
-        body.Transform.LocalPosition = new Vector3(0, 0.65f, 0);
-        var head = MeshRenderer.Create("Head", PrimitiveType.Sphere, new Color(0.72f, 0.6f, 0.5f), Vector3.Zero, new Vector3(0.45f));
-        head.Transform.SetParent(root.Transform, false);
-        head.Transform.LocalPosition = new Vector3(0, 1.52f, 0);
+        MeshRenderer.AddPart(root, "Body", Mesh.Capsule, new Color(0.36f, 0.42f, 0.36f), new Vector3(0, 0.65f, 0), new Vector3(0.7f, 0.65f, 0.5f));
+        MeshRenderer.AddPart(root, "Head", Mesh.Sphere, new Color(0.72f, 0.6f, 0.5f), new Vector3(0, 1.52f, 0), new Vector3(0.45f));
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.7f;
     }

@@ -45,6 +45,22 @@ public sealed class MeshRenderer : Renderer
         return r;
     }
 
+    /// <summary>
+    /// Adds a child under <paramref name="parent"/> that shows a mesh in a colour (the parts of a composed model:
+    /// a trunk and a crown, a body and a head). Under a template the child is a template part too.
+    /// </summary>
+    public static MeshRenderer AddPart(Core.GameObject parent, string name, Mesh mesh, Mathematics.Color color, Vector3 localPosition, Vector3 localScale)
+    {
+        var go = parent.IsTemplate ? Core.GameObject.CreateTemplate(name) : new Core.GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalScale = localScale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(color);
+        return r;
+    }
+
     private protected override void ResetAfterClone()
     {
         base.ResetAfterClone();

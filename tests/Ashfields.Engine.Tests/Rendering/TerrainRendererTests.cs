@@ -88,14 +88,9 @@ public class TerrainRendererTests
     {
         var (w, terrain, renderer) = Make();
         var pine = GameObject.CreateTemplate("Pine");
-        var trunk = GameObject.CreateTemplate("Trunk");
-        trunk.Transform.SetParent(pine.Transform, false);
-        trunk.Transform.LocalPosition = new Vector3(0, 1, 0);
-        trunk.AddComponent<MeshRenderer>().Mesh = Mesh.Cylinder;
-        var crown = GameObject.CreateTemplate("Crown");
-        crown.Transform.SetParent(pine.Transform, false);
-        crown.Transform.LocalPosition = new Vector3(0, 4, 0);
-        crown.AddComponent<MeshRenderer>().Mesh = Mesh.Cone;
+        var trunk = MeshRenderer.AddPart(pine, "Trunk", Mesh.Cylinder, Color.Grey, new Vector3(0, 1, 0), Vector3.One);
+        MeshRenderer.AddPart(pine, "Crown", Mesh.Cone, Color.Green, new Vector3(0, 4, 0), Vector3.One);
+        Assert.True(trunk.GameObject.IsTemplate);
         w.RegisterTemplate("Pine", pine);
         terrain.TreePrototypes.Add(new TreePrototype { TemplateName = "Pine" });
         terrain.TreePrototypes.Add(new TreePrototype { TemplateName = "Missing" });
