@@ -2,12 +2,13 @@ using System.Globalization;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Gui;
+using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Timing;
 using Ashfields.Engine.UI;
 
 namespace Ashfields.Game.Net;
 
-/// <summary>The folder the traffic log goes in (the player's profile folder); without one, the working folder.</summary>
+/// <summary>The folder the traffic log goes in, when it is not the profile folder of the preference store.</summary>
 public sealed record TrafficLogFolder(string Path);
 
 /// <summary>
@@ -31,6 +32,9 @@ public sealed class NetworkTracerLog : Behaviour
     public string LogText = "";
     public float timeTmp;
 
+    /// <summary>Whether the line is also drawn on screen.</summary>
+    public bool ShowGUI = true;
+
     /// <summary>The local date and time the file is named after; tests give a fixed one.</summary>
     public Func<DateTime> LocalNow = () => DateTime.Now;
 
@@ -46,7 +50,7 @@ public sealed class NetworkTracerLog : Behaviour
     protected override void Start()
     {
         TW_Filename = FileNameFor(LocalNow());
-        string folder = World?.GetService<TrafficLogFolder>()?.Path ?? Directory.GetCurrentDirectory();
+        string folder = Folder(World);
         FilePath = Path.Combine(folder, TW_Filename);
         try
         {
@@ -60,6 +64,20 @@ public sealed class NetworkTracerLog : Behaviour
             writable = false;
             Log.Warning($"The traffic log '{FilePath}' cannot be written: {e.Message}");
         }
+    }
+
+    /// <summary>The given folder, else the player's profile folder (where the preference store lives), else the working folder.</summary>
+    static string Folder(World? world)
+    {
+        if (world?.GetService<TrafficLogFolder>() is { } given)
+        {
+            return given.Path;
+        }
+        if (world?.GetService<IPreferenceStore>() is SqlitePreferenceStore { IsPersistent: true } store && Path.GetDirectoryName(store.FilePath) is { Length: > 0 } profile)
+        {
+            return profile;
+        }
+        return Directory.GetCurrentDirectory();
     }
 
     protected override void OnGUI()
@@ -86,7 +104,10 @@ public sealed class NetworkTracerLog : Behaviour
                 Math.Round(timeTmp), LocalNow(), f, FullBPSMin, FullBPSMax, u, UserBPSMin, UserBPSMax);
             Append(LogText);
         }
-        Gui.Label(new Rect(5, 5, Screen.Width / 2f, 100), LogText, style);
+        if (ShowGUI)
+        {
+            Gui.Label(new Rect(5, 5, Screen.Width / 2f, 100), LogText, style);
+        }
     }
 
     void Append(string line)

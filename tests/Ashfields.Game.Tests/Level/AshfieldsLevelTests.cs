@@ -18,17 +18,23 @@ namespace Ashfields.Game.Tests.Level;
 public sealed class AshfieldsLevelTests : IDisposable
 {
     readonly World world = new() { Label = "level" };
+    readonly string logs = Directory.CreateTempSubdirectory("ashfields-level-").FullName;
 
     public AshfieldsLevelTests()
     {
         world.MakeCurrent();
         world.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        world.SetService(new TrafficLogFolder(logs));
         world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
         world.Scenes.Load(AshfieldsLevel.SceneName);
         world.Run(2);
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        world.Dispose();
+        Directory.Delete(logs, recursive: true);
+    }
 
     [Fact]
     public void The_level_has_its_bootstrap_ground_forest_huts_and_spawn_areas_within_the_square()
@@ -67,10 +73,11 @@ public sealed class AshfieldsLevelTests : IDisposable
     [Fact]
     public void A_hosted_game_in_the_level_spawns_the_players_character_at_a_spawn_area_and_it_stands_on_the_ground()
     {
-        using var rig = new GameNetRig { StandIn = false, BuildLevel = AshfieldsLevel.Build };
+        using var rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
         var host = rig.NewPeer("host", "Ann", "");
         host.Do(() =>
         {
+            host.World.SetService(new TrafficLogFolder(logs));
             var presets = new GameObject("CharacterManager").AddComponent<CharacterManager>();
             presets.CharacterPresets = [new CharacterPreset { CharacterPrefab = host.World.GetTemplate(PlayerTemplate.Name) }];
             Assert.True(host.Network.StartHost());
@@ -85,6 +92,7 @@ public sealed class AshfieldsLevelTests : IDisposable
         float ground = host.Do(() => host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(p));
         Assert.True(controller.IsGrounded);
         Assert.InRange(p.Y, ground - 0.05f, ground + 1.5f);
+        Assert.NotEmpty(Directory.GetFiles(logs, "NetworkBPS_*.log")); // the level logs its traffic
         Assert.True(host.Do(() => host.World.FindObjectsOfType<PlayerSpawner>().Any(s => Vector2.Distance(new(s.Transform.Position.X, s.Transform.Position.Z), new(p.X, p.Z)) <= 4.5f)),
             $"the character stands at {p}, away from every spawn area");
     }
@@ -95,6 +103,7 @@ public sealed class AshfieldsLevelTests : IDisposable
         using var other = new World();
         using (other.Enter())
         {
+            other.SetService(new TrafficLogFolder(logs));
             other.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
             other.Scenes.Load(AshfieldsLevel.SceneName);
             other.Run(1);

@@ -47,8 +47,11 @@ public sealed class GameNetRig : IDisposable
     /// <summary>Whether connectors ask for a character by themselves.</summary>
     public bool AutoSpawn { get; init; } = true;
 
-    /// <summary>Builds the level scene in each world; without it the scene holds only its bootstrap.</summary>
+    /// <summary>Builds more of the level scene in each world, after its bootstrap.</summary>
     public Action<World>? BuildLevel { get; init; }
+
+    /// <summary>Builds the whole level scene in each world, bootstrap included, in place of the plain one.</summary>
+    public Action<World>? Scene { get; init; }
 
     /// <summary>Whether peers spawn a stand-in for the character instead of the game's own template.</summary>
     public bool StandIn { get; init; } = true;
@@ -70,7 +73,11 @@ public sealed class GameNetRig : IDisposable
                 character.AddComponent<StandInCharacter>();
                 world.RegisterTemplate(PlayerSpawnRequests.CharacterTemplate, character);
             }
-            world.Scenes.Register(Level, BuildLevel ?? (_ => new GameObject("DrovaManager").AddComponent<DrovaManager>()));
+            world.Scenes.Register(Level, Scene ?? (w =>
+            {
+                new GameObject("DrovaManager").AddComponent<DrovaManager>();
+                BuildLevel?.Invoke(w);
+            }));
             var manager = new GameObject("GameManager").AddComponent<GameManager>();
             manager.UserName = userName;
             manager.Team = team;

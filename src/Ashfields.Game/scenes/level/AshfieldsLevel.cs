@@ -47,6 +47,10 @@ public static class AshfieldsLevel
             SpawnArea(terrain, index, centre, size);
         }
         InGameMenu.Build();
+        // traffic is measured and logged to the profile folder; the line stays off the player's screen
+        var tracer = new GameObject("NetworkTracer");
+        tracer.AddComponent<NetworkTracer>();
+        tracer.AddComponent<NetworkTracerLog>().ShowGUI = false;
     }
 
     static void Lighting(World world)
