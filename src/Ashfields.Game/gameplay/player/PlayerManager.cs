@@ -48,8 +48,15 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     /// <summary>The HUD whose pages the after-death and game-over screens are; found in the scene when unset.</summary>
     public PanelsManager? Hud;
 
+    /// <summary>Real seconds between searches of the scene for a missing character, HUD or spectator camera.</summary>
+    public const float LookupInterval = 0.1f;
+
     // the game-over panel is shown once per death, even in a level whose HUD lacks the page
     bool gameOverShown;
+
+    // searching the scene walks every object: a missing collaborator is looked for a few times a second
+    float nextLookupAt;
+    bool lookupDue;
 
     protected override void Start()
     {
@@ -63,10 +70,18 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     void OnPlaying()
     {
         float now = Time.Now;
+        lookupDue = Time.UnscaledNow >= nextLookupAt;
+        if (lookupDue)
+        {
+            nextLookupAt = Time.UnscaledNow + LookupInterval;
+        }
         if (!PlayingCharacter.IsAlive())
         {
-            PlayingCharacter = FindLocalCharacter();
-            PlayingCharacter?.LoadCharacterData(SaveToServer);
+            if (lookupDue)
+            {
+                PlayingCharacter = FindLocalCharacter();
+                PlayingCharacter?.LoadCharacterData(SaveToServer);
+            }
         }
         else if (PlayingCharacter.IsAlive)
         {
@@ -132,7 +147,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     {
         if (!Spectre.IsAlive())
         {
-            Spectre = World!.FindObjectOfType<SpectreCamera>(includeInactive: true);
+            Spectre = lookupDue ? World!.FindObjectOfType<SpectreCamera>(includeInactive: true) : null;
             return;
         }
         if (!PlayingCharacter.IsAlive())
@@ -147,13 +162,19 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
         }
     }
 
-    /// <summary>The character that belongs to this device's player; the last one found wins.</summary>
+    /// <summary>
+    /// The character that belongs to this device's player; the last one found wins. Runs until there is one
+    /// (for ever on a server without a player of its own), so it walks the objects by index instead of
+    /// building a list.
+    /// </summary>
     CharacterSystem? FindLocalCharacter()
     {
         CharacterSystem? found = null;
-        foreach (var character in World!.FindObjectsOfType<CharacterSystem>())
+        var objects = World!.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (character.IsMine)
+            var go = objects[i];
+            if (go.IsAlive() && go.ActiveInHierarchy && go.GetComponent<CharacterSystem>() is { IsMine: true, Enabled: true } character)
             {
                 found = character;
             }
@@ -166,11 +187,11 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
 
     PanelsManager? FindHud()
     {
-        if (!Hud.IsAlive())
+        if (!Hud.IsAlive() && lookupDue)
         {
             Hud = World!.FindObjectOfType<PanelsManager>();
         }
-        return Hud;
+        return Hud.IsAlive() ? Hud : null;
     }
 
     // ---------------------------------------------------------------- pausing, experience, reset
