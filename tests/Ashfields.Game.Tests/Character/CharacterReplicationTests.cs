@@ -5,6 +5,8 @@ using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Equipment;
+using Ashfields.Game.Equipping;
 using Ashfields.Game.Items;
 using Ashfields.Game.Save;
 using Ashfields.Game.Scenes.Templates;
@@ -290,8 +292,11 @@ public sealed class CharacterReplicationTests : IDisposable
         Assert.False(CameraOf(onHost).Enabled);
         Assert.Equal(Camera.MainCameraTag, CameraOf(onClient).GameObject.Tag);
         Assert.Same(onClient.GetComponent<CharacterInventory>(), onClient.inventory);
-        Assert.NotNull(onClient.Transform.FindDeep(PlayerTemplate.SocketName(EquipType.PrimaryUse)));
-        Assert.NotNull(onClient.Transform.FindDeep(PlayerTemplate.SocketName(EquipType.FPSItemView)));
+        var equipping = onClient.GetComponent<CharacterEquipping>()!;
+        Assert.Equal(11, equipping.itemStickers.Length); // every kind but none, once
+        Assert.Equal(equipping.itemStickers.Length, equipping.itemStickers.Select(s => s.equipType).Distinct().Count());
+        Assert.Same(onClient.Transform.FindDeep(PlayerTemplate.SocketName(EquipType.FPSItemView))!.GameObject.GetComponent<ItemSticker>(), equipping.FPSObject);
+        Assert.All(equipping.itemStickers, s => Assert.Equal(Vector3.One, s.Transform.LossyScale));
         Assert.InRange(onClient.Transform.Position.Y, -0.01f, 0.05f); // standing on the floor
     }
 }

@@ -5,6 +5,9 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Character;
+using Ashfields.Game.Equipment;
+using Ashfields.Game.Equipping;
+using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
 using Ashfields.Net;
@@ -75,6 +78,8 @@ public static class PlayerTemplate
         ];
         root.AddComponent<CharacterLiving>();
         root.AddComponent<CharacterInventory>();
+        root.AddComponent<InventorySync>();
+        root.AddComponent<CharacterEquipping>();
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.45f;
 
@@ -93,27 +98,28 @@ public static class PlayerTemplate
         var leftLeg = Node(LeftLeg, body, new(-0.11f, 0.9f, 0f));
         Part("LeftThigh", leftLeg, PrimitiveType.Cube, Trousers, new(0f, -0.42f, 0f), new(0.17f, 0.84f, 0.19f), hitBox: true);
         Part("LeftBoot", leftLeg, PrimitiveType.Cube, Boots, new(0f, -0.86f, 0.04f), new(0.18f, 0.08f, 0.27f));
-        Node(SocketName(EquipType.Foot), leftLeg, new(0f, -0.86f, 0.04f));
+        Socket(EquipType.Foot, leftLeg, new(0f, -0.86f, 0.04f));
 
         var rightLeg = Node(RightLeg, body, new(0.11f, 0.9f, 0f));
         Part("RightThigh", rightLeg, PrimitiveType.Cube, Trousers, new(0f, -0.42f, 0f), new(0.17f, 0.84f, 0.19f), hitBox: true);
         Part("RightBoot", rightLeg, PrimitiveType.Cube, Boots, new(0f, -0.86f, 0.04f), new(0.18f, 0.08f, 0.27f));
 
         var chest = Part(Chest, body, PrimitiveType.Cube, Jacket, new(0f, 1.2f, 0f), new(0.46f, 0.6f, 0.26f), hitBox: true);
-        Node(SocketName(EquipType.Armor), chest.Transform, Vector3.Zero);
-        Node(SocketName(EquipType.BackPack), body, new(0f, 1.25f, -0.2f));
-        Node(SocketName(EquipType.PrimaryGun), body, new(0.08f, 1.3f, -0.17f), 0f, 0f, 35f);
-        Node(SocketName(EquipType.SecondaryGun), body, new(0.27f, 0.9f, 0f));
-        Node(SocketName(EquipType.MeleeWeapon), body, new(-0.27f, 0.9f, 0f));
-        Node(SocketName(EquipType.Grenade), body, new(-0.18f, 0.95f, 0.14f));
+        Socket(EquipType.Armor, body, chest.Transform.LocalPosition);
+        Socket(EquipType.BackPack, body, new(0f, 1.25f, -0.2f));
+        Socket(EquipType.PrimaryGun, body, new(0.08f, 1.3f, -0.17f), 0f, 0f, 35f);
+        Socket(EquipType.SecondaryGun, body, new(0.27f, 0.9f, 0f));
+        Socket(EquipType.MeleeWeapon, body, new(-0.27f, 0.9f, 0f));
+        Socket(EquipType.Grenade, body, new(-0.18f, 0.95f, 0.14f));
 
         var head = Part(Head, body, PrimitiveType.Sphere, Skin, new(0f, 1.66f, 0f), new(0.26f, 0.3f, 0.27f), hitBox: true);
         input.HiddenFromOwnView.Add(head);
-        Node(SocketName(EquipType.Head), head.Transform, new(0f, 0.12f, 0f));
+        Socket(EquipType.Head, body, new(0f, 1.78f, 0f));
 
-        Arm(LeftArm, LeftHand, body, -1f);
+        var leftHand = Arm(LeftArm, LeftHand, body, -1f);
+        Socket(EquipType.Use, leftHand, Vector3.Zero);
         var rightHand = Arm(RightArm, RightHand, body, 1f);
-        Node(SocketName(EquipType.PrimaryUse), rightHand, Vector3.Zero);
+        Socket(EquipType.PrimaryUse, rightHand, Vector3.Zero);
     }
 
     /// <summary>An arm hanging from its shoulder, with a hand at its end; returns the hand.</summary>
@@ -121,8 +127,9 @@ public static class PlayerTemplate
     {
         var shoulder = Node(name, body, new(0.3f * side, 1.46f, 0f));
         Part(name + "Sleeve", shoulder, PrimitiveType.Cube, Sleeve, new(0f, -0.28f, 0f), new(0.13f, 0.58f, 0.14f), hitBox: true);
-        var palm = Part(hand, shoulder, PrimitiveType.Cube, Skin, new(0f, -0.62f, 0.02f), new(0.1f, 0.12f, 0.1f));
-        return palm.Transform;
+        var grip = Node(hand, shoulder, new(0f, -0.62f, 0.02f));
+        Part(hand + "Palm", grip, PrimitiveType.Cube, Skin, Vector3.Zero, new(0.1f, 0.12f, 0.1f));
+        return grip;
     }
 
     /// <summary>The first-person camera at eye height, with the hands it shows and the socket of the held item.</summary>
@@ -140,7 +147,7 @@ public static class PlayerTemplate
         var hands = Node(ViewHands, view.Transform, new(0f, -0.3f, 0.35f));
         Part("FPSLeftHand", hands, PrimitiveType.Cube, Sleeve, new(-0.2f, 0f, 0f), new(0.09f, 0.09f, 0.3f));
         Part("FPSRightHand", hands, PrimitiveType.Cube, Sleeve, new(0.2f, 0f, 0f), new(0.09f, 0.09f, 0.3f));
-        Node(SocketName(EquipType.FPSItemView), hands, new(0.2f, 0.05f, 0.2f));
+        Socket(EquipType.FPSItemView, hands, new(0.2f, 0.05f, 0.2f));
         return view.Transform;
     }
 
@@ -153,17 +160,17 @@ public static class PlayerTemplate
         return node.Transform;
     }
 
+    /// <summary>An equipment socket of one kind, named after it.</summary>
+    static void Socket(EquipType kind, Transform parent, Vector3 at, float pitch = 0f, float yaw = 0f, float roll = 0f) =>
+        Node(SocketName(kind), parent, at, pitch, yaw, roll).GameObject.AddComponent<ItemSticker>().equipType = kind;
+
     /// <summary>A visible primitive; a hit box part also carries a box collider of its shape.</summary>
     static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
     {
-        var node = Node(name, parent, at);
-        node.LocalScale = size;
-        var renderer = node.GameObject.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Primitive(shape);
-        renderer.Material = new Material(color);
+        var renderer = MeshRenderer.AddPart(parent.GameObject, name, Mesh.Primitive(shape), color, at, size);
         if (hitBox)
         {
-            node.GameObject.AddComponent<BoxCollider>();
+            renderer.GameObject.AddComponent<BoxCollider>();
         }
         return renderer;
     }
