@@ -29,6 +29,7 @@ public sealed class WorldItemNetworkTests : IDisposable
             player.AddComponent<NetworkIdentity>();
             EquipmentFixture.Body(player);
             player.GetComponent<InventorySync>()!.EquipStarter = true;
+            player.AddComponent<CharacterItemDroper>();
             world.RegisterTemplate(PlayerTemplate, player);
             var stock = GameObject.CreateTemplate(StockTemplate);
             stock.AddComponent<NetworkIdentity>();
@@ -206,6 +207,109 @@ public sealed class WorldItemNetworkTests : IDisposable
         Assert.Equal(first.Do(() => wearer[1].GetComponent<Equipping.CharacterEquipping>()!.GetEquipmentText()), wearer[0].StickerTextData);
         Assert.Equal("Equip_KT0", EquipmentFixture.Held(hostPlayer[2].GameObject, EquipType.PrimaryUse));
         Assert.Empty(wearer[2].Inventory!.Items); // other peers see the models, not the slots
+    }
+
+    [Fact]
+    public void A_dead_players_items_go_once_into_a_backpack_that_gives_them_all_to_whoever_picks_it_up()
+    {
+        var victim = Spawn(PlayerTemplate, first, Vector3.Zero);
+        var finder = Spawn(PlayerTemplate, second, new Vector3(1, 0, 0));
+        host.Do(() =>
+        {
+            victim[0].ServerGive(Kind(host, Wood), 5, -1);
+            victim[0].ServerGive(Kind(host, "KT6"), 1, -1);
+            finder[0].Inventory!.Limited = true;
+            finder[0].Inventory!.LimitedSlot = 1;
+            finder[0].ServerGive(Kind(host, "KT6"), 1, -1);
+        });
+        rig.Settle();
+
+        first.Do(() => victim[1].GetComponent<CharacterItemDroper>()!.DropItem());
+        first.Do(() => victim[1].GetComponent<CharacterItemDroper>()!.DropItem()); // a second report packs nothing more
+        rig.PumpUntil(() => ItemsIn(second).Length == 1, "the backpack on the second client");
+        rig.Settle();
+        Assert.Single(ItemsIn(host));
+        Assert.Empty(victim[0].Inventory!.Items);
+        Assert.Empty(victim[1].Inventory!.Items);
+
+        second.Do(() => finder[2].RequestPickup(ItemsIn(second)[0]));
+        rig.PumpUntil(() => ItemsIn(second).Length == 0, "the backpack to be taken");
+        rig.Settle();
+        Assert.Equal((5, 2), (Units(finder[0], Wood), Units(finder[0], "KT6"))); // past its one-slot limit
+        Assert.Equal((5, 2), (Units(finder[2], Wood), Units(finder[2], "KT6")));
+
+        host.Do(() => WorldItemSpawner.SpawnBackpack(host.Manager, host.World.GetTemplate(Scenes.Templates.Items.ItemTemplates.BackpackName)!, "", new Vector3(1, 0, 1), Quaternion.Identity));
+        rig.PumpUntil(() => ItemsIn(second).Length == 1, "the empty backpack");
+        second.Do(() => finder[2].RequestPickup(ItemsIn(second)[0]));
+        rig.PumpUntil(() => ItemsIn(host).Length == 0, "the empty backpack to be taken");
+        Assert.Equal(7, finder[0].Inventory!.Items.Sum(s => s.Num));
+    }
+
+    [Theory]
+    [InlineData(0f, 99, true)]
+    [InlineData(0f, 98, false)]
+    [InlineData(1f, 0, true)]
+    [InlineData(0.5f, 50, true)]
+    [InlineData(0.5f, 49, false)]
+    public void A_creature_drops_loot_when_the_roll_reaches_its_rate(float rate, int roll, bool drops)
+    {
+        var item = host.Do(() =>
+        {
+            var creature = new GameObject("zombie");
+            creature.Transform.Position = new Vector3(3, 0, 3);
+            creature.Transform.LocalScale = new Vector3(4, 2, 1);
+            var loot = creature.AddComponent<ItemDropAfterDead>();
+            loot.DropRate = rate;
+            loot.Item = [Kind(host, "KT1"), Kind(host, Wood)];
+            loot.DropNum = [];
+            var draws = new Queue<int>([roll, 1, 3, 0]); // roll, kind, x offset in [0, 4), z offset
+            loot.Draw = _ => draws.Count > 0 ? draws.Dequeue() : 0;
+            host.World.Tick(1.0 / 60);
+            return loot.DropItem();
+        });
+
+        Assert.Equal(drops, item != null);
+        if (item != null)
+        {
+            rig.PumpUntil(() => ItemsIn(first).Length == 1, "the loot on the client");
+            var seen = ItemsIn(first)[0];
+            Assert.Equal((Wood, 1), (seen.ItemID, seen.Quantity)); // one unit: no counts were given
+            Assert.Equal(new Vector3(4, 0, 3), item.Transform.Position); // x offset 3 - 2, nothing below to land on
+        }
+    }
+
+    [Fact]
+    public void An_item_made_to_expire_leaves_every_peer_after_twenty_seconds()
+    {
+        host.Do(() =>
+        {
+            var template = Drova.itemManager!.GetWorldTemplate(Kind(host, Wood))!;
+            WorldItemSpawner.SpawnItem(host.Manager, template, -1, 2, Vector3.Zero, Quaternion.Identity)!.TimeTodestroy = true;
+        });
+        rig.PumpUntil(() => ItemsIn(first).Length == 1, "the item on the client");
+        rig.Pump(19 * 60);
+        Assert.Single(ItemsIn(host));
+        rig.Pump(90);
+        rig.PumpUntil(() => ItemsIn(first).Length == 0, "the item to expire on the client");
+        Assert.Empty(ItemsIn(host));
+    }
+
+    [Fact]
+    public void Making_room_for_a_unique_item_drops_a_loose_one_first_then_the_one_in_the_socket()
+    {
+        var player = Spawn(PlayerTemplate, null, Vector3.Zero);
+        host.Do(() =>
+        {
+            player[0].ServerGive(Kind(host, "KT2"), 1, -1); // helmet, worn at once
+            player[0].ServerGive(Kind(host, "KT3"), 1, -1); // cap, takes the only head socket
+        });
+
+        Assert.True(host.Do(() => player[0].DropItemBySameEquipType(Kind(host, "KT3"))));
+        Assert.True(host.Logged("Drop from inventoryHelmet"));
+        Assert.True(host.Do(() => player[0].DropItemBySameEquipType(Kind(host, "KT3"))));
+        Assert.True(host.Logged("Drop from slotCap"));
+        Assert.False(host.Do(() => player[0].DropItemBySameEquipType(Kind(host, "KT3"))));
+        Assert.Equal(2, ItemsIn(host).Length);
     }
 
     public void Dispose() => rig.Dispose();

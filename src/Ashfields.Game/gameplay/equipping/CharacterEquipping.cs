@@ -23,6 +23,9 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
 {
     const string CannotEquipTip = "无法装备该道具";
 
+    /// <summary>The name ending of a socket node: the socket kind followed by it.</summary>
+    public const string SocketSuffix = "Socket";
+
     /// <summary>First-person item held with empty hands; the registry's fists when unset.</summary>
     public GameObject? DefaultHand;
 
@@ -55,9 +58,20 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         }
     }
 
-    /// <summary>Takes the sockets below the character in order: each socket's number is its position.</summary>
+    /// <summary>
+    /// Takes the sockets below the character in order: each socket's number is its position. A node named
+    /// after a socket kind ("HeadSocket", "FPSItemViewSocket") without a socket component becomes that socket.
+    /// </summary>
     public void FindSockets()
     {
+        foreach (var node in GameObject.GetComponentsInChildren<Transform>(includeInactive: true))
+        {
+            if (node.Name.EndsWith(SocketSuffix, StringComparison.Ordinal) && node.GameObject.GetComponent<ItemSticker>() == null
+                && Enum.TryParse(node.Name[..^SocketSuffix.Length], out EquipType kind) && Enum.IsDefined(kind) && kind != EquipType.None)
+            {
+                node.GameObject.AddComponent<ItemSticker>().equipType = kind;
+            }
+        }
         itemStickers = GameObject.GetComponentsInChildren<ItemSticker>(includeInactive: true).ToArray();
         FPSObject = null;
         for (int i = 0; i < itemStickers.Length; i++)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Core;
+using Ashfields.Game.Equipment;
+using Ashfields.Game.Equipping;
 using Ashfields.Game.Items;
 using Ashfields.Net;
 
@@ -172,7 +174,7 @@ public sealed class InventorySync : NetworkBehaviour
             return;
         }
         IsReady = true;
-        GetComponent<Equipping.CharacterEquipping>()?.ShowEquipmentText(text);
+        GetComponent<CharacterEquipping>()?.ShowEquipmentText(text);
     }
 
     // ---------------------------------------------------------------- pick-ups
@@ -268,6 +270,54 @@ public sealed class InventorySync : NetworkBehaviour
     }
 
     public void DropItemByCollector(ItemCollector? slot, int num) => DropItem(slot?.Item, num, slot?.NumTag ?? -1);
+
+    /// <summary>Drops every unit of the first slot held in that socket; true when one was found.</summary>
+    public bool DropItemBySticker(ItemSticker? sticker)
+    {
+        if (sticker == null || Inventory?.Items.FirstOrDefault(s => s.EquipIndex == sticker.Index && s.Item != null) is not { } slot)
+        {
+            return false;
+        }
+        DropItemByCollector(slot, slot.Num);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes room for a new unique item of <paramref name="itemdata"/>'s equipment type: drops a unique item
+    /// of that type that is in no socket, else the first one held in a socket at or beyond the number of
+    /// sockets of that type. Answers whether something was dropped.
+    /// </summary>
+    public bool DropItemBySameEquipType(ItemData? itemdata)
+    {
+        if (itemdata?.ItemEquip is not { } equip || Inventory is not { } slots)
+        {
+            return false;
+        }
+        var type = equip.itemType;
+        int sockets = GetComponent<CharacterEquipping>()?.itemStickers.Count(s => s.equipType == type) ?? 0;
+        bool SameType(ItemCollector s) => s.Item is { UniqueItem: true, ItemEquip: { } e } && e.itemType == type;
+        if (slots.Items.FirstOrDefault(s => SameType(s) && s.EquipIndex == -1) is { } loose)
+        {
+            Log.Info("Drop from inventory" + loose.Item!.ItemName);
+            DropItemByCollector(loose, loose.Num);
+            return true;
+        }
+        int counted = 0;
+        foreach (var slot in slots.Items)
+        {
+            if (!SameType(slot))
+            {
+                continue;
+            }
+            if (counted++ >= sockets - 1 && slot.EquipIndex != -1)
+            {
+                Log.Info("Drop from slot" + slot.Item!.ItemName);
+                DropItemByCollector(slot, slot.Num);
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// On the server: takes what the character really holds (at most <paramref name="num"/>) and lays it at
