@@ -79,6 +79,20 @@ public sealed class InGameMenuTests : IDisposable
         Assert.True(Page.ActiveSelf);
     }
 
+    [Fact]
+    public void A_menu_opened_over_the_stopped_game_over_clock_leaves_it_stopped()
+    {
+        Time.Scale = 0f; // the game-over panel stopped the game
+        PressEscape(world);
+        Assert.True(Page.ActiveSelf);
+        PressEscape(world);
+        Assert.False(Page.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+        PressEscape(world);
+        Click("Resume");
+        Assert.Equal(0f, Time.Scale);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

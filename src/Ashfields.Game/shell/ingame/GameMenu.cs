@@ -4,8 +4,8 @@ using Ashfields.Engine.Input;
 namespace Ashfields.Game.Shell.InGame;
 
 /// <summary>
-/// Escape shows and hides the in-game menu page. The pointer is freed while the menu is shown and taken
-/// again when it closes; closing it resumes the game.
+/// Escape shows and hides the in-game menu page (which pauses the game while shown). The pointer is freed
+/// while the menu is shown and taken again when it closes.
 /// </summary>
 public sealed class GameMenu : Behaviour
 {
@@ -30,9 +30,5 @@ public sealed class GameMenu : Behaviour
         Toggle = !Toggle;
         MouseLock.MouseLocked = wasShown;
         Page.GameObject.SetActive(Toggle);
-        if (!Toggle)
-        {
-            GamePause.Resume();
-        }
     }
 }

@@ -1,18 +1,33 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Timing;
 using Ashfields.Game.Core;
 using Ashfields.Game.Host;
 
 namespace Ashfields.Game.Shell.InGame;
 
-/// <summary>The in-game menu page: the game pauses while it is shown; its buttons resume or leave the game.</summary>
+/// <summary>
+/// The in-game menu page: the game pauses while it is shown; its buttons resume or leave the game. Hiding
+/// the page restarts the clock only when the page stopped it, so a menu opened over the game-over panel
+/// leaves that panel's stopped clock alone.
+/// </summary>
 public sealed class GameMenuCanvas : Behaviour
 {
-    protected override void OnEnable() => GamePause.Pause();
+    bool stoppedClock;
+
+    protected override void OnEnable() => stoppedClock = Time.Scale > 0f && GamePause.Pause();
+
+    protected override void OnDisable()
+    {
+        if (stoppedClock)
+        {
+            stoppedClock = false;
+            GamePause.Resume();
+        }
+    }
 
     public void Resume()
     {
-        GamePause.Resume();
         MouseLock.MouseLocked = true;
         GameObject.SetActive(false);
     }
@@ -20,6 +35,7 @@ public sealed class GameMenuCanvas : Behaviour
     /// <summary>Leaves the game for the main menu, with the loading indicator shown until the menu starts.</summary>
     public void Disconnect()
     {
+        stoppedClock = false;
         GamePause.Resume();
         var gameManager = Drova.gameManager;
         gameManager?.QuitGame();

@@ -22,8 +22,8 @@ public sealed class GuidePanel : Behaviour
     public void OnShow()
     {
         bool seenBefore = Prefs.GetInt(NewsKey) > 0;
-        plot?.SetActive(!seenBefore);
-        guide?.SetActive(seenBefore);
+        Show(plot, !seenBefore);
+        Show(guide, seenBefore);
         Prefs.SetInt(NewsKey, 1);
         Drova.playerManager?.Pause();
     }
@@ -31,15 +31,25 @@ public sealed class GuidePanel : Behaviour
     /// <summary>From the story page turns to the controls page; from the controls page resumes and closes.</summary>
     public void ClickBack()
     {
-        bool guideShown = guide.IsAlive() && guide.ActiveSelf;
-        bool plotShown = plot.IsAlive() && plot.ActiveSelf;
+        bool guideShown = IsShown(guide);
+        bool plotShown = IsShown(plot);
         if (guideShown)
         {
             Drova.playerManager?.Resume();
         }
         Prefs.SetInt(GuideKey, Prefs.GetInt(GuideKey) + 1);
         GameObject.SetActive(!guideShown);
-        guide?.SetActive(plotShown);
-        plot?.SetActive(!plotShown);
+        Show(guide, plotShown);
+        Show(plot, !plotShown);
+    }
+
+    static bool IsShown(GameObject? page) => page.IsAlive() && page.ActiveSelf;
+
+    static void Show(GameObject? page, bool shown)
+    {
+        if (page.IsAlive())
+        {
+            page.SetActive(shown);
+        }
     }
 }
