@@ -40,8 +40,11 @@ public static class LevelGround
         terrain.SetTrees(Trees());
         terrain.KeepOriginalTrees();
         go.AddComponent<TerrainCollider>().Data = data;
+        // burnt ground: dry grass in the hollows, ash on the rises, rust-brown earth on the slopes
         var renderer = go.AddComponent<TerrainRenderer>();
-        renderer.LowColor = AshfieldsLevel.DryGrass;
+        renderer.LowColor = new Color(0.49f, 0.5f, 0.38f);
+        renderer.HighColor = AshfieldsLevel.Ash;
+        renderer.SlopeColor = new Color(0.5f, 0.37f, 0.27f);
         return terrain;
     }
 
