@@ -146,6 +146,31 @@ public sealed class CharacterReplicationTests : IDisposable
     }
 
     [Fact]
+    public void A_creature_the_host_steers_walks_to_its_target_and_the_clients_follow_it()
+    {
+        var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "nobody");
+        host.Do(() =>
+        {
+            onHost.NetID = -1;
+            onHost.isServerControl = true;
+            onHost.isSeeAround = true;
+        });
+        for (int i = 0; i < 240; i++)
+        {
+            host.Do(() => onHost.MoveToPosition(new Vector3(3, 0, 0)));
+            rig.Pump(1);
+            Thread.Sleep(1);
+        }
+        rig.Settle(60);
+
+        Assert.True(onClient.IsCreature);
+        Assert.False(onClient.Motor!.Enabled);
+        Assert.InRange(onHost.Transform.Position.X, 2f, 3.05f);
+        Assert.InRange(onHost.Heading, 80f, 100f); // turned to face its way
+        Assert.True(Vector3.Distance(onClient.Transform.Position, onHost.Transform.Position) < 0.1f, $"{onClient.Transform.Position} vs {onHost.Transform.Position}");
+    }
+
+    [Fact]
     public void Only_the_owner_moves_a_character_forged_reports_are_refused()
     {
         var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");

@@ -83,7 +83,8 @@ public partial class CharacterSystem
         var motor = Motor.IsAlive() ? Motor : null;
         if (motor != null)
         {
-            bool drives = IsMine || isServerControl;
+            // the creature AI steers on the host only; other peers follow what it publishes
+            bool drives = IsMine || (isServerControl && (IsServer || NetId == 0));
             motor.MovementIndex = MovementIndex;
             motor.isEnabled = drives;
             motor.Enabled = drives;

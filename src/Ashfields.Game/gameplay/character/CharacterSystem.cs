@@ -135,7 +135,7 @@ public partial class CharacterSystem : DamageManager, ISavedCharacter
     public float Heading => Rotation.ToEuler(Transform.Rotation).Y;
 
     /// <summary>A character no player owns (a creature).</summary>
-    public bool IsCreature => NetID == -1 || (Identity is { } id && id.OwnerId < 0 && id.Owner == null && !id.IsLocalPlayer);
+    public bool IsCreature => NetID == -1 || Identity is { OwnerId: < 0, IsLocalPlayer: false };
 
     CharacterInventory? ISavedCharacter.Inventory => inventory.IsAlive() ? inventory : null;
 
