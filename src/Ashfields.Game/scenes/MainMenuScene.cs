@@ -2,6 +2,7 @@ using System.Numerics;
 using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Tweens;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Economy;
@@ -20,7 +21,7 @@ namespace Ashfields.Game.Scenes;
 public static class MainMenuScene
 {
     /// <summary>The registered template of the player's character, given to kinds that have none.</summary>
-    public const string PlayerTemplateName = "PlayerCharacter";
+    public const string PlayerTemplateName = Templates.PlayerTemplate.Name;
 
     static readonly Vector2 Center = new(0.5f, 0.5f);
     static readonly Vector2 TopLeft = Vector2.Zero;
@@ -195,14 +196,14 @@ public static class MainMenuScene
     /// <summary>The top-right corner: the gold balance, the rewarded-video gold buttons and the current character.</summary>
     static void GoldBar(World world, GameObject page, MainMenuManager menu)
     {
-        var bar = UiKit.Box(page, "GoldBar", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(330, 64), UiKit.Ash);
+        var bar = UiKit.Box(page, "GoldBar", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(340, 64), UiKit.Ash);
         var icon = UiKit.Box(bar, "GoldIcon", TopLeft, new Vector2(14, 10), new Vector2(44, 44));
         icon.AddComponent<Image>().Sprite = GoldIcon.For(world);
         icon.GetComponent<Image>()!.RaycastTarget = false;
         var amount = UiKit.Label(bar, "GoldAmount", "0", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, 0), new Vector2(140, 64));
         var display = amount.GameObject.AddComponent<ShowGold>();
         display.Icon = icon;
-        var add = UiKit.Button(bar, "AddCoins", "+200", "看视频 Video", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(104, 50), menu.AddCoins, accent: true);
+        var add = UiKit.Button(bar, "AddCoins", "+200", "视频 Video", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(124, 52), menu.AddCoins, accent: true);
         menu.rewardObj = add.GameObject;
 
         UiKit.Button(page, "GiftBox", "礼盒 +10", "Gift box", new Vector2(1, 0), new Vector2(-30, 104), new Vector2(160, 56), menu.clickBox);
@@ -292,7 +293,8 @@ public static class MainMenuScene
         var portrait = UiKit.Box(card, "Portrait", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(102, 102));
         component.GUIImage = portrait.AddComponent<Image>();
         component.GUIImage.RaycastTarget = false;
-        component.Name = UiKit.Label(card, "Name", "", 18, TextAnchor.UpperCenter, new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(110, 60));
+        component.Name = UiKit.Label(card, "Name", "", 18, TextAnchor.UpperCenter, new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(110, 52));
+        UiKit.Label(card, "Hint", "创建 Create ›", 14, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(110, 22), UiKit.Dim);
         UiKit.Box(card, "Stripe", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(118, 5), UiKit.Rust).GetComponent<Image>()!.RaycastTarget = false;
         return card.GetComponent<RectTransform>()!;
     }
@@ -366,7 +368,11 @@ public static class MainMenuScene
         var box = UiKit.Box(page, "Frame", Center, Vector2.Zero, new Vector2(560, 260), UiKit.Ash);
         UiKit.Label(box, "Title", "正在连接…", 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(500, 50));
         UiKit.Label(box, "Subtitle", "Connecting", 18, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(500, 26), UiKit.Dim);
-        UiKit.Box(box, "Rule", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(480, 3), UiKit.Rust);
+        var track = UiKit.Box(box, "Track", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(480, 6), UiKit.AshLight);
+        track.AddComponent<RectMask>();
+        var sweep = UiKit.Box(track, "Sweep", TopLeft, new Vector2(-120, 0), new Vector2(120, 6), UiKit.Rust).GetComponent<RectTransform>()!;
+        // the sweep runs on real time: the wait it stands for is short and the game clock may be stopped
+        Tween.To(() => sweep.AnchoredPosition, v => sweep.AnchoredPosition = v, new Vector2(480, 0), 1.2f).SetEase(Ease.InOutSine).SetLoops(-1).SetUpdate(true).SetTarget(sweep);
         UiKit.Button(box, "Cancel", "取消", "Cancel", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(200, 56), () =>
         {
             menu.ConnectingDeny();
@@ -384,6 +390,7 @@ public static class MainMenuScene
             menu.LevelSelected(MainMenuManager.DefaultLevel);
             menu.StartSinglePlayer();
         }, accent: true);
+        UiKit.Label(frame, "About", "起伏的灰色草地、松林和三座小屋，僵尸在林间游荡。\nLow rolling ash-grey ground, a pine forest and three huts; the dead walk between the trees.", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 124), new Vector2(440, 120), UiKit.Dim);
         return page;
     }
 }
