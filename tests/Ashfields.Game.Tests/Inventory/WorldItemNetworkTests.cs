@@ -14,6 +14,7 @@ public sealed class WorldItemNetworkTests : IDisposable
 {
     const string PlayerTemplate = "Survivor";
     const string StockTemplate = "Stock";
+    const string StarterTemplate = "Starter";
     const string Wood = "KT5";
 
     readonly LoopbackRig rig = new();
@@ -25,12 +26,11 @@ public sealed class WorldItemNetworkTests : IDisposable
     {
         rig.Prepare = world =>
         {
-            var player = GameObject.CreateTemplate(PlayerTemplate);
-            player.AddComponent<NetworkIdentity>();
-            EquipmentFixture.Body(player);
-            player.GetComponent<InventorySync>()!.EquipStarter = true;
-            player.AddComponent<CharacterItemDroper>();
-            world.RegisterTemplate(PlayerTemplate, player);
+            world.RegisterTemplate(PlayerTemplate, Player(PlayerTemplate));
+            var starter = Player(StarterTemplate);
+            starter.GetComponent<CharacterInventory>()!.StarterItems =
+                [new ItemDataPackage { item = new ItemData { ItemID = "KT4" }, Num = 2 }, new ItemDataPackage(), new ItemDataPackage { item = new ItemData { ItemID = "KT0" } }];
+            world.RegisterTemplate(StarterTemplate, starter);
             var stock = GameObject.CreateTemplate(StockTemplate);
             stock.AddComponent<NetworkIdentity>();
             stock.AddComponent<CharacterInventory>();
@@ -48,9 +48,20 @@ public sealed class WorldItemNetworkTests : IDisposable
         second = rig.JoinClient(host, Register);
     }
 
+    static GameObject Player(string name)
+    {
+        var player = GameObject.CreateTemplate(name);
+        player.AddComponent<NetworkIdentity>();
+        EquipmentFixture.Body(player);
+        player.GetComponent<InventorySync>()!.EquipStarter = true;
+        player.AddComponent<CharacterItemDroper>();
+        return player;
+    }
+
     static void Register(NetworkManager manager)
     {
         manager.RegisterSpawnable(PlayerTemplate);
+        manager.RegisterSpawnable(StarterTemplate);
         manager.RegisterSpawnable(StockTemplate);
     }
 
@@ -310,6 +321,39 @@ public sealed class WorldItemNetworkTests : IDisposable
         Assert.True(host.Logged("Drop from slotCap"));
         Assert.False(host.Do(() => player[0].DropItemBySameEquipType(Kind(host, "KT3"))));
         Assert.Equal(2, ItemsIn(host).Length);
+    }
+
+    [Fact]
+    public void Starter_items_are_given_alike_on_the_host_and_on_the_owners_client_and_only_worn_elsewhere()
+    {
+        var player = Spawn(StarterTemplate, first, Vector3.Zero);
+        rig.PumpUntil(() => EquipmentFixture.Held(player[2].GameObject, EquipType.PrimaryUse) == "Equip_KT0", "the rifle on the other client");
+
+        string Slots(InventorySync side) => string.Join(",", side.Inventory!.Items.Select(s => $"{s.Item!.ItemID}x{s.Num}@{s.Shortcut}"));
+        Assert.Equal("KT4x2@0,KT0x1@1", Slots(player[0]));
+        Assert.Equal(Slots(player[0]), Slots(player[1]));
+        Assert.Empty(player[2].Inventory!.Items);
+        var owner = player[1].GetComponent<Equipping.CharacterEquipping>()!;
+        Assert.Equal("KT0", owner.FPSEquipment!.ItemID); // the rifle is in the owner's hands
+        Assert.Equal("", EquipmentFixture.Held(player[2].GameObject, EquipType.FPSItemView)); // nobody else sees those hands
+        Assert.Equal("", EquipmentFixture.Held(player[0].GameObject, EquipType.FPSItemView));
+    }
+
+    [Fact]
+    public void The_pickup_message_takes_the_character_or_its_object()
+    {
+        var player = Spawn(PlayerTemplate, first, Vector3.Zero);
+        host.Do(() =>
+        {
+            var template = Drova.itemManager!.GetWorldTemplate(Kind(host, Wood))!;
+            WorldItemSpawner.SpawnItem(host.Manager, template, -1, 2, Vector3.UnitX, Quaternion.Identity)!.GameObject.SendMessage("Pickup", player[0]);
+            WorldItemSpawner.SpawnItem(host.Manager, template, -1, 3, Vector3.UnitX, Quaternion.Identity)!.GameObject.SendMessage("Pickup", player[0].GameObject);
+        });
+        rig.Settle();
+
+        Assert.Equal(5, Units(player[0], Wood));
+        Assert.Equal(5, Units(player[1], Wood));
+        Assert.Empty(ItemsIn(host));
     }
 
     public void Dispose() => rig.Dispose();

@@ -10,6 +10,7 @@ using Ashfields.Game.Host;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Scenes.Templates.Items;
+using Ashfields.Net;
 
 namespace Ashfields.Game.Equipping;
 
@@ -85,11 +86,17 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         }
     }
 
+    /// <summary>
+    /// The first-person models are made only on the copy its own player looks through (or offline): other
+    /// peers see the body, not the hands in front of someone else's eyes.
+    /// </summary>
+    bool ShowsHands => GetComponent<NetworkIdentity>() is not { NetId: not 0 } identity || identity.HasAuthority;
+
     /// <summary>After every frame: a used-up item leaves the hands, and empty hands show the empty-hand item.</summary>
     protected override void LateUpdate()
     {
         IsPrimaryCollectorStillExist();
-        if (IsFreeHanded() && DefaultHand != null)
+        if (IsFreeHanded() && DefaultHand != null && ShowsHands)
         {
             AttachFPSItemView(DefaultHand);
         }
@@ -333,7 +340,7 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
     /// <summary>Shows a first-person item in the hands instead of what they held.</summary>
     public FPSItem? AttachFPSItemView(GameObject? fpsitem)
     {
-        if (fpsitem == null || FPSObject == null)
+        if (fpsitem == null || FPSObject == null || !ShowsHands)
         {
             return null;
         }

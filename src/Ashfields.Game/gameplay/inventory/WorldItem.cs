@@ -43,6 +43,8 @@ public class WorldItem : NetworkBehaviour
 
     public InventorySync? PlayerCharacter;
 
+    Collider? refusedHand;
+
     /// <summary>Units the item stands for.</summary>
     public int Quantity
     {
@@ -88,26 +90,43 @@ public class WorldItem : NetworkBehaviour
         Quantity = num;
     }
 
-    /// <summary>The interaction ray's "Pickup" message, on the server: the character's inventory takes the item when it fits.</summary>
-    public void Pickup(GameObject character)
+    /// <summary>
+    /// The interaction ray's "Pickup" message, on the server, with the character (or its object): the
+    /// character's inventory takes the item when it fits.
+    /// </summary>
+    public void Pickup(object? character)
     {
-        if (IsServer && character.GetComponent<InventorySync>() is { } taker)
+        var taker = character switch
         {
-            taker.ServerPickup(this);
+            GameObject go => go,
+            Component part => part.GameObject,
+            _ => null,
+        };
+        if (IsServer && taker.IsAlive() && taker!.GetComponentInParent<InventorySync>() is { } inventory)
+        {
+            inventory.ServerPickup(this);
         }
     }
 
-    /// <summary>A character's hand stays in the item: that character picks it up.</summary>
+    /// <summary>A character's hand stays in the item: that character picks it up (a hand that found no room tries again once it left).</summary>
     protected override void OnTriggerStay(Collider other)
     {
-        if (!IsServer || Taken || other.GameObject.Tag != HandTag)
+        if (!IsServer || Taken || other == refusedHand || other.GameObject.Tag != HandTag)
         {
             return;
         }
         Log.Info("Entrou");
-        if (other.GameObject.GetComponentInParent<InventorySync>() is { } taker)
+        if (other.GameObject.GetComponentInParent<InventorySync>() is { } taker && !taker.ServerPickup(this))
         {
-            taker.ServerPickup(this);
+            refusedHand = other;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other == refusedHand)
+        {
+            refusedHand = null;
         }
     }
 
