@@ -193,10 +193,12 @@ public sealed class CharacterReplicationTests : IDisposable
     public void A_teleport_sized_report_from_the_owner_is_refused()
     {
         var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");
-        client.Do(() => onClient.Send("CmdUpdateTransform", new Vector3(80, 0, 0), 0f));
+        client.Do(() => onClient.Transform.Position = new Vector3(80, 0, 0));
         rig.Settle();
         Assert.True(onHost.positionSync.X < 1f);
-        Assert.Equal(1, onHost.RefusedTransforms);
+        Assert.True(onHost.RefusedTransforms >= 1);
+        Assert.True(onClient.Transform.Position.X < 1f, $"the owner was left at {onClient.Transform.Position}"); // put back
+        Assert.True(host.Logged($"Transform of '{onHost.Name}' refused"));
     }
 
     [Fact]

@@ -86,6 +86,11 @@ public partial class CharacterSystem
         {
             RefusedTransforms++;
             Log.WarningOnce("transform-refused:" + NetId, $"Transform of '{Name}' refused: {reason}");
+            if (sender is { IsLocal: false })
+            {
+                // the owner goes back to where everyone else sees it
+                SendTargetRpc(sender, "RpcOnSpawned", transformGate.LastAccepted);
+            }
             return;
         }
         positionSync = position;
