@@ -12,7 +12,7 @@ public static class InGameMenu
     public const string CanvasName = "GameMenuCanvas";
     public const string PageName = "GameMenu";
     const int SortingOrder = 50;
-    static readonly Vector2 ButtonSize = new(260, 50);
+    static readonly Vector2 ButtonSize = new(280, 64);
 
     /// <summary>The menu under <paramref name="canvasParent"/> (at the root without one); returns its Escape switch.</summary>
     public static GameMenu Build(GameObject? canvasParent = null)
@@ -28,11 +28,12 @@ public static class InGameMenu
         var menuPage = page.AddComponent<GameMenuCanvas>();
 
         var center = new Vector2(0.5f, 0.5f);
-        UiKit.Box(page, "Panel", center, new Vector2(0, 0), new Vector2(360, 300), UiKit.Ash);
-        UiKit.Label(page, "Title", "Main menu", 50, TextAnchor.MiddleCenter, center, new Vector2(0, -180), new Vector2(UiKit.Reference.X, 60));
-        UiKit.Label(page, "Subtitle", "游戏菜单", 20, TextAnchor.MiddleCenter, center, new Vector2(0, -136), new Vector2(360, 28), UiKit.Dim);
-        UiKit.Button(page, "Resume", "Resume", "继续游戏", center, new Vector2(0, -55), ButtonSize, menuPage.Resume, accent: true);
-        UiKit.Button(page, "Disconnect", "Disconnect", "返回主菜单", center, new Vector2(0, 15), ButtonSize, menuPage.Disconnect);
+        UiKit.Box(page, "Panel", center, new Vector2(0, 0), new Vector2(400, 340), UiKit.Ash);
+        UiKit.Box(page, "Rule", center, new Vector2(0, -170), new Vector2(400, 4), UiKit.Rust);
+        UiKit.Label(page, "Title", "Main menu", 50, TextAnchor.MiddleCenter, center, new Vector2(0, -115), new Vector2(400, 64));
+        UiKit.Label(page, "Subtitle", "游戏菜单", 20, TextAnchor.MiddleCenter, center, new Vector2(0, -70), new Vector2(400, 28), UiKit.Dim);
+        UiKit.Button(page, "Resume", "Resume", "继续游戏", center, new Vector2(0, 5), ButtonSize, menuPage.Resume, accent: true);
+        UiKit.Button(page, "Disconnect", "Disconnect", "返回主菜单", center, new Vector2(0, 85), ButtonSize, menuPage.Disconnect);
 
         var menu = canvas.AddComponent<GameMenu>();
         menu.Page = menuPage;
