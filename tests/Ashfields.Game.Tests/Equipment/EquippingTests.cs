@@ -118,6 +118,18 @@ public sealed class EquippingTests
     }
 
     [Fact]
+    public void The_socket_hears_of_each_model_hung_on_it_and_the_character_of_the_use_category()
+    {
+        var heard = body.AddComponent<Heard>();
+        var socketHeard = EquipmentFixture.Socket(body, EquipType.Head).GameObject.AddComponent<Heard>();
+
+        Add("KT2");
+
+        Assert.Equal(["equip 0"], heard.Lines);
+        Assert.Equal(["attached Equip_KT2"], socketHeard.Lines);
+    }
+
+    [Fact]
     public void A_shortcut_belongs_to_one_slot_and_swapping_exchanges_them()
     {
         var wood = Add("KT5", 3);
@@ -131,6 +143,16 @@ public sealed class EquippingTests
         Assert.Equal((2, 4), (wood.Shortcut, note.Shortcut));
         Assert.Same(wood, equipping.GetItemCollectorByShortCutIndex(2));
     }
+}
+
+/// <summary>Writes down the equipping messages it receives.</summary>
+public sealed class Heard : Behaviour
+{
+    public readonly List<string> Lines = [];
+
+    public void OnEquipChanged(int usingType) => Lines.Add("equip " + usingType);
+
+    public void OnAttached(GameObject copy) => Lines.Add("attached " + copy.Name);
 }
 
 public sealed class ItemStickerTests

@@ -231,6 +231,7 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         {
             TDEquipment = copy.GetComponent<ItemEquipment>();
         }
+        socket.GameObject.SendMessage("OnAttached", copy);
         GameObject.SendMessage("OnEquipChanged", kind.ItemEquip?.UsingType ?? 0);
         Changed();
     }
@@ -349,6 +350,7 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         var copy = World!.Instantiate(fpsitem, FPSObject.Transform.Position, FPSObject.Transform.Rotation * Rotation.Euler(FPSObject.RotationOffset));
         copy.Transform.SetParent(FPSObject.Transform, true);
         FPSEquipment = copy.GetComponent<FPSItem>();
+        FPSObject.GameObject.SendMessage("OnAttached", copy);
         return FPSEquipment;
     }
 
