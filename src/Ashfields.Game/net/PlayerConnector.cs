@@ -27,6 +27,9 @@ public sealed class PlayerConnector : NetworkBehaviour
     readonly SyncVar<int> connectID = new(-1);
     public float timetmp;
 
+    /// <summary>On the host: the player has been announced; a connector announces once.</summary>
+    bool announced;
+
     /// <summary>The player's number in the game, set by the host; -1 until known.</summary>
     public int ConnectID => connectID.Value;
 
@@ -110,6 +113,12 @@ public sealed class PlayerConnector : NetworkBehaviour
             Log.Warning($"Player announcement refused: {sender} claimed number {connectid}, the host knows it as {ConnectID}");
             return;
         }
+        if (announced)
+        {
+            Log.Warning($"Player announcement refused: player {ConnectID} has announced itself already");
+            return;
+        }
+        announced = true;
         if (Drova.NetworkObject()?.playersManager is { } players)
         {
             players.UpdatePlayerInfo(ConnectID, 0, 0, username, team, gameKey, true);
