@@ -189,4 +189,20 @@ public sealed class PlayerManagerTests : IDisposable
         Assert.False(Hud(host).IsPanelOpened(PlayerManager.AfterDeadPage));
         Assert.False(host.Do(() => host.World.FindObjectOfType<SpectreCamera>()!.IsOn));
     }
+
+    [Fact]
+    public void A_game_that_is_over_forgets_the_dead_character_and_does_not_load_it_again()
+    {
+        var host = StartHost();
+        var manager = Manager(host);
+        var character = manager.PlayingCharacter!;
+        rig.Settle();
+        host.Do(() => character.ApplyDamage(byte.MaxValue, Vector3.UnitX, 3, 0));
+        rig.Settle();
+
+        host.Do(manager.OverGame);
+        rig.Settle(60);
+        Assert.Null(manager.PlayingCharacter);
+        Assert.Equal(0, character.HP);
+    }
 }

@@ -54,6 +54,9 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     // the game-over panel is shown once per death, even in a level whose HUD lacks the page
     bool gameOverShown;
 
+    // the character of a game that is over: not followed (nor loaded again) until another one comes
+    CharacterSystem? finishedCharacter;
+
     // searching the scene walks every object: a missing collaborator is looked for a few times a second
     float nextLookupAt;
     bool lookupDue;
@@ -174,7 +177,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
-            if (go.IsAlive() && go.ActiveInHierarchy && go.GetComponent<CharacterSystem>() is { IsMine: true, Enabled: true } character)
+            if (go.IsAlive() && go.ActiveInHierarchy && go.GetComponent<CharacterSystem>() is { IsMine: true, Enabled: true } character && character != finishedCharacter)
             {
                 found = character;
             }
@@ -250,7 +253,11 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     }
 
     /// <summary>Forgets the playing character until a new one is found.</summary>
-    public void OverGame() => PlayingCharacter = null;
+    public void OverGame()
+    {
+        finishedCharacter = PlayingCharacter;
+        PlayingCharacter = null;
+    }
 
     /// <summary>Before the player has a character, kills the other players' characters left in the scene.</summary>
     public void DeleteOtherCharacter()
