@@ -128,6 +128,8 @@ public sealed class WorldItemNetworkTests : IDisposable
         host.Do(() => victim[0].OpenTrade(stock[0]));
         rig.Settle();
 
+        first.Do(() => forger[1].RequestTrade(victim[1])); // a player is no container
+        first.Do(() => forger[1].RemoveItemByCollectorSync(0, 5));
         first.Do(() => victim[1].DropItem(Kind(first, Wood), 5, -1));
         first.Do(() => victim[1].AddItemByCollectorSync(new ItemCollector { Item = Kind(first, Wood), Num = 5 }, 5));
         first.Do(() => forger[1].DropItem(Kind(first, "KT6"), 1, -1)); // a note it does not hold
@@ -136,6 +138,8 @@ public sealed class WorldItemNetworkTests : IDisposable
         Assert.Empty(stock[0].Inventory!.Items);
         Assert.Empty(ItemsIn(host));
         Assert.True(host.Logged("Drop refused for Survivor: it holds no KT6"));
+        Assert.True(host.Logged("belongs to a player, not a container"));
+        Assert.Equal(2, Units(forger[0], Wood));
 
         first.Do(() => forger[1].DropItem(Kind(first, Wood), 50, -1));
         rig.PumpUntil(() => ItemsIn(first).Length == 1, "the forger's drop");

@@ -362,12 +362,20 @@ public sealed class InventorySync : NetworkBehaviour
         }
     }
 
-    /// <summary>On the server: links this inventory to a container in reach and shows its slots to the trader.</summary>
+    /// <summary>
+    /// On the server: links this inventory to a container in reach (an inventory no player owns) and shows
+    /// its slots to the trader.
+    /// </summary>
     public bool OpenTrade(InventorySync? partner)
     {
         if (partner == null || partner == this || !partner.GameObject.IsAlive() || !InReach(partner.Transform.Position))
         {
             Log.Info($"Trade refused for {GameObject.Name}: no container in reach");
+            return false;
+        }
+        if (partner.Owner != null)
+        {
+            Log.Info($"Trade refused for {GameObject.Name}: {partner.GameObject.Name} belongs to a player, not a container");
             return false;
         }
         PeerTrade = partner;
