@@ -21,6 +21,11 @@ public sealed class ProbeCharacter : CharacterSystem
     public void Send(string command, Vector3 position, float heading) => SendCommand(command, position, heading);
 
     public void Send(string command, string text) => SendCommand(command, text);
+
+    /// <summary>The speed last given to the walk animation.</summary>
+    public float AnimatedSpeed { get; private set; }
+
+    public override void PlayMoveAnimation(float magnitude) => AnimatedSpeed = magnitude;
 }
 
 /// <summary>The chat log of a level: keeps the lines relayed to it.</summary>
@@ -135,6 +140,10 @@ public sealed class CharacterReplicationTests : IDisposable
             rig.Pump(1);
             Thread.Sleep(1);
             largestStep = MathF.Max(largestStep, Vector3.Distance(before, onHost.Transform.Position));
+            if (i == 80)
+            {
+                Assert.InRange(onHost.AnimatedSpeed, 1.5f, 2.5f); // the copy walks at the owner's 2 units a second
+            }
         }
         rig.Settle(90);
 

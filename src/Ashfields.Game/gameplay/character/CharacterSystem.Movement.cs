@@ -109,7 +109,7 @@ public partial class CharacterSystem
             MoveVelocity = Vector3.Zero;
             PlayMoveAnimation(0f);
         }
-        else if (motor == null || motor.grounded)
+        else if (motor is not { Enabled: true, grounded: false }) // a copy someone else steers animates by its seen speed
         {
             PlayMoveAnimation(MoveVelocity.Length());
         }
