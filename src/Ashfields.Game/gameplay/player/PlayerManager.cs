@@ -73,6 +73,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     void OnPlaying()
     {
         float now = Time.Now;
+        // IsAlive() asks whether the object still exists; the field IsAlive whether the character lives
         lookupDue = Time.UnscaledNow >= nextLookupAt;
         if (lookupDue)
         {
