@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Character;
@@ -35,8 +36,7 @@ public static class PlayerSpawnRequests
             return null;
         }
         string name = PlayersListText.Clean(usename);
-        string user = PlayersListText.Clean(userid);
-        var character = Instantiate(network.World!, connectid, user, name, characterkey, characterindex, team, spawnpoint, conn);
+        var character = Instantiate(network.World!, connectid, Identifier(userid), name, Identifier(characterkey), characterindex, team, spawnpoint, conn);
         if (character == null)
         {
             return null;
@@ -111,6 +111,27 @@ public static class PlayerSpawnRequests
             living.UserName = username;
         }
         return character;
+    }
+
+    /// <summary>
+    /// A user or character identifier as the host keeps it: letters, digits and "-" only, the form unique
+    /// identifiers have, so a request cannot steer the save keys built by joining them with "_".
+    /// </summary>
+    public static string Identifier(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "";
+        }
+        var kept = new StringBuilder(Math.Min(text.Length, PlayerConnector.MaxTextLength));
+        foreach (char c in text)
+        {
+            if (kept.Length < PlayerConnector.MaxTextLength && (char.IsAsciiLetterOrDigit(c) || c == '-'))
+            {
+                kept.Append(c);
+            }
+        }
+        return kept.ToString();
     }
 
     /// <summary>A spot in the spawn area of that number (any area for -1 or an unknown number), or the origin.</summary>

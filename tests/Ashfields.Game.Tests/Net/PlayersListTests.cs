@@ -74,4 +74,12 @@ public sealed class PlayersListTests : IDisposable
         Assert.Equal(expected, players.GetPlayerData(1).Name);
         Assert.Equal(6, players.PlayersData.Split('|').Length);
     }
+
+    [Theory]
+    [InlineData("1A2-B3C-4D5", "1A2-B3C-4D5")]
+    [InlineData("U1_level_C1", "U1levelC1")]
+    [InlineData("a^b|c,d <e>", "abcde")]
+    [InlineData(null, "")]
+    public void Identifiers_from_a_spawn_request_keep_letters_digits_and_dashes(string? id, string expected) =>
+        Assert.Equal(expected, PlayerSpawnRequests.Identifier(id));
 }
