@@ -129,6 +129,23 @@ public sealed class EquippingTests
         Assert.Equal(["attached Equip_KT2"], socketHeard.Lines);
     }
 
+    [Theory]
+    [InlineData("-1,0,0,-1,-1,", "-1,0,0,-1,-1,", "KT0")]
+    [InlineData("-1,-1,0,-1,-1,", "-1,0,0,-1,-1,", "KT0")] // the gun goes to the hands when worn
+    [InlineData("x,,7,", "-1,-1,-1,-1,-1,", null)] // broken or unknown entries restore nothing
+    [InlineData("", "-1,-1,-1,-1,-1,", null)]
+    public void A_saved_equipment_text_is_restored_from_the_slots_held(string saved, string restored, string? inHands)
+    {
+        Add("KT0"); // added by kind, so not equipped yet
+        Add("KT5", 2);
+
+        equipping.ApplyEquipmentText(saved);
+        world.Tick(1.0 / 60);
+
+        Assert.Equal(restored, equipping.GetEquipmentText());
+        Assert.Equal(inHands, equipping.FPSEquipment!.MeleeMode ? null : equipping.FPSEquipment.ItemID);
+    }
+
     [Fact]
     public void A_shortcut_belongs_to_one_slot_and_swapping_exchanges_them()
     {

@@ -543,16 +543,14 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
 
     /// <summary>
     /// Restores saved equipment on the owner: each socket takes a slot of the named kind that is in no socket
-    /// yet (the in-use socket takes it in the hands); then the text is published to the other players.
+    /// yet (the in-use socket takes it in the hands); then the equipment, restored or not, is published to
+    /// the other players.
     /// </summary>
     public void ApplyEquipmentText(string text)
     {
         var indices = ReadText(text);
-        if (indices.Length == 0 || Inventory is not { } slots)
-        {
-            return;
-        }
-        for (int i = 0; i < indices.Length && i < itemStickers.Length; i++)
+        var slots = Inventory;
+        for (int i = 0; slots != null && i < indices.Length && i < itemStickers.Length; i++)
         {
             var socket = itemStickers[i];
             if (indices[i] < 0 || socket.equipType == EquipType.FPSItemView)
