@@ -55,7 +55,12 @@ public static class GameProcess
         return xvfb;
     }
 
-    /// <summary>Runs under a fresh virtual display; a display that failed to start (servers racing for a number) is tried again.</summary>
+    /// <summary>
+    /// What a run says when its virtual display was lost to another one started at the same moment.
+    /// </summary>
+    static readonly string[] displayRaceSigns = ["Xvfb failed to start", "Could not open a window", "Failed to open display"];
+
+    /// <summary>Runs under a fresh virtual display; a run whose display was lost to a parallel one is tried again.</summary>
     public static async Task<GameRun> RunUnderXvfb(IEnumerable<string> args, TimeSpan? timeout = null)
     {
         var xvfb = RequireXvfb();
@@ -63,10 +68,12 @@ public static class GameProcess
         for (int attempt = 1; ; attempt++)
         {
             var run = await Run(list, xvfb, environment: null, timeout);
-            if (attempt == 3 || run.ExitCode == 0 || !run.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            bool lostDisplay = displayRaceSigns.Any(sign => run.Stderr.Contains(sign, StringComparison.Ordinal) || run.Stdout.Contains(sign, StringComparison.Ordinal));
+            if (attempt == 3 || run.ExitCode == 0 || !lostDisplay)
             {
                 return run;
             }
+            await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt), TestContext.Current.CancellationToken);
         }
     }
 
@@ -88,7 +95,8 @@ public static class GameProcess
         if (xvfb != null)
         {
             start.FileName = xvfb;
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet"])
+            // a display number of our own: "-a" picks the first free one, and runs started together pick the same
+            foreach (var a in (string[])["-n", FreeDisplayNumber().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet"])
             {
                 start.ArgumentList.Add(a);
             }
@@ -137,6 +145,19 @@ public static class GameProcess
         var logPath = Path.Combine(profile, "ashfields.log");
         var log = File.Exists(logPath) ? await File.ReadAllTextAsync(logPath, Encoding.UTF8) : "";
         return new GameRun(timedOut ? -1 : process.ExitCode, await stdout, await stderr, log, timedOut, profile);
+    }
+
+    /// <summary>A display number far above the ones other virtual displays take, with no server holding it.</summary>
+    static int FreeDisplayNumber()
+    {
+        while (true)
+        {
+            int n = Random.Shared.Next(1000, 30000);
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                return n;
+            }
+        }
     }
 
     /// <summary>Writes a script into the run's working folder and answers its path.</summary>

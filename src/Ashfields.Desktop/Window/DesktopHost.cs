@@ -102,8 +102,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
+            // closing a window that never opened would crash inside the library: just leave
             Console.Error.WriteLine("Could not open a window");
             return 1;
         }
