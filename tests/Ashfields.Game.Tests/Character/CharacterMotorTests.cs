@@ -158,6 +158,24 @@ public sealed class CharacterMotorTests : IDisposable
         Assert.InRange(motor.CurrentVelocity.X, 0.5f, 1.1f); // the raft's speed goes with the jump
     }
 
+    [Fact]
+    public void Standing_up_waits_for_headroom()
+    {
+        Floor();
+        Box("beam", new Vector3(0, 1.55f, 0), new Vector3(2, 0.5f, 4)); // underside at 1.3
+        var motor = Walker(new Vector3(0, 0, 0));
+        motor.MovementIndex = 1;
+        Run(0.2);
+        motor.MovementIndex = 0;
+        Run(0.5);
+        var controller = motor.GetComponent<CharacterController>()!;
+        Assert.Equal(1.2f, controller.Height, 3);
+        motor.inputMoveDirection = new Vector3(2, 0, 0);
+        Run(1.5);
+        Assert.Equal(1.8f, controller.Height, 3);
+        Assert.True(motor.Transform.Position.X > 1.3f);
+    }
+
     [Theory]
     [InlineData(0, 1.8f, 0.9f)]
     [InlineData(1, 1.2f, 0.6f)]

@@ -46,6 +46,7 @@ public sealed class CharacterMotor : Behaviour
     bool climbing;
     int appliedPreset = -1;
     Transform? groundHit;
+    readonly List<RaycastHit> rayHits = [];
 
     public CharacterController? Controller { get; private set; }
 
@@ -155,6 +156,11 @@ public sealed class CharacterMotor : Behaviour
             return;
         }
         var preset = CurrentPreset;
+        float rise = preset.Center.Y + preset.Height * 0.5f - (controller.Center.Y + controller.Height * 0.5f);
+        if (appliedPreset >= 0 && rise > 0f && !HasHeadroom(controller, rise))
+        {
+            return; // no room to stand up here: stay low and try again next frame
+        }
         controller.Height = preset.Height;
         controller.Radius = preset.Redius;
         controller.Center = preset.Center;
@@ -175,11 +181,33 @@ public sealed class CharacterMotor : Behaviour
         var dir = Vector3.Normalize(wanted);
         var feet = Transform.Position + controller.Center - Vector3.UnitY * (controller.Height * 0.5f);
         var probe = feet + dir * (controller.Radius + 0.15f) + Vector3.UnitY * (ClimbHeight + 0.05f);
-        if (!Physics.Raycast(probe, -Vector3.UnitY, out var top, ClimbHeight + 0.05f))
+        if (!RaycastOthers(probe, -Vector3.UnitY, ClimbHeight + 0.05f, out var top))
         {
             return false;
         }
         return top.Normal.Y > 0.7f && top.Point.Y > feet.Y + 0.01f;
+    }
+
+    bool HasHeadroom(CharacterController controller, float rise)
+    {
+        var head = Transform.Position + controller.Center + Vector3.UnitY * (controller.Height * 0.5f + controller.SkinWidth);
+        return !RaycastOthers(head, Vector3.UnitY, rise, out _);
+    }
+
+    /// <summary>The nearest collider along a ray that is not part of this character (its capsule, its hit boxes).</summary>
+    bool RaycastOthers(Vector3 origin, Vector3 direction, float distance, out RaycastHit nearest)
+    {
+        Physics.RaycastAll(origin, direction, rayHits, distance);
+        foreach (var hit in rayHits)
+        {
+            if (hit.Transform is { } t && !t.IsChildOf(Transform))
+            {
+                nearest = hit;
+                return true;
+            }
+        }
+        nearest = default;
+        return false;
     }
 
     // ---------------------------------------------------------------- moving platforms
