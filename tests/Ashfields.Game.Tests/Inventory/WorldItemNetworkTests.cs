@@ -174,6 +174,11 @@ public sealed class WorldItemNetworkTests : IDisposable
         Assert.Equal((2, 3, 3), (Units(stock[0], Wood), Units(trader[0], Wood), Units(trader[1], Wood)));
         Assert.True(host.Logged("***Reciev Trad from KT5"));
 
+        first.Do(() => trader[1].PutCollectorSync(WoodSlot(), 0)); // the whole slot onto the container's wood
+        rig.PumpUntil(() => Units(stock[1], Wood) == 5, "the put on the trader's client");
+        rig.Settle();
+        Assert.Equal((5, 0, 0), (Units(stock[0], Wood), Units(trader[0], Wood), Units(trader[1], Wood)));
+
         first.Do(() => trader[1].RemoveItemByCollectorSync(0, 9)); // takes what the slot really holds
         rig.Settle();
         Assert.Equal((0, 5, 5), (Units(stock[0], Wood), Units(trader[0], Wood), Units(trader[1], Wood)));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Game.Items;
 
@@ -20,9 +19,6 @@ public sealed class FPSItem : Behaviour
 
     /// <summary>The empty hands: strikes with the fists.</summary>
     public bool MeleeMode;
-
-    /// <summary>Rotation in degrees applied in the hands.</summary>
-    public Vector3 RotationOffset;
 
     /// <summary>The inventory slot the held copy stands for (a gun takes its loaded rounds from it); none for the empty hands.</summary>
     public ItemCollector? CollectorSlot;

@@ -29,9 +29,6 @@ public sealed class InventorySync : NetworkBehaviour
     /// <summary>Give the starter items when the character starts.</summary>
     public bool EquipStarter;
 
-    /// <summary>Template of the world object a drop makes, by item identifier; the registry's world templates by default.</summary>
-    public Func<ItemData, GameObject?>? DropTemplate;
-
     CharacterInventory? inventory;
     int lastSentCount = int.MinValue;
 
@@ -331,7 +328,7 @@ public sealed class InventorySync : NetworkBehaviour
             return null;
         }
         var manager = WorldItemSpawner.ManagerOf(World);
-        var template = DropTemplate?.Invoke(kind) ?? Drova.itemManager?.GetWorldTemplate(kind);
+        var template = Drova.itemManager?.GetWorldTemplate(kind);
         if (manager is not { IsServer: true } || template == null)
         {
             Log.Info($"Drop refused for {GameObject.Name}: no server or no world model for {itemid}");
@@ -388,9 +385,17 @@ public sealed class InventorySync : NetworkBehaviour
     /// <summary>Gives units of a kind the character holds to the trade partner.</summary>
     public void AddItemByCollectorSync(ItemCollector? slot, int num)
     {
-        if (slot?.Item is { } kind)
+        if (slot?.Item is not { } kind)
         {
-            Send("CmdAddItemSync", kind.ItemID, num, slot.NumTag, -1);
+            return;
+        }
+        if (ActsAsServer)
+        {
+            GiveToPartner(kind.ItemID, num);
+        }
+        else
+        {
+            SendCommand("CmdAddItemSync", kind.ItemID, num, slot.NumTag, -1);
         }
     }
 
@@ -410,25 +415,17 @@ public sealed class InventorySync : NetworkBehaviour
     /// <summary>Puts units of the slot's kind into the partner's slot at <paramref name="invindex"/>.</summary>
     public void PutCollectorSync(ItemCollector? slot, int invindex)
     {
-        if (slot?.Item is { } kind)
+        if (slot?.Item is not { } kind)
         {
-            Send("CmdPutCollector", kind.ItemID, invindex, slot.Num, slot.NumTag);
+            return;
         }
-    }
-
-    void Send(string command, string itemid, int a, int b, int c)
-    {
-        if (!ActsAsServer)
+        if (ActsAsServer)
         {
-            SendCommand(command, itemid, a, b, c);
-        }
-        else if (command == "CmdAddItemSync")
-        {
-            GiveToPartner(itemid, a);
+            PutIntoPartner(kind.ItemID, invindex, slot.Num);
         }
         else
         {
-            PutIntoPartner(itemid, a, b);
+            SendCommand("CmdPutCollector", kind.ItemID, invindex, slot.Num, slot.NumTag);
         }
     }
 
