@@ -46,7 +46,11 @@ public class GameNetwork : NetworkManager
         OnlineScene = levelname;
         MatchSelected = null;
         MaxConnections = 1;
+        // nobody joins a game played alone: any free port will do, so two games on one machine never clash
+        int configuredPort = NetworkPort;
+        NetworkPort = 0;
         StartHost();
+        NetworkPort = configuredPort;
     }
 
     public void HostGame(string levelname, bool online)

@@ -113,8 +113,14 @@ public sealed class LivingTests : IDisposable
         var living = h.GetComponent<CharacterLiving>()!;
         var seen = c.GetComponent<CharacterLiving>()!;
         double born = h.StartedAt;
-        rig.Pump(20 * 60);
-        double age = host.World.Clock.Time - born;
+        double Age() => host.World.Clock.Time - born;
+        static bool NearTick(double age, double interval) => Math.Abs(Math.IEEERemainder(age - 1, interval)) < 1.5;
+        // play on past twenty seconds to a moment well away from either counter's tick
+        while (Age() < 20 || NearTick(Age(), 10) || NearTick(Age(), 15))
+        {
+            rig.Pump(1);
+        }
+        double age = Age();
         int thirst = 1 + (int)Math.Floor((age - 1) / 10); // first tick after 1 s, then every 10 s
         int hunger = 1 + (int)Math.Floor((age - 1) / 15); // then every 15 s
         Assert.Equal((100 - hunger, 100 - thirst), (living.Hungry, living.Water));
