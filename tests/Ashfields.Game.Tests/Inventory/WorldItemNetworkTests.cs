@@ -365,5 +365,23 @@ public sealed class WorldItemNetworkTests : IDisposable
         Assert.Empty(ItemsIn(host));
     }
 
+    [Fact]
+    public void A_diary_item_goes_at_once_to_the_first_player_wherever_it_stands()
+    {
+        var player = Spawn(PlayerTemplate, first, new Vector3(30, 0, 0));
+        host.Do(() =>
+        {
+            player[0].GameObject.Tag = "Player";
+            var template = Drova.itemManager!.GetWorldTemplate(Kind(host, "KT6"))!;
+            WorldItemSpawner.SpawnItem(host.Manager, template, -1, 1, Vector3.Zero, Quaternion.Identity)!.Diario = true;
+        });
+        rig.PumpUntil(() => Units(player[1], "KT6") == 1, "the diary in the owner's inventory");
+        rig.Settle();
+
+        Assert.Empty(ItemsIn(host));
+        Assert.Empty(ItemsIn(first));
+        Assert.Equal(1, Units(player[0], "KT6"));
+    }
+
     public void Dispose() => rig.Dispose();
 }

@@ -34,6 +34,7 @@ public static class ItemTemplates
     public static GameObject WorldItem(World world, ItemData kind, int index) =>
         Ensure(world, WorldItemName(kind), root =>
         {
+            root.Tag = Inventory.WorldItem.ItemTag;
             root.AddComponent<NetworkIdentity>();
             var item = root.AddComponent<Inventory.WorldItem>();
             item.ItemID = kind.ItemID;
@@ -51,6 +52,7 @@ public static class ItemTemplates
     public static GameObject Backpack(World world) =>
         Ensure(world, BackpackName, root =>
         {
+            root.Tag = Inventory.WorldItem.ItemTag;
             root.AddComponent<NetworkIdentity>();
             root.AddComponent<ItemBackpack>();
             AddPickupVolume(root);
