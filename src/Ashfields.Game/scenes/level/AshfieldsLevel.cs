@@ -6,6 +6,7 @@ using Ashfields.Engine.Rendering;
 using Ashfields.Game.Core;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
+using Ashfields.Game.Save;
 using Ashfields.Game.Shell.InGame;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
@@ -36,6 +37,9 @@ public static class AshfieldsLevel
     {
         new GameObject("DrovaManager").AddComponent<DrovaManager>();
         new GameObject("PlayerManager").AddComponent<PlayerManager>();
+        // the player's state is loaded from and saved to the store through this level's player save
+        new GameObject("PlayerSave").AddComponent<PlayerSave>();
+        SpectreCamera.Build();
         Lighting(world);
         var terrain = LevelGround.Build(world);
         foreach (var (centre, facing) in Huts)
