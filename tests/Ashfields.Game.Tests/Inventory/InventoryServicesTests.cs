@@ -111,3 +111,26 @@ public sealed class InventoryServicesTests
         Assert.Equal(look.Color.ToBytes().R, ammo.Pixels[centre]);
     }
 }
+
+public sealed class ShippedItemsTests
+{
+    [Fact]
+    public void Every_shipped_kind_gets_its_world_worn_and_held_models_and_a_picture_without_a_warning()
+    {
+        var world = TestKit.NewWorld();
+        var registry = TestKit.AddRegistry(table: null);
+
+        Assert.NotEmpty(registry.ItemsList);
+        Assert.DoesNotContain(world.LogCapture.Entries, e => e.Level >= Engine.Diagnostics.LogLevel.Warning);
+        foreach (var (kind, i) in registry.ItemsList.Select((k, i) => (k, i)))
+        {
+            Assert.NotNull(world.GetTemplate(ItemTemplates.WorldItemName(kind)));
+            Assert.Equal(kind.HandTool != HandToolKind.None, registry.GetFPSitem(i) != null);
+            if (kind.ItemEquip != null)
+            {
+                Assert.NotNull(registry.GetEquipmentTemplate(kind)!.GetComponent<Game.Equipment.ItemEquipment>());
+            }
+            Assert.Equal(ItemIcons.Size, ItemIcons.For(kind).Width);
+        }
+    }
+}
