@@ -51,13 +51,17 @@ public sealed class InventorySync : NetworkBehaviour
 
     bool ActsAsServer => NetId == 0 || IsServer;
 
+    /// <summary>
+    /// Commands need the sender to own this inventory's object; the tag, shortcut, position and rotation a
+    /// client names are not used: the host takes them from its own copy.
+    /// </summary>
     protected override void Awake()
     {
         stickerTextData.OnChanged = (_, text) => OnInventoryChanged(text);
-        RegisterCommand<string, int, int, int>("CmdAddItemSync", (itemid, num, numtag, shortcut, sender) => GiveToPartner(itemid, num));
-        RegisterCommand<int, int>("CmdRemoveItemSync", (index, num, sender) => TakeFromPartner(index, num));
-        RegisterCommand<string, int, int, Vector3, Quaternion>("CmdDropitem", (itemid, numtag, num, position, rotation, sender) => Drop(itemid, num));
-        RegisterCommand<string, int, int, int>("CmdPutCollector", (itemid, invid, num, numtag, sender) => PutIntoPartner(itemid, invid, num));
+        RegisterCommand<string, int, int, int>("CmdAddItemSync", (itemid, num, numtag, shortcut) => GiveToPartner(itemid, num));
+        RegisterCommand<int, int>("CmdRemoveItemSync", (index, num) => TakeFromPartner(index, num));
+        RegisterCommand<string, int, int, Vector3, Quaternion>("CmdDropitem", (itemid, numtag, num, position, rotation) => Drop(itemid, num));
+        RegisterCommand<string, int, int, int>("CmdPutCollector", (itemid, invid, num, numtag) => PutIntoPartner(itemid, invid, num));
         RegisterCommand<string>("CmdUpdateOtherInventory", StoreEquipmentText, maxStringLength: MaxEquipmentText);
         RegisterCommand<NetworkIdentity>("CmdPickup", item => ServerPickup(item?.GetComponent<WorldItem>()));
         RegisterCommand<NetworkIdentity>("CmdOpenTrade", partner => OpenTrade(partner?.GetComponent<InventorySync>()));
