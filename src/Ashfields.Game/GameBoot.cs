@@ -11,6 +11,9 @@ namespace Ashfields.Game;
 /// <summary>Registers the game's scenes on a world and loads the first one.</summary>
 public static class GameBoot
 {
+    /// <summary>The name a single-player start from the command line plays under when none was chosen.</summary>
+    public const string ScriptedPlayerName = "Survivor";
+
     public static void Configure(World world, GameOptions options)
     {
         using var _ = world.Enter();
@@ -98,6 +101,18 @@ public static class GameBoot
         }
         StartupScenes.EnsureHostBridge(world, options);
         world.Scenes.Load("mainmenu");
-        world.Post(() => Drova.gameManager?.StartGame(level, DrovaGameType.Single));
+        world.Post(() =>
+        {
+            if (Drova.gameManager is not { } manager)
+            {
+                return;
+            }
+            // a script starts without choosing a character: it plays under a name the save accepts
+            if (manager.UserName.Length == 0)
+            {
+                manager.UserName = ScriptedPlayerName;
+            }
+            manager.StartGame(level, DrovaGameType.Single);
+        });
     }
 }

@@ -4,6 +4,7 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Core;
+using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
 using Ashfields.Game.Save;
@@ -39,6 +40,7 @@ public static class AshfieldsLevel
         new GameObject("PlayerManager").AddComponent<PlayerManager>();
         // the player's state is loaded from and saved to the store through this level's player save
         new GameObject("PlayerSave").AddComponent<PlayerSave>();
+        new GameObject("ItemManager").AddComponent<ItemManager>();
         SpectreCamera.Build();
         Lighting(world);
         var terrain = LevelGround.Build(world);

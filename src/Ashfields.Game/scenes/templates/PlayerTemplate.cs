@@ -78,8 +78,13 @@ public static class PlayerTemplate
         ];
         root.AddComponent<CharacterLiving>();
         root.AddComponent<CharacterInventory>();
-        root.AddComponent<InventorySync>();
+        root.AddComponent<InventorySync>().EquipStarter = true;
         root.AddComponent<CharacterEquipping>();
+        root.AddComponent<CharacterItemDroper>();
+        // a machete in the hands, a pistol with a few rounds, a little food and water
+        var kit = root.AddComponent<StarterKit>();
+        kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9"];
+        kit.Counts = [1, 1, 24, 2, 2];
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.45f;
 

@@ -48,4 +48,7 @@ public sealed class ItemCollector
         ItemIndex = -1;
         InUse = false;
     }
+
+    /// <summary>The slot as the log shows it: the kind's identifier and the count.</summary>
+    public override string ToString() => $"{Item?.ItemID ?? "-"} x{Num}";
 }
