@@ -61,22 +61,11 @@ public static class LevelGround
         if (world.GetTemplate(PineTemplate) == null)
         {
             var pine = GameObject.CreateTemplate(PineTemplate);
-            Part(pine, "Trunk", Mesh.Cylinder, AshfieldsLevel.Bark, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 1.2f, 0.45f));
-            Part(pine, "Crown", Mesh.Cone, AshfieldsLevel.Olive, new Vector3(0, 4.2f, 0), new Vector3(2.8f, 4.2f, 2.8f));
+            MeshRenderer.AddPart(pine, "Trunk", Mesh.Cylinder, AshfieldsLevel.Bark, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 1.2f, 0.45f));
+            MeshRenderer.AddPart(pine, "Crown", Mesh.Cone, AshfieldsLevel.Olive, new Vector3(0, 4.2f, 0), new Vector3(2.8f, 4.2f, 2.8f));
             world.RegisterTemplate(PineTemplate, pine);
         }
         return PineTemplate;
-    }
-
-    static void Part(GameObject parent, string name, Mesh mesh, Color colour, Vector3 position, Vector3 scale)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material(colour);
     }
 
     /// <summary>The same forest every time (a fixed seed), so every peer's tree indices agree.</summary>
