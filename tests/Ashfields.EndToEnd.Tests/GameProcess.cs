@@ -60,14 +60,17 @@ public static class GameProcess
     /// </summary>
     static readonly string[] displayRaceSigns = ["Xvfb failed to start", "Could not open a window", "Failed to open display"];
 
-    /// <summary>Runs under a fresh virtual display; a run whose display was lost to a parallel one is tried again.</summary>
-    public static async Task<GameRun> RunUnderXvfb(IEnumerable<string> args, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs under a fresh virtual display; a run whose display was lost to a parallel one is tried again.
+    /// A given <paramref name="profile"/> folder is used as it is (a second run sees what the first one stored).
+    /// </summary>
+    public static async Task<GameRun> RunUnderXvfb(IEnumerable<string> args, TimeSpan? timeout = null, string? profile = null)
     {
         var xvfb = RequireXvfb();
         var list = args.ToList();
         for (int attempt = 1; ; attempt++)
         {
-            var run = await Run(list, xvfb, environment: null, timeout);
+            var run = await Run(list, xvfb, environment: null, timeout, profile);
             bool lostDisplay = displayRaceSigns.Any(sign => run.Stderr.Contains(sign, StringComparison.Ordinal) || run.Stdout.Contains(sign, StringComparison.Ordinal));
             if (attempt == 3 || run.ExitCode == 0 || !lostDisplay)
             {
@@ -78,12 +81,12 @@ public static class GameProcess
     }
 
     /// <summary>
-    /// Runs the game with <paramref name="args"/> plus a fresh "--profile". Environment entries with a null
-    /// value are removed from the child's environment.
+    /// Runs the game with <paramref name="args"/> plus "--profile": the given folder, or a fresh one. Environment
+    /// entries with a null value are removed from the child's environment.
     /// </summary>
-    public static async Task<GameRun> Run(IEnumerable<string> args, string? xvfb, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout = null)
+    public static async Task<GameRun> Run(IEnumerable<string> args, string? xvfb, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout = null, string? profile = null)
     {
-        var profile = Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
+        profile ??= Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
         var start = new ProcessStartInfo
         {
             UseShellExecute = false,

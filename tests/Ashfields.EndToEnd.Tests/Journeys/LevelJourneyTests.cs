@@ -1,0 +1,78 @@
+using static Ashfields.EndToEnd.Tests.Journeys.Screens;
+
+namespace Ashfields.EndToEnd.Tests.Journeys;
+
+/// <summary>A single-player game started from the command line: the character walks, runs and jumps in the level.</summary>
+public class LevelJourneyTests
+{
+    [Fact]
+    public async Task The_character_spawns_walks_runs_and_jumps_against_a_hut_and_the_view_follows()
+    {
+        // the character lands somewhere in the spawn area round the middle; the hut on the left stands about
+        // 25 m away, some 57 degrees left (a pixel of pointer movement turns the body 0.2 degrees)
+        var script = GameProcess.WriteScript("""
+            move 640 360
+            wait 3
+            screenshot shots/start.png
+            wait 0.5
+            screenshot shots/still.png
+            frames 1
+            key down W
+            wait 1.5
+            key up W
+            frames 1
+            screenshot shots/walked.png
+            frames 1
+            move 355 360
+            frames 2
+            screenshot shots/turned.png
+            frames 1
+            key down LeftShift
+            key down W
+            wait 3.5
+            screenshot shots/ran.png
+            # into the hut's wall or through its doorway to a loot crate, jumping whenever on the ground
+            key down Space
+            wait 2.5
+            key up Space
+            key up W
+            key up LeftShift
+            frames 1
+            screenshot shots/climbed.png
+            # about turn, a few steps back out and a jump
+            frames 1
+            move 1255 360
+            frames 2
+            key down W
+            wait 1
+            key up W
+            tap Space
+            wait 0.3
+            screenshot shots/end.png
+            quit
+            """);
+        var run = await GameProcess.RunUnderXvfb(["--single", "--level", "ashfields", "--script", script, "--fixed-dt", "0.02", "--mute"], TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        InOrder(run, "Single Player Game", "Scene loaded: ashfields", "Spawn player");
+        // the starter kit puts an item in the hands; the pictures show it drawn at the lower right
+        Assert.Contains("use item", run.Log);
+        var start = DrawnShot(run, "start");
+        // standing still the view stays as it is: the measure of change below is not noise
+        double still = ChangedShare(start, Shot(run, "still"), Whole);
+        Assert.True(still < 0.01, $"the view changed ({still:P1}) while the character stood still\n{run}");
+        // pressed against a wall or a crate the view may be one flat face: that picture is kept, not judged
+        var climbed = Shot(run, "climbed");
+        var shots = new[] { "walked", "turned", "ran", "end" }.Select(name => (name, picture: DrawnShot(run, name, colours: 6))).ToList();
+        Assert.True(ChangedShare(shots[2].picture, climbed, Whole) > 0.03, $"running on did not change the view\n{run}");
+        var before = start;
+        foreach (var (name, picture) in shots)
+        {
+            double changed = ChangedShare(before, picture, Whole);
+            Assert.True(changed > 0.03, $"{name}: the view hardly changed ({changed:P1}) since the picture before\n{run}");
+            before = picture;
+        }
+        double overall = ChangedShare(start, shots[^1].picture, Whole);
+        Assert.True(overall > 0.05, $"the character's view at the end is nearly the one at the start ({overall:P1})\n{run}");
+    }
+}

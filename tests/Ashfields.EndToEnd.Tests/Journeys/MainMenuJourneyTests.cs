@@ -1,0 +1,131 @@
+using static Ashfields.EndToEnd.Tests.Journeys.Screens;
+
+namespace Ashfields.EndToEnd.Tests.Journeys;
+
+/// <summary>The real executable from its start-up scenes into the main menu, into a game and back, and started again.</summary>
+public class MainMenuJourneyTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    static readonly string[] Replay = ["--fixed-dt", "0.02", "--mute"];
+
+    /// <summary>The notice shows 3 s and the splash 5 s; the menu is loaded and drawn a second later.</summary>
+    const string ToTheMenu = """
+        wait 9
+        screenshot shots/menu.png
+        """;
+
+    static void StartUpScenesLeadToTheMenu(GameRun run) =>
+        InOrder(run, "Scene loaded: health", "Scene loaded: LoadScene", "Scene loaded: mainmenu");
+
+    [Fact]
+    public async Task The_start_up_scenes_lead_to_the_menu_drawn_in_Chinese_and_English()
+    {
+        var script = GameProcess.WriteScript(ToTheMenu + "\nquit\n");
+        var run = await GameProcess.RunUnderXvfb(["--script", script, .. Replay], Timeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        StartUpScenesLeadToTheMenu(run);
+        var menu = DrawnShot(run, "menu");
+        // the dark side panel carries the Latin title, the Chinese name under it and the two-language buttons
+        foreach (var (what, area) in (ValueTuple<string, Area>[])[("Latin title", LatinTitle), ("Chinese subtitle", ChineseSubtitle), ("side panel", SidePanel)])
+        {
+            int contrast = Contrast(menu, area);
+            Assert.True(contrast > 100, $"{what} {area}: contrast {contrast}, no text drawn\n{run}");
+        }
+        Assert.True(Glyphs(menu, ChineseSubtitle).Count(lit => lit) > 150, $"the Chinese subtitle has too few lit pixels\n{run}");
+    }
+
+    [Fact]
+    public async Task A_character_is_made_taken_into_the_level_and_back_and_is_still_there_after_a_restart()
+    {
+        var first = GameProcess.WriteScript($"""
+            {ToTheMenu}
+            # the gift box's advert runs 5 s and pays 10 gold
+            click {GiftBox}
+            wait 6
+            screenshot shots/menu-gold.png
+            click {SinglePlayer}
+            wait 0.5
+            click {FirstKind}
+            wait 0.5
+            click {NameField}
+            frames 2
+            type Ash Walker
+            frames 2
+            screenshot shots/creation.png
+            click {Create}
+            # the only saved character is chosen at once: the enter-the-world page
+            wait 0.5
+            screenshot shots/chosen.png
+            click {EnterTheWorld}
+            # "Connecting" waits 1.5 s and 2 s, then the level loads and the character lands
+            wait 6
+            screenshot shots/level.png
+            key down W
+            wait 1
+            key up W
+            frames 1
+            # a command after the picture would act on the frame it shows: let that frame pass first
+            screenshot shots/walked.png
+            frames 1
+            tap Escape
+            wait 0.3
+            screenshot shots/game-menu.png
+            click {Disconnect}
+            wait 3
+            screenshot shots/menu-again.png
+            click {SinglePlayer}
+            wait 0.5
+            screenshot shots/character.png
+            quit
+            """);
+        var run = await GameProcess.RunUnderXvfb(["--script", first, .. Replay], Timeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        StartUpScenesLeadToTheMenu(run);
+        InOrder(run,
+            "Scene loaded: mainmenu", "Host: rewarded advert watched",
+            "OpenPanelByNameLoadCharacter", "切换场景", "OpenPanelByNameNewCharacter", "切换场景",
+            "Character created Ash Walker", "OpenPanelByNameEnterWorld", "OpenPanelByNameConnecting",
+            "Single Player Game", "Scene loaded: ashfields", "Spawn player",
+            "返回主界面1", "Scene loaded: mainmenu", "OpenPanelByNameLoadCharacter", "OpenPanelByNameEnterWorld");
+
+        var menu = DrawnShot(run, "menu");
+        var rich = DrawnShot(run, "menu-gold");
+        Assert.True(GlyphDifference(menu, rich, GoldAmount) > 0.3, $"the gold shown did not change with the gift\n{run}");
+        var creation = DrawnShot(run, "creation");
+        Assert.True(Contrast(creation, TypedName) > 100, $"the typed name is not in the field\n{run}");
+        var level = DrawnShot(run, "level");
+        Assert.True(ChangedShare(menu, level, SidePanel) > 0.5, $"the level still shows the menu\n{run}");
+        var walked = DrawnShot(run, "walked");
+        double moved = ChangedShare(level, walked, Whole);
+        Assert.True(moved > 0.02, $"walking did not change the view ({moved:P1})\n{run}");
+        var gameMenu = DrawnShot(run, "game-menu");
+        Assert.True(Contrast(gameMenu, GameMenuPanel) > 100, $"the in-game menu shows no text\n{run}");
+        var back = DrawnShot(run, "menu-again");
+        Assert.True(GlyphDifference(rich, back, GoldAmount) < 0.05, $"the gold changed during the game\n{run}");
+        var character = DrawnShot(run, "character");
+        Assert.True(Contrast(character, ChosenName) > 100, $"no chosen character's name\n{run}");
+
+        // the same profile again: the character and the gold were kept
+        var second = GameProcess.WriteScript($"""
+            {ToTheMenu}
+            click {SinglePlayer}
+            wait 0.5
+            screenshot shots/character.png
+            quit
+            """);
+        var again = await GameProcess.RunUnderXvfb(["--script", second, .. Replay], Timeout, run.Profile);
+
+        Assert.True(again.ExitCode == 0, again.ToString());
+        StartUpScenesLeadToTheMenu(again);
+        // each run writes its log afresh: this one creates nothing, and its list finds the one saved character and chooses it
+        Assert.DoesNotContain("Character created", again.Log);
+        InOrder(again, "OpenPanelByNameLoadCharacter", "OpenPanelByNameEnterWorld");
+        var restarted = Shot(again, "menu");
+        Assert.True(GlyphDifference(rich, restarted, GoldAmount) < 0.05, $"the gold was not kept\n{again}");
+        var listed = Shot(again, "character");
+        Assert.True(Contrast(listed, ChosenName) > 100, $"no chosen character after the restart\n{again}");
+        Assert.True(GlyphDifference(character, listed, ChosenName) < 0.05, $"another name is shown after the restart\n{again}");
+    }
+}
