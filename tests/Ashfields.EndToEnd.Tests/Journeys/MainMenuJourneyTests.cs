@@ -92,7 +92,8 @@ public class MainMenuJourneyTests
 
         var menu = DrawnShot(run, "menu");
         var rich = DrawnShot(run, "menu-gold");
-        Assert.True(GlyphDifference(menu, rich, GoldAmount) > 0.3, $"the gold shown did not change with the gift\n{run}");
+        double gift = GlyphDifference(menu, rich, GoldAmount);
+        Assert.True(gift > 0.3, $"the gold shown did not change with the gift ({gift:P0} of its glyphs)\n{run}");
         var creation = DrawnShot(run, "creation");
         Assert.True(Contrast(creation, TypedName) > 100, $"the typed name is not in the field\n{run}");
         var level = DrawnShot(run, "level");
@@ -103,7 +104,8 @@ public class MainMenuJourneyTests
         var gameMenu = DrawnShot(run, "game-menu");
         Assert.True(Contrast(gameMenu, GameMenuPanel) > 100, $"the in-game menu shows no text\n{run}");
         var back = DrawnShot(run, "menu-again");
-        Assert.True(GlyphDifference(rich, back, GoldAmount) < 0.05, $"the gold changed during the game\n{run}");
+        double spent = GlyphDifference(rich, back, GoldAmount);
+        Assert.True(spent < 0.05, $"the gold changed during the game ({spent:P0} of its glyphs)\n{run}");
         var character = DrawnShot(run, "character");
         Assert.True(Contrast(character, ChosenName) > 100, $"no chosen character's name\n{run}");
 
@@ -123,9 +125,11 @@ public class MainMenuJourneyTests
         Assert.DoesNotContain("Character created", again.Log);
         InOrder(again, "OpenPanelByNameLoadCharacter", "OpenPanelByNameEnterWorld");
         var restarted = Shot(again, "menu");
-        Assert.True(GlyphDifference(rich, restarted, GoldAmount) < 0.05, $"the gold was not kept\n{again}");
+        double kept = GlyphDifference(rich, restarted, GoldAmount);
+        Assert.True(kept < 0.05, $"the gold was not kept ({kept:P0} of its glyphs differ)\n{again}");
         var listed = Shot(again, "character");
         Assert.True(Contrast(listed, ChosenName) > 100, $"no chosen character after the restart\n{again}");
-        Assert.True(GlyphDifference(character, listed, ChosenName) < 0.05, $"another name is shown after the restart\n{again}");
+        double renamed = GlyphDifference(character, listed, ChosenName);
+        Assert.True(renamed < 0.05, $"another name is shown after the restart ({renamed:P0} of its glyphs differ)\n{again}");
     }
 }
