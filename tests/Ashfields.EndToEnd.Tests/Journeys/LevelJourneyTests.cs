@@ -53,7 +53,7 @@ public class LevelJourneyTests
             """);
         var run = await GameProcess.RunUnderXvfb(["--single", "--level", "ashfields", "--script", script, "--fixed-dt", "0.02", "--mute"], TimeSpan.FromSeconds(120));
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        EndedCleanly(run);
         InOrder(run, "Single Player Game", "Scene loaded: ashfields", "Spawn player");
         // the starter kit puts an item in the hands; the pictures show it drawn at the lower right
         Assert.Contains("use item", run.Log);

@@ -23,7 +23,7 @@ public class MainMenuJourneyTests
         var script = GameProcess.WriteScript(ToTheMenu + "\nquit\n");
         var run = await GameProcess.RunUnderXvfb(["--script", script, .. Replay], Timeout);
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        EndedCleanly(run);
         StartUpScenesLeadToTheMenu(run);
         var menu = DrawnShot(run, "menu");
         // the dark side panel carries the Latin title, the Chinese name under it and the two-language buttons
@@ -81,7 +81,7 @@ public class MainMenuJourneyTests
             """);
         var run = await GameProcess.RunUnderXvfb(["--script", first, .. Replay], Timeout);
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        EndedCleanly(run);
         StartUpScenesLeadToTheMenu(run);
         InOrder(run,
             "Scene loaded: mainmenu", "Host: rewarded advert watched",
@@ -119,7 +119,7 @@ public class MainMenuJourneyTests
             """);
         var again = await GameProcess.RunUnderXvfb(["--script", second, .. Replay], Timeout, run.Profile);
 
-        Assert.True(again.ExitCode == 0, again.ToString());
+        EndedCleanly(again);
         StartUpScenesLeadToTheMenu(again);
         // each run writes its log afresh: this one creates nothing, and its list finds the one saved character and chooses it
         Assert.DoesNotContain("Character created", again.Log);

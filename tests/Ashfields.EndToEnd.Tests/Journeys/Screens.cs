@@ -111,6 +111,13 @@ public static class Screens
         return picture;
     }
 
+    /// <summary>A run that ended well: exit code 0 and no error in its log (a fault caught in the frame loop is logged as one).</summary>
+    public static void EndedCleanly(GameRun run)
+    {
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.False(run.Log.Contains("[Error]", StringComparison.Ordinal), $"the log has an error\n{run}");
+    }
+
     /// <summary>Asserts that the log holds these lines in this order, each after the one before.</summary>
     public static void InOrder(GameRun run, params string[] lines)
     {
