@@ -55,7 +55,7 @@ public class LevelJourneyTests
 
         EndedCleanly(run);
         InOrder(run, "Single Player Game", "Scene loaded: ashfields", "Spawn player");
-        // the starter kit puts an item in the hands; the pictures show it drawn at the lower right
+        // the starter kit puts an item in the hands; whether it is drawn is left to a look at the pictures
         Assert.Contains("use item", run.Log);
         var start = DrawnShot(run, "start");
         // standing still the view stays as it is: the measure of change below is not noise
