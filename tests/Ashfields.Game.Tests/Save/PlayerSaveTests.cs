@@ -42,7 +42,9 @@ public class PlayerSaveTests
         equipment.Text = "-1,3,";
         equipment.Held = 1;
 
+        Assert.False(save.HasData("U1_level1_C1_Mara")); // a new character has nothing to load
         save.SavePlayer(character);
+        Assert.True(save.HasData("U1_level1_C1_Mara"));
         Assert.Equal("U1,", prefs.GetString("PLAYERS"));
         Assert.Equal(40, prefs.GetInt("FOODU1_level1_C1_Mara"));
         Assert.Equal("KT1,KT3,|30,12,|-1,-1,|0,-1,", prefs.GetString("ITEM_U1_level1_C1_Mara"));

@@ -126,7 +126,8 @@ public partial class CharacterSystem
         }
         if (!saveToHost)
         {
-            if (Drova.playerSave is { } save)
+            // a character that was never saved here starts as it is: there is nothing to read
+            if (Drova.playerSave is { } save && save.HasData(SaveKey))
             {
                 save.ReceiveDataAndApply(save.GetDataFromLocal(SaveKey), this);
             }
@@ -146,6 +147,10 @@ public partial class CharacterSystem
         if (hasKey != key)
         {
             Log.Warning($"Save data of '{Name}': asked for another key; answering with its own record");
+        }
+        if (!save.HasData(key))
+        {
+            return; // a new character: nothing saved to hand back
         }
         var record = save.ReadData(key);
         if (SavedPosition(record.Position) is { } at)

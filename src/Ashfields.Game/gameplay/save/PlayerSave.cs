@@ -216,6 +216,9 @@ public sealed class PlayerSave : Behaviour
     }
 
     /// <summary>The state stored under a save key; missing keys read as empty texts and zeros.</summary>
+    /// <summary>Whether a player state was ever saved under <paramref name="saveKey"/> (a new character has none).</summary>
+    public bool HasData(string saveKey) => Prefs.HasKey("PLAYER_" + saveKey);
+
     public PlayerSaveData ReadData(string saveKey) => new()
     {
         UID = Prefs.GetString("PLAYER_" + saveKey),
