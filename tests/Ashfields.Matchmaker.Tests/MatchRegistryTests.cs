@@ -21,7 +21,7 @@ public class MatchRegistryTests
 
         public MatchCreated Open(string name = "Ash", int size = 4, string? password = null, bool advertise = true, int domain = 0)
         {
-            var outcome = Registry.Create(new MatchSpec(name, size, advertise, password, "10.0.0.5", 9000, domain));
+            var outcome = Registry.Create(new MatchTerms(name, size, advertise, password, "10.0.0.5", 9000, domain));
             Assert.True(outcome.Ok, outcome.Reason);
             return outcome.Value!;
         }
@@ -64,7 +64,7 @@ public class MatchRegistryTests
     public void Create_refuses_bad_input_with_its_reason(string name, int size, string? password, string host, int port, int domain, string reason)
     {
         var f = new Fixture();
-        var outcome = f.Registry.Create(new MatchSpec(name, size, true, password, host, port, domain));
+        var outcome = f.Registry.Create(new MatchTerms(name, size, true, password, host, port, domain));
 
         Assert.Equal(Refusal.Invalid, outcome.Refusal);
         Assert.Equal(reason, outcome.Reason);
@@ -78,7 +78,7 @@ public class MatchRegistryTests
     public void Create_takes_the_edges_and_lists_the_trimmed_name(string name, int size, string host, string listed)
     {
         var f = new Fixture();
-        var outcome = f.Registry.Create(new MatchSpec(name, size, true, null, host, 9000, 0));
+        var outcome = f.Registry.Create(new MatchTerms(name, size, true, null, host, 9000, 0));
 
         Assert.True(outcome.Ok, outcome.Reason);
         Assert.Equal([listed], f.Listed());
@@ -314,11 +314,11 @@ public class MatchRegistryTests
         var first = f.Open("A");
         f.Open("B");
 
-        var refused = f.Registry.Create(new MatchSpec("C", 4, true, null, "10.0.0.5", 9000, 0));
+        var refused = f.Registry.Create(new MatchTerms("C", 4, true, null, "10.0.0.5", 9000, 0));
         Assert.Equal(Refusal.Capacity, refused.Refusal);
 
         f.Registry.Destroy(first.Id, first.HostToken);
-        Assert.True(f.Registry.Create(new MatchSpec("C", 4, true, null, "10.0.0.5", 9000, 0)).Ok);
+        Assert.True(f.Registry.Create(new MatchTerms("C", 4, true, null, "10.0.0.5", 9000, 0)).Ok);
     }
 
     [Fact]
@@ -353,7 +353,7 @@ public class MatchRegistryTests
         var created = new System.Collections.Concurrent.ConcurrentBag<MatchCreated>();
         Parallel.For(0, 120, i =>
         {
-            if (f.Registry.Create(new MatchSpec($"M{i}", 4, true, null, "10.0.0.5", 9000, 0)) is { Ok: true } ok)
+            if (f.Registry.Create(new MatchTerms($"M{i}", 4, true, null, "10.0.0.5", 9000, 0)) is { Ok: true } ok)
             {
                 created.Add(ok.Value!);
             }

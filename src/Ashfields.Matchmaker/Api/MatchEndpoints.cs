@@ -34,8 +34,8 @@ internal static class MatchEndpoints
             return error!;
         }
         var host = string.IsNullOrWhiteSpace(body.HostAddress) ? RemoteAddress(context) : body.HostAddress.Trim();
-        var spec = new MatchSpec(body.Name, body.Size, body.Advertise, body.Password, host, body.HostPort, body.Domain);
-        return Secret(context, Answer(registry.Create(spec), MatchmakerJson.Default.MatchCreated));
+        var terms = new MatchTerms(body.Name, body.Size, body.Advertise, body.Password, host, body.HostPort, body.Domain);
+        return Secret(context, Answer(registry.Create(terms), MatchmakerJson.Default.MatchCreated));
     }
 
     static IResult List(HttpContext context, [FromServices] MatchRegistry registry)

@@ -3,7 +3,7 @@ using System.Text;
 namespace Ashfields.Matchmaker.Registry;
 
 /// <summary>What the registry needs to open a match; the host address is already resolved.</summary>
-internal sealed record MatchSpec(string? Name, int Size, bool Advertise, string? Password, string HostAddress, int HostPort, int Domain);
+internal sealed record MatchTerms(string? Name, int Size, bool Advertise, string? Password, string HostAddress, int HostPort, int Domain);
 
 /// <summary>The answer to a new match; the host token goes to the host and nowhere else.</summary>
 internal sealed record MatchCreated(string Id, string HostToken, string HostAddress, int HostPort, int Domain, double HeartbeatIntervalSeconds)

@@ -1,15 +1,15 @@
 namespace Ashfields.Matchmaker.Registry;
 
 /// <summary>A match as the registry keeps it. Mutable state is guarded by the registry's lock.</summary>
-internal sealed class Match(string id, MatchSpec spec, PasswordHash? password, byte[] hostTokenDigest, DateTimeOffset now, long sequence)
+internal sealed class Match(string id, MatchTerms terms, PasswordHash? password, byte[] hostTokenDigest, DateTimeOffset now, long sequence)
 {
     public string Id { get; } = id;
-    public string Name { get; } = spec.Name!;
-    public int MaxSize { get; } = spec.Size;
-    public bool Advertise { get; } = spec.Advertise;
-    public int Domain { get; } = spec.Domain;
-    public string HostAddress { get; } = spec.HostAddress;
-    public int HostPort { get; } = spec.HostPort;
+    public string Name { get; } = terms.Name!;
+    public int MaxSize { get; } = terms.Size;
+    public bool Advertise { get; } = terms.Advertise;
+    public int Domain { get; } = terms.Domain;
+    public string HostAddress { get; } = terms.HostAddress;
+    public int HostPort { get; } = terms.HostPort;
     public PasswordHash? Password { get; } = password;
     public byte[] HostTokenDigest { get; } = hostTokenDigest;
     public long Sequence { get; } = sequence;

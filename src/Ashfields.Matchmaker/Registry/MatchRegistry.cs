@@ -53,10 +53,10 @@ public sealed class MatchRegistry
     TimeSpan HeartbeatTimeout => TimeSpan.FromSeconds(options.HeartbeatTimeoutSeconds);
     TimeSpan TicketLifetime => TimeSpan.FromSeconds(options.TicketLifetimeSeconds);
 
-    internal Outcome<MatchCreated> Create(MatchSpec spec)
+    internal Outcome<MatchCreated> Create(MatchTerms terms)
     {
-        var name = spec.Name?.Trim();
-        if (Validate(spec, name) is { } invalid)
+        var name = terms.Name?.Trim();
+        if (Validate(terms, name) is { } invalid)
         {
             return invalid;
         }
@@ -65,7 +65,7 @@ public sealed class MatchRegistry
             // spare a full service the password hashing; the count is checked again under the lock
             return TooMany;
         }
-        var password = string.IsNullOrEmpty(spec.Password) ? null : PasswordHash.Create(spec.Password, options.PasswordIterations);
+        var password = string.IsNullOrEmpty(terms.Password) ? null : PasswordHash.Create(terms.Password, options.PasswordIterations);
         var token = Secret.NewToken();
         Match match;
         lock (gate)
@@ -82,14 +82,14 @@ public sealed class MatchRegistry
                 id = Secret.NewId();
             }
             while (matches.ContainsKey(id));
-            match = new Match(id, spec with { Name = name }, password, Secret.Digest(token), now, ++sequence);
+            match = new Match(id, terms with { Name = name }, password, Secret.Digest(token), now, ++sequence);
             matches.Add(id, match);
         }
         log.LogInformation("Match {MatchId} '{MatchName}' created", match.Id, match.Name);
         return new MatchCreated(match.Id, token, match.HostAddress, match.HostPort, match.Domain, options.HeartbeatInterval.TotalSeconds);
     }
 
-    static Refused? Validate(MatchSpec spec, string? name)
+    static Refused? Validate(MatchTerms terms, string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
         {
@@ -99,23 +99,23 @@ public sealed class MatchRegistry
         {
             return new Refused(Refusal.Invalid, "name must not hold control characters");
         }
-        if (spec.Size is < MinSize or > MaxSize)
+        if (terms.Size is < MinSize or > MaxSize)
         {
             return new Refused(Refusal.Invalid, $"size must be {MinSize} to {MaxSize}");
         }
-        if (spec.Password is { Length: > MaxPasswordLength })
+        if (terms.Password is { Length: > MaxPasswordLength })
         {
             return new Refused(Refusal.Invalid, $"password must be at most {MaxPasswordLength} characters");
         }
-        if (!IsReachableHost(spec.HostAddress))
+        if (!IsReachableHost(terms.HostAddress))
         {
             return new Refused(Refusal.Invalid, "host address must be an IP address or a host name");
         }
-        if (spec.HostPort is < 1 or > 65535)
+        if (terms.HostPort is < 1 or > 65535)
         {
             return new Refused(Refusal.Invalid, "host port must be 1 to 65535");
         }
-        if (spec.Domain < 0)
+        if (terms.Domain < 0)
         {
             return new Refused(Refusal.Invalid, "domain must not be negative");
         }

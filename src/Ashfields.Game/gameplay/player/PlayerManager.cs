@@ -37,7 +37,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     public float SaveInterval = 5f;
     public bool SavePlayer = true;
     public bool SaveToServer;
-    public SpectreCamera? Spectre;
+    public SpectatorCamera? Spectre;
     public float timeTemp;
     public bool savePlayerTemp;
     public bool autoRespawntmp;
@@ -151,7 +151,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     {
         if (!Spectre.IsAlive())
         {
-            Spectre = lookupDue ? World!.FindObjectOfType<SpectreCamera>(includeInactive: true) : null;
+            Spectre = lookupDue ? World!.FindObjectOfType<SpectatorCamera>(includeInactive: true) : null;
             return;
         }
         if (!PlayingCharacter.IsAlive())
