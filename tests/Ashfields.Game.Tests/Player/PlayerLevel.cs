@@ -46,7 +46,7 @@ static class PlayerLevel
         var hud = new GameObject("Hud").AddComponent<PanelsManager>();
         hud.Pages = HudPages.Select(name => new GameObject(name).AddComponent<PanelInstance>()).ToArray();
         new GameObject("GameOver").AddComponent<CountingGameOverPanel>();
-        SpectatorCamera.Build();
+        DeathCamera.Build();
         for (int i = 0; i < 3; i++)
         {
             var area = new GameObject("Spawn" + i);

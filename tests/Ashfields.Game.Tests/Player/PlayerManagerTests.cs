@@ -134,14 +134,14 @@ public sealed class PlayerManagerTests : IDisposable
         var hud = Hud(host);
         var character = manager.PlayingCharacter!;
         rig.Settle();
-        Assert.False(host.Do(() => host.World.FindObjectOfType<SpectatorCamera>()!.IsOn));
+        Assert.False(host.Do(() => host.World.FindObjectOfType<DeathCamera>()!.IsOn));
 
         host.Do(() => character.ApplyDamage(byte.MaxValue, Vector3.UnitX, 3, 0));
         rig.Settle(2);
         Assert.True(hud.IsPanelOpened(PlayerManager.AfterDeadPage));
         Assert.False(hud.IsPanelOpened(PlayerManager.GameOverPage));
         Assert.False(host.Do(() => MouseLock.MouseLocked));
-        var spectre = host.Do(() => host.World.FindObjectOfType<SpectatorCamera>()!);
+        var spectre = host.Do(() => host.World.FindObjectOfType<DeathCamera>()!);
         Assert.True(spectre.IsOn);
         Assert.Equal(character.Transform.Position + spectre.Offset, spectre.Transform.Position);
 
@@ -187,7 +187,7 @@ public sealed class PlayerManagerTests : IDisposable
         Assert.Equal(character.HPmax, character.HP);
         Assert.Equal(new Vector3(30, 0, 0), host.Do(() => character.Transform.Position));
         Assert.False(Hud(host).IsPanelOpened(PlayerManager.AfterDeadPage));
-        Assert.False(host.Do(() => host.World.FindObjectOfType<SpectatorCamera>()!.IsOn));
+        Assert.False(host.Do(() => host.World.FindObjectOfType<DeathCamera>()!.IsOn));
     }
 
     [Fact]

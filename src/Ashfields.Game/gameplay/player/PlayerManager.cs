@@ -37,7 +37,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     public float SaveInterval = 5f;
     public bool SavePlayer = true;
     public bool SaveToServer;
-    public SpectatorCamera? Spectre;
+    public DeathCamera? Spectre;
     public float timeTemp;
     public bool savePlayerTemp;
     public bool autoRespawntmp;
@@ -151,7 +151,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     {
         if (!Spectre.IsAlive())
         {
-            Spectre = lookupDue ? World!.FindObjectOfType<SpectatorCamera>(includeInactive: true) : null;
+            Spectre = lookupDue ? World!.FindObjectOfType<DeathCamera>(includeInactive: true) : null;
             return;
         }
         if (!PlayingCharacter.IsAlive())

@@ -41,7 +41,7 @@ public static class AshfieldsLevel
         // the player's state is loaded from and saved to the store through this level's player save
         new GameObject("PlayerSave").AddComponent<PlayerSave>();
         new GameObject("ItemManager").AddComponent<ItemManager>();
-        SpectatorCamera.Build();
+        DeathCamera.Build();
         Lighting(world);
         var terrain = LevelGround.Build(world);
         foreach (var (centre, facing) in Huts)

@@ -9,7 +9,7 @@ namespace Ashfields.Game.Player;
 /// The camera that watches the player's dead body from above and behind while the player is dead. It
 /// draws only while switched on, so the character's own view is the one seen while it lives.
 /// </summary>
-public sealed class SpectatorCamera : Behaviour, ISpectatorCamera
+public sealed class DeathCamera : Behaviour, ISpectatorCamera
 {
     /// <summary>Where the camera stands relative to what it watches.</summary>
     public Vector3 Offset = new(0f, 4f, -6f);
@@ -21,11 +21,11 @@ public sealed class SpectatorCamera : Behaviour, ISpectatorCamera
     Camera? View => view ??= GetComponent<Camera>();
 
     /// <summary>A spectator camera for a level, switched off until the player dies.</summary>
-    public static SpectatorCamera Build()
+    public static DeathCamera Build()
     {
         var go = new GameObject("Spectre");
         go.AddComponent<Camera>().Enabled = false;
-        return go.AddComponent<SpectatorCamera>();
+        return go.AddComponent<DeathCamera>();
     }
 
     protected override void Awake() => SwitchOn(false);
