@@ -10,7 +10,7 @@ namespace Ashfields.Game.Character;
 /// <summary>Where the chat lines relayed by characters go: the network gameplay object's chat log.</summary>
 public interface IChatLines
 {
-    /// <summary>Appends a line, records when it came and shows the log.</summary>
+    /// <summary>Appends a line break and the line, records when it came and shows the log.</summary>
     void AddLog(string text);
 }
 
@@ -211,5 +211,6 @@ public partial class CharacterSystem
         }
     }
 
-    void RpcGotMessage(string text) => World?.FindObjectOfType<IChatLines>()?.AddLog("\n" + text);
+    /// <summary>The chat log puts the line break before each line itself.</summary>
+    void RpcGotMessage(string text) => World?.FindObjectOfType<IChatLines>()?.AddLog(text);
 }
