@@ -91,6 +91,22 @@ public sealed class PlayerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_character_with_nothing_saved_starts_at_full_health_on_every_peer_without_a_refusal()
+    {
+        var host = StartHost();
+        var client = JoinClient("C2");
+        rig.Settle();
+
+        foreach (var peer in new[] { host, client })
+        {
+            var characters = peer.All<CharacterSystem>();
+            Assert.Equal(2, characters.Count);
+            Assert.All(characters, c => Assert.Equal(c.HPmax, c.HP));
+            Assert.False(peer.Logged("Player state text refused"));
+        }
+    }
+
+    [Fact]
     public void A_client_follows_its_own_character_but_never_saves_it_on_its_device()
     {
         var host = StartHost();

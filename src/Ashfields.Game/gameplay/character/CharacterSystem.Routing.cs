@@ -69,6 +69,24 @@ public partial class CharacterSystem
 
     // ---------------------------------------------------------------- save and load
 
+    /// <summary>
+    /// A player's character comes into the game with full health, food and water; a saved state loaded
+    /// afterwards puts its own values. What no player controls keeps the values of its template.
+    /// </summary>
+    void StartFull()
+    {
+        if (NetID == -1)
+        {
+            return;
+        }
+        HP = HPmax;
+        if (GetComponent<Living.CharacterLiving>() is { } living)
+        {
+            living.Hungry = living.HungryMax;
+            living.Water = living.WaterMax;
+        }
+    }
+
     /// <summary>The save key of this character in the active scene.</summary>
     public string SaveKey => PlayerSave.SaveKeyOf(UserID, World?.Scenes.ActiveSceneName ?? "", CharacterKey, UserName);
 
