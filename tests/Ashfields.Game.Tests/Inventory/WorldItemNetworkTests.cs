@@ -222,10 +222,12 @@ public sealed class WorldItemNetworkTests : IDisposable
         host.Do(() => hostPlayer[0].ServerGive(Kind(host, "KT0"), 1, 30)); // a rifle
         host.Do(() => hostPlayer[0].GetComponent<Equipping.CharacterEquipping>()!.EquipItem(hostPlayer[0].Inventory!.Items[0]));
         rig.PumpUntil(() => EquipmentFixture.Held(wearer[2].GameObject, EquipType.Head) == "Equip_KT2", "the helmet on the second client");
-        rig.PumpUntil(() => EquipmentFixture.Held(hostPlayer[1].GameObject, EquipType.PrimaryGun) == "Equip_KT0", "the rifle on the first client");
+        rig.PumpUntil(() => EquipmentFixture.Held(hostPlayer[1].GameObject, EquipType.PrimaryUse) == "Equip_KT0", "the rifle on the first client");
+        rig.PumpUntil(() => EquipmentFixture.Held(hostPlayer[2].GameObject, EquipType.PrimaryUse) == "Equip_KT0", "the rifle on the second client");
 
         Assert.Equal(first.Do(() => wearer[1].GetComponent<Equipping.CharacterEquipping>()!.GetEquipmentText()), wearer[0].StickerTextData);
-        Assert.Equal("Equip_KT0", EquipmentFixture.Held(hostPlayer[2].GameObject, EquipType.PrimaryUse));
+        // the rifle in the host player's hands is seen once on the other peers: in use, not also on the back
+        Assert.All(new[] { hostPlayer[1], hostPlayer[2] }, seen => Assert.Equal("", EquipmentFixture.Held(seen.GameObject, EquipType.PrimaryGun)));
         Assert.Empty(wearer[2].Inventory!.Items); // other peers see the models, not the slots
     }
 
