@@ -221,4 +221,26 @@ public sealed class PlayerManagerTests : IDisposable
         Assert.Null(manager.PlayingCharacter);
         Assert.Equal(0, character.HP);
     }
+
+    [Fact]
+    public void A_finished_character_that_is_brought_back_is_followed_and_saved_again()
+    {
+        var host = StartHost();
+        var manager = Manager(host);
+        var character = manager.PlayingCharacter!;
+        rig.Settle();
+        host.Do(() => character.ApplyDamage(byte.MaxValue, Vector3.UnitX, 3, 0));
+        rig.Settle();
+        host.Do(manager.OverGame);
+        rig.Settle(30);
+        Assert.Null(manager.PlayingCharacter);
+
+        host.Do(() => character.ReSpawn(0)); // the game-over panel's retry
+        rig.PumpUntil(() => manager.PlayingCharacter == character, "the manager to follow the character again");
+        Assert.True(character.IsAlive);
+
+        string key = PlayerSave.SaveKeyOf("U1", GameNetRig.Level, "C1", "Ann");
+        host.Do(() => character.HP = 77);
+        StepUntil(host, () => Drova.playerSave!.ReadData(key).Health == 77, "the brought-back character to be saved");
+    }
 }
