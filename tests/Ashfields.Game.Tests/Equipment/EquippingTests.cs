@@ -150,10 +150,12 @@ public sealed class EquippingTests
     }
 
     [Theory]
-    [InlineData("-1,0,-1,-1,-1,", "", "KT0")] // the helmet comes off, the rifle stays in the hands
-    [InlineData("3,-1,-1,-1,-1,", "Equip_KT3", null)] // the helmet stays, the hands let go of the rifle
-    [InlineData("-1,-1,-1,-1,-1,", "", null)]
-    public void A_socket_written_minus_one_is_emptied_on_the_owner(string saved, string onHead, string? inHands)
+    [InlineData("-1,0,-1,-1,-1,", "", "KT0", "-1,0,-1,-1,-1,")] // the helmet comes off, the rifle stays in the hands
+    [InlineData("3,-1,-1,-1,-1,", "Equip_KT3", null, "3,-1,-1,-1,-1,")] // the helmet stays; the rifle is neither held nor worn
+    [InlineData("3,-1,0,-1,-1,", "Equip_KT3", null, "3,-1,0,-1,-1,")] // the hands let go: the rifle goes back on the body
+    [InlineData("-1,-1,-1,-1,-1,", "", null, "-1,-1,-1,-1,-1,")]
+    [InlineData("x,,-1,", "Equip_KT3", "KT0", "3,0,-1,-1,-1,")] // broken entries leave their sockets alone
+    public void A_socket_written_minus_one_is_emptied_on_the_owner(string saved, string onHead, string? inHands, string after)
     {
         var cap = Add("KT3");
         var rifle = inventory.AddItemByIndex(0, 1, 30)!;
@@ -167,7 +169,7 @@ public sealed class EquippingTests
         Assert.Equal(onHead == "" ? -1 : 0, cap.EquipIndex);
         Assert.Equal(inHands, equipping.FPSEquipment!.MeleeMode ? null : equipping.FPSEquipment.ItemID);
         Assert.Equal(inHands != null, rifle.InUse);
-        Assert.Equal(saved, equipping.GetEquipmentText());
+        Assert.Equal(after, equipping.GetEquipmentText());
     }
 
     [Fact]

@@ -579,8 +579,12 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         GetComponent<InventorySync>()?.UpdateInventoryToAll();
     }
 
-    void RestoreSocket(ItemSticker socket, int index, int? inHands, CharacterInventory slots)
+    void RestoreSocket(ItemSticker socket, int? entry, int? inHands, CharacterInventory slots)
     {
+        if (entry is not { } index)
+        {
+            return; // a broken entry loses nothing
+        }
         if (index < 0)
         {
             bool heldHere = socket.itemCollector is { InUse: true } worn && (inHands == null || inHands == worn.ItemIndex);
@@ -654,27 +658,36 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         for (int i = 0; i < indices.Length && i < itemStickers.Length; i++)
         {
             var socket = itemStickers[i];
-            if (socket.equipType == EquipType.FPSItemView || socket.ItemIndex == indices[i])
+            if (indices[i] is not { } index || socket.equipType == EquipType.FPSItemView || socket.ItemIndex == index)
             {
                 continue;
             }
             RemoveSticker(socket);
             socket.ItemIndex = -1;
-            if (Registry?.GetItem(indices[i]) is { } kind)
+            if (Registry?.GetItem(index) is { } kind)
             {
                 AttachSticker(socket, kind);
-                socket.ItemIndex = indices[i];
+                socket.ItemIndex = index;
             }
         }
     }
 
-    static int[] ReadText(string? text)
+    /// <summary>
+    /// The entries in socket order (each is followed by ","); an entry that is not a number is none, so it
+    /// leaves its socket alone and the entries after it keep their sockets.
+    /// </summary>
+    static int?[] ReadText(string? text)
     {
-        var parts = (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
-        var indices = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
+        if (string.IsNullOrEmpty(text))
         {
-            indices[i] = int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
+            return [];
+        }
+        var parts = text.Split(',');
+        int count = parts[^1].Length == 0 ? parts.Length - 1 : parts.Length;
+        var indices = new int?[count];
+        for (int i = 0; i < count; i++)
+        {
+            indices[i] = int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;
         }
         return indices;
     }
