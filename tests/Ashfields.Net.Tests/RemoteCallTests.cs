@@ -147,15 +147,19 @@ public sealed class RemoteCallTests : IDisposable
     }
 
     [Fact]
-    public void A_call_sent_with_other_argument_types_than_registered_is_not_sent()
+    public void A_declared_target_call_reaches_only_its_connection_and_never_everyone_for_lack_of_one()
     {
-        var crate = Spawn(a);
+        var crate = Spawn(owner: null);
 
-        a.Do(() => a.Find<Crate>(crate.NetId)!.HitWithInt(5));
+        host.Do(() => crate.TellSecret(ConnOf(a), [1, 2, 3]));
+        host.Do(() => crate.TellSecret(null!, [4]));
+        rig.PumpUntil(() => a.Find<Crate>(crate.NetId)!.Seen.Count == 1, "a's call");
         rig.Settle();
 
-        Assert.Equal(100, crate.Health.Value);
-        Assert.True(a.Logged("Crate.CmdHit takes (Byte) but was sent (Int32)"));
+        Assert.Equal(["secret 3"], a.Find<Crate>(crate.NetId)!.Seen);
+        Assert.Empty(b.Find<Crate>(crate.NetId)!.Seen);
+        Assert.Empty(crate.Seen);
+        Assert.True(host.Logged("Remote call TargetSecret on 'Crate' not sent: no target connection"));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Ashfields.Engine.Core;
 namespace Ashfields.Net.Tests.Support;
 
 /// <summary>A networked thing with replicated fields, commands and remote calls that write down what reaches them.</summary>
-public class Crate : NetworkBehaviour
+public partial class Crate : NetworkBehaviour
 {
     public readonly SyncVar<byte> Health = new(100);
     public readonly SyncVar<string> Label = new("crate");
@@ -17,34 +17,48 @@ public class Crate : NetworkBehaviour
         Health.OnChanged = (old, now) => Seen.Add($"Health {old}->{now}");
         Label.OnChanged = (old, now) => Seen.Add($"Label {old}->{now}");
         Spot.OnChanged = (_, now) => Seen.Add($"Spot {now.X}");
-        RegisterCommand<byte>("CmdHit", damage => Health.Value = (byte)(Health.Value - damage));
-        RegisterCommand<string>("CmdRename", (name, sender) =>
-        {
-            Label.Value = name;
-            Seen.Add($"renamed by {sender?.Id}");
-        }, requiresAuthority: false, maxStringLength: 32);
-        RegisterCommand<Vector3, float>("CmdMove", (spot, _) => Spot.Value = spot);
-        RegisterCommand<NetworkIdentity?>("CmdPoint", target => Seen.Add($"points at {target?.NetId}"), requiresAuthority: false);
-        RegisterRpc<string>("RpcSay", text => Seen.Add($"heard {text}"));
-        RegisterRpc<int, Quaternion, byte[]>("RpcMany", (n, q, bytes) => Seen.Add($"many {n} {q.W} {bytes.Length}"));
     }
 
-    public void Hit(byte damage) => SendCommand("CmdHit", damage);
+    [Command]
+    void CmdHit(byte damage) => Health.Value = (byte)(Health.Value - damage);
 
-    public void Rename(string name) => SendCommand("CmdRename", name);
+    [Command(RequiresAuthority = false, MaxStringLength = 32)]
+    void CmdRename(string name, NetworkConnection? sender)
+    {
+        Label.Value = name;
+        Seen.Add($"renamed by {sender?.Id}");
+    }
 
-    public void Move(Vector3 spot) => SendCommand("CmdMove", spot, 0f);
+    [Command]
+    void CmdMove(Vector3 spot, float speed) => Spot.Value = spot;
 
-    public void Point(NetworkIdentity? target) => SendCommand("CmdPoint", target);
+    [Command(RequiresAuthority = false)]
+    void CmdPoint(NetworkIdentity? target) => Seen.Add($"points at {target?.NetId}");
 
-    public void Say(string text) => SendRpc("RpcSay", text);
+    [ClientRpc]
+    void RpcSay(string text) => Seen.Add($"heard {text}");
 
-    public void SayTo(NetworkConnection target, string text) => SendTargetRpc(target, "RpcSay", text);
+    [ClientRpc]
+    void RpcMany(int n, Quaternion q, byte[] bytes) => Seen.Add($"many {n} {q.W} {bytes.Length}");
 
-    public void Many(int n, Quaternion q, byte[] bytes) => SendRpc("RpcMany", n, q, bytes);
+    [TargetRpc(MaxBytesLength = 8)]
+    void TargetSecret(byte[] code) => Seen.Add($"secret {code.Length}");
 
-    /// <summary>Sends a command with the wrong argument type, as a slip in game code would.</summary>
-    public void HitWithInt(int damage) => SendCommand("CmdHit", damage);
+    public void Hit(byte damage) => SendCmdHit(damage);
+
+    public void Rename(string name) => SendCmdRename(name);
+
+    public void Move(Vector3 spot) => SendCmdMove(spot, 0f);
+
+    public void Point(NetworkIdentity? target) => SendCmdPoint(target);
+
+    public void Say(string text) => CallRpcSay(text);
+
+    public void SayTo(NetworkConnection target, string text) => CallRpcSay(target, text);
+
+    public void Many(int n, Quaternion q, byte[] bytes) => CallRpcMany(n, q, bytes);
+
+    public void TellSecret(NetworkConnection target, byte[] code) => CallTargetSecret(target, code);
 }
 
 /// <summary>A base class's replicated fields come first in the wire order, then the derived class's.</summary>
