@@ -60,7 +60,13 @@ static class RemoteCallEmitter
         string parameters = string.Join(", ", call.Params.Select(p => $"{p.Type} {p.Name}"));
         string arguments = string.Join(", ", call.Params.Select(p => p.Name));
         string make = $"new {StructName(call)}({arguments})";
-        string target = $"{Net}NetworkConnection target" + (parameters.Length > 0 ? ", " : "");
+        // the connection parameter takes a name none of the call's own arguments has
+        string to = "target";
+        while (call.Params.Any(p => p.Name == to))
+        {
+            to += "_";
+        }
+        string target = $"{Net}NetworkConnection {to}" + (parameters.Length > 0 ? ", " : "");
         switch (call.Kind)
         {
             case CallKind.Command:
@@ -72,11 +78,11 @@ static class RemoteCallEmitter
                 s.Append(indent).Append(call.Access).Append(" void Call").Append(call.Method).Append('(').Append(parameters).Append(") => SendRpcCall(").Append(make).AppendLine(");");
                 s.AppendLine();
                 s.Append(indent).Append("/// <summary>Runs <see cref=\"").Append(call.Method).AppendLine("\"/> on one client.</summary>");
-                s.Append(indent).Append(call.Access).Append(" void Call").Append(call.Method).Append('(').Append(target).Append(parameters).Append(") => SendTargetCall(target, ").Append(make).AppendLine(");");
+                s.Append(indent).Append(call.Access).Append(" void Call").Append(call.Method).Append('(').Append(target).Append(parameters).Append(") => SendTargetCall(").Append(to).Append(", ").Append(make).AppendLine(");");
                 break;
             case CallKind.TargetRpc:
-                s.Append(indent).Append("/// <summary>Runs <see cref=\"").Append(call.Method).AppendLine("\"/> on the one client <paramref name=\"target\"/>.</summary>");
-                s.Append(indent).Append(call.Access).Append(" void Call").Append(call.Method).Append('(').Append(target).Append(parameters).Append(") => SendTargetCall(target, ").Append(make).AppendLine(");");
+                s.Append(indent).Append("/// <summary>Runs <see cref=\"").Append(call.Method).Append("\"/> on the one client <paramref name=\"").Append(to).AppendLine("\"/>.</summary>");
+                s.Append(indent).Append(call.Access).Append(" void Call").Append(call.Method).Append('(').Append(target).Append(parameters).Append(") => SendTargetCall(").Append(to).Append(", ").Append(make).AppendLine(");");
                 break;
         }
     }

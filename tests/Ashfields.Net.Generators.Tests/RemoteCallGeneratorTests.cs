@@ -10,7 +10,7 @@ public sealed class RemoteCallGeneratorTests
 
         """;
 
-    /// <summary>Every argument type, a sender, a keyword-named parameter, nesting, a generic class and a derived class.</summary>
+    /// <summary>Every argument type, a sender, parameters named like a keyword or like the target, nesting, a generic class and a derived class.</summary>
     const string WellFormed = Usings + """
         namespace Game;
 
@@ -29,6 +29,9 @@ public sealed class RemoteCallGeneratorTests
             [TargetRpc]
             protected void TargetHint(int code) { }
 
+            [TargetRpc]
+            void TargetAim(NetworkIdentity? target) { }
+
             public void Use(NetworkConnection someone)
             {
                 SendCmdEverything(1, -1, true, 2, 3, 4, 5, 6, 7, 1.5f, 2.5, "x", Vector3.One, Quaternion.Identity, [1], null);
@@ -36,6 +39,7 @@ public sealed class RemoteCallGeneratorTests
                 CallRpcNamed("all");
                 CallRpcNamed(someone, "one");
                 CallTargetHint(someone, 7);
+                CallTargetAim(someone, null);
             }
         }
 

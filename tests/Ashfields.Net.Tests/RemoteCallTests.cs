@@ -5,7 +5,7 @@ namespace Ashfields.Net.Tests;
 
 public sealed class RemoteCallTests : IDisposable
 {
-    readonly LoopbackRig rig = new() { Prepare = w => TestContent.Register(w, withWalker: false) };
+    readonly LoopbackRig rig = new() { Prepare = w => TestContent.Register(w) };
     readonly NetWorld host;
     readonly NetWorld a;
     readonly NetWorld b;
@@ -160,6 +160,29 @@ public sealed class RemoteCallTests : IDisposable
         Assert.Empty(b.Find<Crate>(crate.NetId)!.Seen);
         Assert.Empty(crate.Seen);
         Assert.True(host.Logged("Remote call TargetSecret on 'Crate' not sent: no target connection"));
+    }
+
+    [Fact]
+    public void A_derived_behaviour_on_a_child_takes_its_own_calls_and_its_base_class_s()
+    {
+        var walker = host.Do(() =>
+        {
+            var go = host.World.Instantiate(TestContent.WalkerTemplate)!;
+            host.Manager.Spawn(go);
+            return go.GetComponentInChildren<Walker>()!;
+        });
+        rig.PumpUntil(() => a.Find<NetworkIdentity>(walker.NetId) != null, "the walker on a");
+        var copy = a.Find<NetworkIdentity>(walker.NetId)!.GetComponentInChildren<Walker>()!;
+        copy.Journal.Clear();
+
+        a.Do(() => copy.Turn(90f));
+        rig.PumpUntil(() => walker.Heading.Value == 90f, "the turn on the server");
+        host.Do(() => walker.Roar(3));
+        rig.PumpUntil(() => copy.Journal.Contains("roar 3"), "the roar on a");
+
+        Assert.Contains($"turned by {ConnOf(a).Id}", walker.Journal);
+        Assert.Equal(["Heading 90", "roar 3"], copy.Journal);
+        Assert.Equal(0, ConnOf(a).Violations);
     }
 
     [Fact]

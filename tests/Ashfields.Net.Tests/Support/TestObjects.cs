@@ -62,7 +62,7 @@ public partial class Crate : NetworkBehaviour
 }
 
 /// <summary>A base class's replicated fields come first in the wire order, then the derived class's.</summary>
-public class Creature : NetworkBehaviour
+public partial class Creature : NetworkBehaviour
 {
     public readonly SyncVar<int> Hp = new(10);
     public readonly SyncVar<byte> Team = new();
@@ -74,9 +74,15 @@ public class Creature : NetworkBehaviour
         Hp.OnChanged = (_, now) => Journal.Add($"Hp {now}");
         Team.OnChanged = (_, now) => Journal.Add($"Team {now}");
     }
+
+    [ClientRpc]
+    void RpcRoar(byte loudness) => Journal.Add($"roar {loudness}");
+
+    public void Roar(byte loudness) => CallRpcRoar(loudness);
 }
 
-public class Walker : Creature
+/// <summary>Declares a call of its own beside the ones it inherits.</summary>
+public partial class Walker : Creature
 {
     public readonly SyncVar<float> Heading = new();
     public readonly SyncVar<string> Key = new("");
@@ -87,6 +93,15 @@ public class Walker : Creature
         Heading.OnChanged = (_, now) => Journal.Add($"Heading {now}");
         Key.OnChanged = (_, now) => Journal.Add($"Key {now}");
     }
+
+    [Command(RequiresAuthority = false)]
+    void CmdTurn(float heading, NetworkConnection? sender)
+    {
+        Heading.Value = heading;
+        Journal.Add($"turned by {sender?.Id}");
+    }
+
+    public void Turn(float heading) => SendCmdTurn(heading);
 }
 
 /// <summary>Gives its hook in the constructor, where it is bound to the template the copies come from.</summary>
