@@ -210,4 +210,12 @@ public sealed class RemoteCallTests : IDisposable
         rig.PumpUntil(() => crate.Seen.Count == 2, "both commands");
         Assert.Equal([$"points at {other.NetId}", "points at "], crate.Seen);
     }
+
+    [Fact]
+    public void A_name_cannot_be_both_declared_and_registered()
+    {
+        host.Do(() => new Ashfields.Engine.Core.GameObject("Half").AddComponent<HalfMoved>());
+
+        Assert.True(host.Logged("HalfMoved registers 'CmdHit', which it also declares"));
+    }
 }

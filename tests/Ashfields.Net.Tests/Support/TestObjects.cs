@@ -61,6 +61,17 @@ public partial class Crate : NetworkBehaviour
     public void TellSecret(NetworkConnection target, byte[] code) => CallTargetSecret(target, code);
 }
 
+/// <summary>Registers by name a call it also declares, as a half-done move to the declared form would.</summary>
+public partial class HalfMoved : NetworkBehaviour
+{
+    protected override void Awake() => RegisterCommand<byte>("CmdHit", _ => { });
+
+    [Command]
+    void CmdHit(byte damage)
+    {
+    }
+}
+
 /// <summary>A base class's replicated fields come first in the wire order, then the derived class's.</summary>
 public partial class Creature : NetworkBehaviour
 {
