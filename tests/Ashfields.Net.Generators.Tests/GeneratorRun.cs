@@ -24,16 +24,26 @@ static class GeneratorRun
         public string Describe() => string.Join("\n", FromGenerator.Concat(FromCompiler).Select(d => d.ToString()));
     }
 
+    static readonly CSharpParseOptions parseOptions = new(LanguageVersion.Latest);
+
+    public static CSharpCompilation Compilation(string source) => CSharpCompilation.Create(
+        "Game",
+        [Tree(source, "Game.cs")],
+        references,
+        new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+
+    public static SyntaxTree Tree(string source, string path) => CSharpSyntaxTree.ParseText(source, parseOptions, path);
+
+    /// <summary>A driver that records why each step ran, as the IDE's driver keeps between edits.</summary>
+    public static GeneratorDriver Driver() => CSharpGeneratorDriver.Create(
+        [new RemoteCallGenerator().AsSourceGenerator()],
+        parseOptions: parseOptions,
+        driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+
     public static Result Compile(string source)
     {
-        var options = new CSharpParseOptions(LanguageVersion.Latest);
-        var compilation = CSharpCompilation.Create(
-            "Game",
-            [CSharpSyntaxTree.ParseText(source, options, "Game.cs")],
-            references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
-        GeneratorDriver driver = CSharpGeneratorDriver.Create([new RemoteCallGenerator().AsSourceGenerator()], parseOptions: options);
-        driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var fromGenerator);
+        var compilation = Compilation(source);
+        var driver = Driver().RunGeneratorsAndUpdateCompilation(compilation, out var output, out var fromGenerator);
         var generated = driver.GetRunResult().GeneratedTrees.Select(t => t.ToString()).ToImmutableArray();
         return new Result(fromGenerator, output.GetDiagnostics(), generated);
     }

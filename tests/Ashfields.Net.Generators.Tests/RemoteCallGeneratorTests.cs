@@ -143,4 +143,19 @@ public sealed class RemoteCallGeneratorTests
         var message = Assert.Single(result.FromGenerator).GetMessage(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal("Parameter 'amount' of 'CmdPay' has the type 'decimal', which cannot travel over the network; use byte, sbyte, bool, short, ushort, int, uint, long, ulong, float, double, string, Vector3, Quaternion, byte[] or NetworkIdentity", message);
     }
+
+    [Fact]
+    public void An_edit_elsewhere_does_not_write_the_calls_again()
+    {
+        var compilation = GeneratorRun.Compilation(WellFormed);
+        var driver = GeneratorRun.Driver().RunGenerators(compilation, TestContext.Current.CancellationToken);
+
+        // a keystroke in another file: the declared calls are what they were
+        var edited = compilation.AddSyntaxTrees(GeneratorRun.Tree("namespace Game; static class Other { const int X = 1; }", "Other.cs"));
+        var run = driver.RunGenerators(edited, TestContext.Current.CancellationToken).GetRunResult().Results.Single();
+
+        var outputs = run.TrackedOutputSteps.SelectMany(step => step.Value).SelectMany(s => s.Outputs).ToList();
+        Assert.NotEmpty(outputs);
+        Assert.All(outputs, o => Assert.Equal(IncrementalStepRunReason.Cached, o.Reason));
+    }
 }
