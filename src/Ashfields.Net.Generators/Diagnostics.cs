@@ -41,4 +41,8 @@ static class Diagnostics
     public static readonly DiagnosticDescriptor MustBeNullable = Error(
         "ASHNET008", "The parameter can arrive as null",
         "Parameter '{0}' of '{1}' can arrive as null ({2}); declare it as '{3}?'");
+
+    public static readonly DiagnosticDescriptor HashClash = Error(
+        "ASHNET009", "Two remote calls share a wire hash",
+        "'{0}' declares the remote calls '{1}' and '{2}', whose names hash alike on the wire; rename one");
 }

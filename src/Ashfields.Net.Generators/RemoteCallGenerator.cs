@@ -47,14 +47,19 @@ public sealed class RemoteCallGenerator : IIncrementalGenerator
         foreach (var group in byClass)
         {
             var calls = new List<CallModel>();
-            var names = new HashSet<string>();
+            var byHash = new Dictionary<uint, string>();
             foreach (var call in group.OrderBy(c => c.Location?.Path, System.StringComparer.Ordinal).ThenBy(c => c.Location?.Span.Start ?? 0))
             {
-                if (!names.Add(call.Method))
+                // the wire carries the name's hash, so two names must not share one either
+                if (byHash.TryGetValue(WireHash.Of(call.Method), out string? known))
                 {
-                    output.ReportDiagnostic(new DiagnosticInfo(Diagnostics.DuplicateName, call.Location, new EquatableArray<string>([Short(group.Key), call.Method])).ToDiagnostic());
+                    var problem = known == call.Method
+                        ? new DiagnosticInfo(Diagnostics.DuplicateName, call.Location, new EquatableArray<string>([Short(group.Key), call.Method]))
+                        : new DiagnosticInfo(Diagnostics.HashClash, call.Location, new EquatableArray<string>([Short(group.Key), known, call.Method]));
+                    output.ReportDiagnostic(problem.ToDiagnostic());
                     continue;
                 }
+                byHash[WireHash.Of(call.Method)] = call.Method;
                 calls.Add(call);
             }
             string hint = new string(group.Key.FullName.Replace("global::", "").Select(c => char.IsLetterOrDigit(c) || c == '.' ? c : '_').ToArray());

@@ -114,6 +114,7 @@ public sealed class RemoteCallGeneratorTests
         { "a string limit of 0", "public partial class Crate : NetworkBehaviour { [Command(MaxStringLength = 0)] void CmdSay(string t) { } }", "ASHNET006" },
         { "a byte limit over the wire's", "public partial class Crate : NetworkBehaviour { [ClientRpc(MaxBytesLength = 70000)] void RpcData(byte[] b) { } }", "ASHNET006" },
         { "an overloaded call", "public partial class Crate : NetworkBehaviour { [Command] void CmdHit(byte d) { } [Command] void CmdHit(int d) { } }", "ASHNET007" },
+        { "names whose wire hashes clash", "public partial class Crate : NetworkBehaviour { [Command] void CmdpAZo() { } [Command] void CmdHcna() { } }", "ASHNET009" },
         { "a call its base declares", "public partial class Crate : NetworkBehaviour { [Command] void CmdHit(byte d) { } } public partial class Box : Crate { [Command] void CmdHit(byte d) { } }", "ASHNET007" },
         { "an object that cannot be null", "public partial class Crate : NetworkBehaviour { [Command] void CmdPoint(NetworkIdentity target) { } }", "ASHNET008" },
         { "a sender that cannot be null", "public partial class Crate : NetworkBehaviour { [Command] void CmdSay(string t, NetworkConnection c) { } }", "ASHNET008" },

@@ -31,14 +31,6 @@ sealed class RemoteMethod(string name, RemoteKind kind, bool requiresAuthority, 
 
     public void FromWire(NetworkBehaviour target, NetReader reader, NetworkConnection? sender) => dispatch(target, reader, sender);
 
-    /// <summary>FNV-1a of the name: the same on every peer and every run, so the wire carries 4 bytes, not the name.</summary>
-    public static uint HashName(string name)
-    {
-        uint h = 2166136261;
-        foreach (char c in name)
-        {
-            h = (h ^ c) * 16777619;
-        }
-        return h;
-    }
+    /// <summary>The wire hash of a call's name: 4 bytes on the wire instead of the name.</summary>
+    public static uint HashName(string name) => WireHash.Of(name);
 }
