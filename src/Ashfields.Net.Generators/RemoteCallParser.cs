@@ -94,7 +94,9 @@ static class RemoteCallParser
             {
                 RequireNullable(p, method, "an object that is gone or was never given arrives as null", at, problems);
             }
-            parameters.Add(new ParamModel(Escape(p.Name), p.Type.ToDisplayString(typeFormat), wire));
+            // an object reference is nullable in the generated code even where the source has no annotations
+            string typeText = wire == "Identity" ? "global::Ashfields.Net.NetworkIdentity?" : p.Type.ToDisplayString(typeFormat);
+            parameters.Add(new ParamModel(Escape(p.Name), typeText, wire));
         }
 
         if (problems.Count > 0)

@@ -72,6 +72,27 @@ public sealed class RemoteCallGeneratorTests
         Assert.Equal(3, result.Generated.Length);
     }
 
+    [Fact]
+    public void Code_without_nullable_annotations_gets_calls_that_compile_cleanly()
+    {
+        var result = GeneratorRun.Compile(Usings + """
+            #nullable disable
+            public partial class Old : NetworkBehaviour
+            {
+                [Command] void CmdPoint(NetworkIdentity target, string name, byte[] data, NetworkConnection sender) { }
+                [TargetRpc] void TargetShow(NetworkIdentity what) { }
+
+                void Use(NetworkConnection someone)
+                {
+                    SendCmdPoint(null, null, null);
+                    CallTargetShow(someone, null);
+                }
+            }
+            """);
+
+        Assert.True(!result.Errors.Any(), result.Describe());
+    }
+
     [Theory]
     [InlineData("a string for a byte", "SendCmdHit(\"ten\");", "CS1503")]
     [InlineData("an int that is no byte", "SendCmdHit(300);", "CS1503")]
