@@ -13,20 +13,26 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 namespace Ashfields.Bench;
 
 /// <summary>A networked object of the benchmarks: one replicated byte, a replicated position, a ping and its answer.</summary>
-public sealed class Beacon : NetworkBehaviour
+public sealed partial class Beacon : NetworkBehaviour
 {
     public readonly SyncVar<byte> Level = new();
     public readonly SyncVar<Vector3> Spot = new();
 
     public int LastPong { get; private set; } = -1;
 
-    protected internal override void Awake()
+    [Command(RequiresAuthority = false)]
+    void CmdPing(int n, NetworkConnection? sender)
     {
-        RegisterCommand<int>("CmdPing", (n, sender) => SendTargetRpc(sender!, "RpcPong", n), requiresAuthority: false);
-        RegisterRpc<int>("RpcPong", n => LastPong = n);
+        if (sender != null)
+        {
+            CallRpcPong(sender, n);
+        }
     }
 
-    public void Ping(int n) => SendCommand("CmdPing", n);
+    [ClientRpc]
+    void RpcPong(int n) => LastPong = n;
+
+    public void Ping(int n) => SendCmdPing(n);
 }
 
 /// <summary>Worlds with a network manager on loopback, stepped by hand, for the network benchmarks.</summary>
@@ -219,6 +225,7 @@ public class NetServerFrameBench
 }
 
 /// <summary>A command from a client and the target call that answers it, over loopback, each world stepped as needed.</summary>
+[MemoryDiagnoser]
 [Config(typeof(NetBenchConfig))]
 public class NetRoundTripBench
 {

@@ -5,7 +5,7 @@ namespace Ashfields.Net.Tests;
 
 public sealed class RemoteCallTests : IDisposable
 {
-    readonly LoopbackRig rig = new() { Prepare = w => TestContent.Register(w, withWalker: false) };
+    readonly LoopbackRig rig = new() { Prepare = w => TestContent.Register(w) };
     readonly NetWorld host;
     readonly NetWorld a;
     readonly NetWorld b;
@@ -147,15 +147,62 @@ public sealed class RemoteCallTests : IDisposable
     }
 
     [Fact]
-    public void A_call_sent_with_other_argument_types_than_registered_is_not_sent()
+    public void A_call_registered_by_name_runs_and_one_sent_with_other_argument_types_is_not_sent()
     {
-        var crate = Spawn(a);
+        var named = host.Do(() =>
+        {
+            var go = host.World.Instantiate(TestContent.NamedCrateTemplate)!;
+            host.Manager.Spawn(go, ConnOf(a));
+            return go.GetComponent<NamedCrate>()!;
+        });
+        rig.PumpUntil(() => a.Find<NamedCrate>(named.NetId) != null, "the crate on a");
+        var mine = a.Find<NamedCrate>(named.NetId)!;
 
-        a.Do(() => a.Find<Crate>(crate.NetId)!.HitWithInt(5));
+        a.Do(() => mine.HitWithInt(5));
+        a.Do(() => mine.Hit(30));
+        rig.PumpUntil(() => named.Health.Value == 70, "the hit on the server");
+
+        Assert.True(a.Logged("NamedCrate.CmdHit takes (Byte) but was sent (Int32)"));
+        Assert.Equal(0, ConnOf(a).Violations);
+    }
+
+    [Fact]
+    public void A_declared_target_call_reaches_only_its_connection_and_never_everyone_for_lack_of_one()
+    {
+        var crate = Spawn(owner: null);
+
+        host.Do(() => crate.TellSecret(ConnOf(a), [1, 2, 3]));
+        host.Do(() => crate.TellSecret(null!, [4]));
+        rig.PumpUntil(() => a.Find<Crate>(crate.NetId)!.Seen.Count == 1, "a's call");
         rig.Settle();
 
-        Assert.Equal(100, crate.Health.Value);
-        Assert.True(a.Logged("Crate.CmdHit takes (Byte) but was sent (Int32)"));
+        Assert.Equal(["secret 3"], a.Find<Crate>(crate.NetId)!.Seen);
+        Assert.Empty(b.Find<Crate>(crate.NetId)!.Seen);
+        Assert.Empty(crate.Seen);
+        Assert.True(host.Logged("Remote call TargetSecret on 'Crate' not sent: no target connection"));
+    }
+
+    [Fact]
+    public void A_derived_behaviour_on_a_child_takes_its_own_calls_and_its_base_class_s()
+    {
+        var walker = host.Do(() =>
+        {
+            var go = host.World.Instantiate(TestContent.WalkerTemplate)!;
+            host.Manager.Spawn(go);
+            return go.GetComponentInChildren<Walker>()!;
+        });
+        rig.PumpUntil(() => a.Find<NetworkIdentity>(walker.NetId) != null, "the walker on a");
+        var copy = a.Find<NetworkIdentity>(walker.NetId)!.GetComponentInChildren<Walker>()!;
+        copy.Journal.Clear();
+
+        a.Do(() => copy.Turn(90f));
+        rig.PumpUntil(() => walker.Heading.Value == 90f, "the turn on the server");
+        host.Do(() => walker.Roar(3));
+        rig.PumpUntil(() => copy.Journal.Contains("roar 3"), "the roar on a");
+
+        Assert.Contains($"turned by {ConnOf(a).Id}", walker.Journal);
+        Assert.Equal(["Heading 90", "roar 3"], copy.Journal);
+        Assert.Equal(0, ConnOf(a).Violations);
     }
 
     [Fact]
@@ -182,5 +229,13 @@ public sealed class RemoteCallTests : IDisposable
 
         rig.PumpUntil(() => crate.Seen.Count == 2, "both commands");
         Assert.Equal([$"points at {other.NetId}", "points at "], crate.Seen);
+    }
+
+    [Fact]
+    public void A_name_cannot_be_both_declared_and_registered()
+    {
+        host.Do(() => new Ashfields.Engine.Core.GameObject("Half").AddComponent<HalfMoved>());
+
+        Assert.True(host.Logged("HalfMoved registers 'CmdHit', which it also declares"));
     }
 }

@@ -427,7 +427,7 @@ sealed class ClientSession : INetEventListener, INetObjectResolver
             throw new NetFormatException(NetViolation.UnknownMethod, $"{b.GetType().Name} on '{identity.Name}' has no remote call {hash:x8}");
         }
         reader.Limits = m.Limits;
-        m.FromWire(reader, null);
+        m.FromWire(b, reader, null);
     }
 
     void HandleOwner()

@@ -5,12 +5,18 @@ namespace Ashfields.Net;
 
 /// <summary>
 /// A behaviour of a networked object. It declares replicated fields as <see cref="SyncVar{T}"/> fields and
-/// registers its commands and remote calls in <c>Awake</c> by name, with typed arguments:
+/// its commands and remote calls as marked methods of a partial class; the remote-call generator writes
+/// their typed senders:
 /// <code>
-/// readonly SyncVar&lt;byte&gt; hungry = new(100);
-/// protected override void Awake() => RegisterCommand&lt;byte&gt;("CmdEatUpdate", num => hungry.Value = (byte)(hungry.Value + num));
-/// public void Eating(byte num) => SendCommand("CmdEatUpdate", num);
+/// public sealed partial class CharacterLiving : NetworkBehaviour
+/// {
+///     readonly SyncVar&lt;byte&gt; hungry = new(100);
+///     [Command] void CmdEatUpdate(byte num) => hungry.Value = (byte)(hungry.Value + num);
+///     public void Eating(byte num) => SendCmdEatUpdate(num);
+/// }
 /// </code>
+/// Calls registered in <c>Awake</c> by name (<c>RegisterCommand</c>, <c>SendCommand</c>) still work while
+/// the game moves over to the declared form.
 /// </summary>
 public abstract partial class NetworkBehaviour : Behaviour
 {
@@ -20,6 +26,7 @@ public abstract partial class NetworkBehaviour : Behaviour
     double lastSyncTime = double.NegativeInfinity;
     Dictionary<string, RemoteMethod>? methodsByName;
     Dictionary<uint, RemoteMethod>? methodsByHash;
+    RemoteCallTable? declaredCalls;
 
     /// <summary>Seconds between two sends of this behaviour's changed fields; 0 sends them every frame.</summary>
     public float SyncInterval { get; set; }
@@ -201,8 +208,41 @@ public abstract partial class NetworkBehaviour : Behaviour
 
     // ---------------------------------------------------------------- commands and remote calls
 
+    /// <summary>
+    /// Adds this type's declared calls to its table: the remote-call generator overrides this for every
+    /// partial behaviour with marked methods, calling the base first. It runs once per type, not per object.
+    /// </summary>
+    protected virtual void DeclareRemoteCalls(RemoteCallTable calls)
+    {
+    }
+
+    internal void DeclareCalls(RemoteCallTable calls) => DeclareRemoteCalls(calls);
+
+    RemoteCallTable DeclaredCalls => declaredCalls ??= RemoteCallTable.For(this);
+
+    /// <summary>Sends a declared command; the generated <c>SendCmdX</c> methods call this.</summary>
+    protected void SendCommandCall<TCall>(TCall call) where TCall : struct, IRemoteCall<TCall> =>
+        SendCommandCore(DeclaredCall<TCall>.Method, new DeclaredArgs<TCall>(this, call));
+
+    /// <summary>Sends a declared remote call to every ready client; the generated <c>CallRpcX</c> methods call this.</summary>
+    protected void SendRpcCall<TCall>(TCall call) where TCall : struct, IRemoteCall<TCall> =>
+        SendRpcCore(DeclaredCall<TCall>.Method, null, new DeclaredArgs<TCall>(this, call));
+
+    /// <summary>Sends a declared call to one client; the generated <c>CallTargetX</c> and targeted <c>CallRpcX</c> call this.</summary>
+    protected void SendTargetCall<TCall>(NetworkConnection target, TCall call) where TCall : struct, IRemoteCall<TCall>
+    {
+        var m = DeclaredCall<TCall>.Method;
+        if (target == null)
+        {
+            // a missing target must not turn a call meant for one client into one for all
+            Log.WarningOnce($"net-no-target:{GetType().Name}:{m.Name}", $"Remote call {m.Name} on '{Name}' not sent: no target connection");
+            return;
+        }
+        SendRpcCore(m, target, new DeclaredArgs<TCall>(this, call));
+    }
+
     void AddMethod<TArgs>(string name, RemoteKind kind, Delegate handler, bool requiresAuthority, int maxStringLength, int maxBytesLength)
-        where TArgs : struct, IRemoteArgs<TArgs>
+        where TArgs : struct, IArgPack<TArgs>
     {
         if (World == null || GameObject.IsTemplate)
         {
@@ -219,33 +259,40 @@ public abstract partial class NetworkBehaviour : Behaviour
         {
             throw new InvalidOperationException($"{GetType().Name} registers '{name}' twice");
         }
-        if (methodsByHash.TryGetValue(hash, out var clash))
+        if ((methodsByHash.GetValueOrDefault(hash) ?? DeclaredCalls.Find(hash)) is { } clash)
         {
-            throw new InvalidOperationException($"{GetType().Name}: '{name}' and '{clash.Name}' share a wire hash; rename one");
+            throw new InvalidOperationException(clash.Name == name
+                ? $"{GetType().Name} registers '{name}', which it also declares"
+                : $"{GetType().Name}: '{name}' and '{clash.Name}' share a wire hash; rename one");
         }
         bool command = kind == RemoteKind.Command;
         var limits = new ArgLimits(maxStringLength, maxBytesLength, command);
-        Action<NetReader, NetworkConnection?> fromWire = command
-            ? (r, sender) =>
+        RemoteDispatch fromWire = command
+            ? (_, r, sender) =>
             {
                 var args = TArgs.Read(r);
                 r.ExpectEnd();
                 args.Command(handler, sender);
             }
-        : (r, _) =>
+        : (_, r, _) =>
             {
                 var args = TArgs.Read(r);
                 r.ExpectEnd();
                 args.Rpc(handler);
             };
-        var method = new RemoteMethod(name, hash, kind, requiresAuthority, limits, TArgs.Signature, TArgs.Describe(), handler, fromWire);
+        var method = new RemoteMethod(name, kind, requiresAuthority, limits, handler, fromWire)
+        {
+            Signature = TArgs.Signature,
+            SignatureText = TArgs.Describe(),
+        };
         methodsByName[name] = method;
         methodsByHash[hash] = method;
     }
 
-    internal RemoteMethod? FindMethod(uint hash) => methodsByHash?.GetValueOrDefault(hash);
+    /// <summary>The call a message names: a declared one of this type, or one this object registered by name.</summary>
+    internal RemoteMethod? FindMethod(uint hash) => DeclaredCalls.Find(hash) ?? methodsByHash?.GetValueOrDefault(hash);
 
-    RemoteMethod? FindMethod<TArgs>(string name, RemoteKind kind) where TArgs : struct, IRemoteArgs<TArgs>
+    RemoteMethod? FindMethod<TArgs>(string name, RemoteKind kind) where TArgs : struct, IArgPack<TArgs>
     {
         string what = kind == RemoteKind.Command ? "command" : "remote call";
         if (methodsByName == null || !methodsByName.TryGetValue(name, out var m) || m.Kind != kind)
@@ -261,21 +308,32 @@ public abstract partial class NetworkBehaviour : Behaviour
         return m;
     }
 
+    void SendCommandCore<TArgs>(string name, TArgs args) where TArgs : struct, IArgPack<TArgs>
+    {
+        if (FindMethod<TArgs>(name, RemoteKind.Command) is { } m)
+        {
+            SendCommandCore(m, args);
+        }
+    }
+
+    void SendRpcCore<TArgs>(string name, NetworkConnection? target, TArgs args) where TArgs : struct, IArgPack<TArgs>
+    {
+        if (FindMethod<TArgs>(name, RemoteKind.Rpc) is { } m)
+        {
+            SendRpcCore(m, target, args);
+        }
+    }
+
     /// <summary>
     /// Sends a command to the server. On the server itself (the host included) it runs at once: the server
     /// may do whatever a command does. A client sends it only for an object it owns, unless it is open.
     /// </summary>
-    void SendCommandCore<TArgs>(string name, TArgs args) where TArgs : struct, IRemoteArgs<TArgs>
+    void SendCommandCore<TArgs>(RemoteMethod m, TArgs args) where TArgs : struct, IRemoteArgs<TArgs>
     {
-        var m = FindMethod<TArgs>(name, RemoteKind.Command);
         var id = Identity;
-        if (m == null)
-        {
-            return;
-        }
         if (id == null || id.NetId == 0)
         {
-            Log.WarningOnce($"net-unspawned:{GetType().Name}:{name}", $"Command {name} on '{Name}' not sent: the object is not spawned");
+            Log.WarningOnce($"net-unspawned:{GetType().Name}:{m.Name}", $"Command {m.Name} on '{Name}' not sent: the object is not spawned");
             return;
         }
         if (id.IsServer)
@@ -286,30 +344,25 @@ public abstract partial class NetworkBehaviour : Behaviour
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"Command {name} on '{Name}'");
+                Log.Exception(e, $"Command {m.Name} on '{Name}'");
             }
             return;
         }
         if (m.RequiresAuthority && !id.HasAuthority)
         {
-            Log.WarningOnce($"net-authority:{GetType().Name}:{name}", $"Command {name} on '{Name}' not sent: this client does not own the object");
+            Log.WarningOnce($"net-authority:{GetType().Name}:{m.Name}", $"Command {m.Name} on '{Name}' not sent: this client does not own the object");
             return;
         }
         id.Client?.SendCommand(id, this, m, args);
     }
 
     /// <summary>Sends a remote call to every ready client (the host's own included), or to one.</summary>
-    void SendRpcCore<TArgs>(string name, NetworkConnection? target, TArgs args) where TArgs : struct, IRemoteArgs<TArgs>
+    void SendRpcCore<TArgs>(RemoteMethod m, NetworkConnection? target, TArgs args) where TArgs : struct, IRemoteArgs<TArgs>
     {
-        var m = FindMethod<TArgs>(name, RemoteKind.Rpc);
         var id = Identity;
-        if (m == null)
-        {
-            return;
-        }
         if (id is not { IsServer: true, Server: { } server })
         {
-            Log.WarningOnce($"net-rpc-client:{GetType().Name}:{name}", $"Remote call {name} on '{Name}' not sent: only the server sends remote calls");
+            Log.WarningOnce($"net-rpc-client:{GetType().Name}:{m.Name}", $"Remote call {m.Name} on '{Name}' not sent: only the server sends remote calls");
             return;
         }
         server.SendRpc(id, this, m, target, args);

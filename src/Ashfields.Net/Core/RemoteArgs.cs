@@ -3,8 +3,18 @@
 
 namespace Ashfields.Net;
 
-/// <summary>The arguments of one remote call, written, read and handed to its handler.</summary>
+/// <summary>The arguments of one remote call as the sessions see them: written, or handed to a handler in place.</summary>
 interface IRemoteArgs<TSelf> where TSelf : struct, IRemoteArgs<TSelf>
+{
+    void Write(NetWriter writer);
+
+    void Command(Delegate handler, NetworkConnection? sender);
+
+    void Rpc(Delegate handler);
+}
+
+/// <summary>A pack of a call registered by name: it also carries its signature and its reader.</summary>
+interface IArgPack<TSelf> : IRemoteArgs<TSelf> where TSelf : struct, IArgPack<TSelf>
 {
     /// <summary>Identifies the argument types, so a send is checked against the registration.</summary>
     static abstract int Signature { get; }
@@ -14,12 +24,6 @@ interface IRemoteArgs<TSelf> where TSelf : struct, IRemoteArgs<TSelf>
     static abstract string Describe();
 
     static abstract TSelf Read(NetReader reader);
-
-    void Write(NetWriter writer);
-
-    void Command(Delegate handler, NetworkConnection? sender);
-
-    void Rpc(Delegate handler);
 }
 
 static class RemoteSignatures
@@ -31,7 +35,7 @@ static class RemoteSignatures
     public static string Describe(params Type[] types) => "(" + string.Join(", ", types.Select(t => t.Name)) + ")";
 }
 
-readonly struct NoArgs : IRemoteArgs<NoArgs>
+readonly struct NoArgs : IArgPack<NoArgs>
 {
     public static int Signature => 0;
 
@@ -50,7 +54,7 @@ readonly struct NoArgs : IRemoteArgs<NoArgs>
     public void Rpc(Delegate handler) => ((Action)handler)();
 }
 
-readonly struct Args<T1> : IRemoteArgs<Args<T1>>
+readonly struct Args<T1> : IArgPack<Args<T1>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -82,7 +86,7 @@ readonly struct Args<T1> : IRemoteArgs<Args<T1>>
     public void Rpc(Delegate handler) => ((Action<T1>)handler)(a1);
 }
 
-readonly struct Args<T1, T2> : IRemoteArgs<Args<T1, T2>>
+readonly struct Args<T1, T2> : IArgPack<Args<T1, T2>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -118,7 +122,7 @@ readonly struct Args<T1, T2> : IRemoteArgs<Args<T1, T2>>
     public void Rpc(Delegate handler) => ((Action<T1, T2>)handler)(a1, a2);
 }
 
-readonly struct Args<T1, T2, T3> : IRemoteArgs<Args<T1, T2, T3>>
+readonly struct Args<T1, T2, T3> : IArgPack<Args<T1, T2, T3>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -158,7 +162,7 @@ readonly struct Args<T1, T2, T3> : IRemoteArgs<Args<T1, T2, T3>>
     public void Rpc(Delegate handler) => ((Action<T1, T2, T3>)handler)(a1, a2, a3);
 }
 
-readonly struct Args<T1, T2, T3, T4> : IRemoteArgs<Args<T1, T2, T3, T4>>
+readonly struct Args<T1, T2, T3, T4> : IArgPack<Args<T1, T2, T3, T4>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -202,7 +206,7 @@ readonly struct Args<T1, T2, T3, T4> : IRemoteArgs<Args<T1, T2, T3, T4>>
     public void Rpc(Delegate handler) => ((Action<T1, T2, T3, T4>)handler)(a1, a2, a3, a4);
 }
 
-readonly struct Args<T1, T2, T3, T4, T5> : IRemoteArgs<Args<T1, T2, T3, T4, T5>>
+readonly struct Args<T1, T2, T3, T4, T5> : IArgPack<Args<T1, T2, T3, T4, T5>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -250,7 +254,7 @@ readonly struct Args<T1, T2, T3, T4, T5> : IRemoteArgs<Args<T1, T2, T3, T4, T5>>
     public void Rpc(Delegate handler) => ((Action<T1, T2, T3, T4, T5>)handler)(a1, a2, a3, a4, a5);
 }
 
-readonly struct Args<T1, T2, T3, T4, T5, T6> : IRemoteArgs<Args<T1, T2, T3, T4, T5, T6>>
+readonly struct Args<T1, T2, T3, T4, T5, T6> : IArgPack<Args<T1, T2, T3, T4, T5, T6>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -302,7 +306,7 @@ readonly struct Args<T1, T2, T3, T4, T5, T6> : IRemoteArgs<Args<T1, T2, T3, T4, 
     public void Rpc(Delegate handler) => ((Action<T1, T2, T3, T4, T5, T6>)handler)(a1, a2, a3, a4, a5, a6);
 }
 
-readonly struct Args<T1, T2, T3, T4, T5, T6, T7> : IRemoteArgs<Args<T1, T2, T3, T4, T5, T6, T7>>
+readonly struct Args<T1, T2, T3, T4, T5, T6, T7> : IArgPack<Args<T1, T2, T3, T4, T5, T6, T7>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -358,7 +362,7 @@ readonly struct Args<T1, T2, T3, T4, T5, T6, T7> : IRemoteArgs<Args<T1, T2, T3, 
     public void Rpc(Delegate handler) => ((Action<T1, T2, T3, T4, T5, T6, T7>)handler)(a1, a2, a3, a4, a5, a6, a7);
 }
 
-readonly struct Args<T1, T2, T3, T4, T5, T6, T7, T8> : IRemoteArgs<Args<T1, T2, T3, T4, T5, T6, T7, T8>>
+readonly struct Args<T1, T2, T3, T4, T5, T6, T7, T8> : IArgPack<Args<T1, T2, T3, T4, T5, T6, T7, T8>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -418,7 +422,7 @@ readonly struct Args<T1, T2, T3, T4, T5, T6, T7, T8> : IRemoteArgs<Args<T1, T2, 
     public void Rpc(Delegate handler) => ((Action<T1, T2, T3, T4, T5, T6, T7, T8>)handler)(a1, a2, a3, a4, a5, a6, a7, a8);
 }
 
-readonly struct Args<T1, T2, T3, T4, T5, T6, T7, T8, T9> : IRemoteArgs<Args<T1, T2, T3, T4, T5, T6, T7, T8, T9>>
+readonly struct Args<T1, T2, T3, T4, T5, T6, T7, T8, T9> : IArgPack<Args<T1, T2, T3, T4, T5, T6, T7, T8, T9>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;
@@ -482,7 +486,7 @@ readonly struct Args<T1, T2, T3, T4, T5, T6, T7, T8, T9> : IRemoteArgs<Args<T1, 
     public void Rpc(Delegate handler) => ((Action<T1, T2, T3, T4, T5, T6, T7, T8, T9>)handler)(a1, a2, a3, a4, a5, a6, a7, a8, a9);
 }
 
-readonly struct Args<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10> : IRemoteArgs<Args<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10>>
+readonly struct Args<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10> : IArgPack<Args<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10>>
 {
     static readonly int signature = RemoteSignatures.Next();
     readonly T1 a1;

@@ -6,32 +6,31 @@ enum RemoteKind : byte
     Rpc,
 }
 
+/// <summary>Reads one call's arguments from the wire, checks nothing is left over, then runs it on the behaviour.</summary>
+delegate void RemoteDispatch(NetworkBehaviour target, NetReader reader, NetworkConnection? sender);
+
 /// <summary>
-/// One registered command or remote call of one behaviour: its handler, once typed for direct calls on
-/// the server and once wrapped to read its arguments from the wire.
+/// One command or remote call of a behaviour. A declared call has one of these for its whole type, shared
+/// by every object; a call registered by name has one per object, with its handler typed for direct calls.
 /// </summary>
-sealed class RemoteMethod(string name, uint hash, RemoteKind kind, bool requiresAuthority, ArgLimits limits, int signature, string signatureText, Delegate handler, Action<NetReader, NetworkConnection?> fromWire)
+sealed class RemoteMethod(string name, RemoteKind kind, bool requiresAuthority, ArgLimits limits, Delegate? handler, RemoteDispatch dispatch)
 {
     public string Name { get; } = name;
-    public uint Hash { get; } = hash;
+    public uint Hash { get; } = HashName(name);
     public RemoteKind Kind { get; } = kind;
     public bool RequiresAuthority { get; } = requiresAuthority;
     public ArgLimits Limits { get; } = limits;
-    public int Signature { get; } = signature;
-    public string SignatureText { get; } = signatureText;
-    public Delegate Handler { get; } = handler;
 
-    /// <summary>Reads the arguments, checks nothing is left over, then runs the handler.</summary>
-    public Action<NetReader, NetworkConnection?> FromWire { get; } = fromWire;
+    /// <summary>The handler a call registered by name runs; for a declared call, its dispatch (never read).</summary>
+    public Delegate Handler { get; } = handler ?? dispatch;
 
-    /// <summary>FNV-1a of the name: the same on every peer and every run, so the wire carries 4 bytes, not the name.</summary>
-    public static uint HashName(string name)
-    {
-        uint h = 2166136261;
-        foreach (char c in name)
-        {
-            h = (h ^ c) * 16777619;
-        }
-        return h;
-    }
+    /// <summary>Identifies a named call's argument types; 0 for a declared call, whose types the compiler checks.</summary>
+    public int Signature { get; init; }
+
+    public string SignatureText { get; init; } = "";
+
+    public void FromWire(NetworkBehaviour target, NetReader reader, NetworkConnection? sender) => dispatch(target, reader, sender);
+
+    /// <summary>The wire hash of a call's name: 4 bytes on the wire instead of the name.</summary>
+    public static uint HashName(string name) => WireHash.Of(name);
 }

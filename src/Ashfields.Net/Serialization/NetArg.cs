@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ashfields.Engine.Core;
 
 namespace Ashfields.Net;
 
@@ -105,7 +104,7 @@ static class BuiltInArgs
         }
         if (t == typeof(NetworkIdentity))
         {
-            return Pair<NetworkIdentity?>((w, v) => w.WriteUInt(v.IsAlive() ? v.NetId : 0), r => r.ReadIdentity());
+            return Pair<NetworkIdentity?>((w, v) => w.WriteIdentity(v), r => r.ReadIdentity());
         }
         return null;
     }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Ashfields.Engine.Core;
 
 namespace Ashfields.Net;
 
@@ -117,6 +118,9 @@ public sealed class NetWriter
         WriteUShort((ushort)value.Length);
         value.CopyTo(Take(value.Length));
     }
+
+    /// <summary>An object as its net id; null, an object that has gone or one never spawned travel as 0.</summary>
+    public void WriteIdentity(NetworkIdentity? value) => WriteUInt(value.IsAlive() ? value.NetId : 0);
 
     /// <summary>Bytes as they are, without a length.</summary>
     public void WriteRaw(ReadOnlySpan<byte> value) => value.CopyTo(Take(value.Length));

@@ -168,7 +168,7 @@ sealed partial class ServerSession
             throw new NetFormatException(NetViolation.Unauthorised, $"command {m.Name} on '{identity.Name}', which it does not own");
         }
         reader.Limits = m.Limits;
-        m.FromWire(reader, conn);
+        m.FromWire(b, reader, conn);
     }
 
     public NetworkIdentity? Resolve(uint netId)

@@ -4,7 +4,7 @@ using Ashfields.Engine.Core;
 namespace Ashfields.Net.Tests.Support;
 
 /// <summary>A networked thing with replicated fields, commands and remote calls that write down what reaches them.</summary>
-public class Crate : NetworkBehaviour
+public partial class Crate : NetworkBehaviour
 {
     public readonly SyncVar<byte> Health = new(100);
     public readonly SyncVar<string> Label = new("crate");
@@ -17,38 +17,76 @@ public class Crate : NetworkBehaviour
         Health.OnChanged = (old, now) => Seen.Add($"Health {old}->{now}");
         Label.OnChanged = (old, now) => Seen.Add($"Label {old}->{now}");
         Spot.OnChanged = (_, now) => Seen.Add($"Spot {now.X}");
-        RegisterCommand<byte>("CmdHit", damage => Health.Value = (byte)(Health.Value - damage));
-        RegisterCommand<string>("CmdRename", (name, sender) =>
-        {
-            Label.Value = name;
-            Seen.Add($"renamed by {sender?.Id}");
-        }, requiresAuthority: false, maxStringLength: 32);
-        RegisterCommand<Vector3, float>("CmdMove", (spot, _) => Spot.Value = spot);
-        RegisterCommand<NetworkIdentity?>("CmdPoint", target => Seen.Add($"points at {target?.NetId}"), requiresAuthority: false);
-        RegisterRpc<string>("RpcSay", text => Seen.Add($"heard {text}"));
-        RegisterRpc<int, Quaternion, byte[]>("RpcMany", (n, q, bytes) => Seen.Add($"many {n} {q.W} {bytes.Length}"));
     }
+
+    [Command]
+    void CmdHit(byte damage) => Health.Value = (byte)(Health.Value - damage);
+
+    [Command(RequiresAuthority = false, MaxStringLength = 32)]
+    void CmdRename(string name, NetworkConnection? sender)
+    {
+        Label.Value = name;
+        Seen.Add($"renamed by {sender?.Id}");
+    }
+
+    [Command]
+    void CmdMove(Vector3 spot, float speed) => Spot.Value = spot;
+
+    [Command(RequiresAuthority = false)]
+    void CmdPoint(NetworkIdentity? target) => Seen.Add($"points at {target?.NetId}");
+
+    [ClientRpc]
+    void RpcSay(string text) => Seen.Add($"heard {text}");
+
+    [ClientRpc]
+    void RpcMany(int n, Quaternion q, byte[] bytes) => Seen.Add($"many {n} {q.W} {bytes.Length}");
+
+    [TargetRpc(MaxBytesLength = 8)]
+    void TargetSecret(byte[] code) => Seen.Add($"secret {code.Length}");
+
+    public void Hit(byte damage) => SendCmdHit(damage);
+
+    public void Rename(string name) => SendCmdRename(name);
+
+    public void Move(Vector3 spot) => SendCmdMove(spot, 0f);
+
+    public void Point(NetworkIdentity? target) => SendCmdPoint(target);
+
+    public void Say(string text) => CallRpcSay(text);
+
+    public void SayTo(NetworkConnection target, string text) => CallRpcSay(target, text);
+
+    public void Many(int n, Quaternion q, byte[] bytes) => CallRpcMany(n, q, bytes);
+
+    public void TellSecret(NetworkConnection target, byte[] code) => CallTargetSecret(target, code);
+}
+
+/// <summary>Registers its command by name, the form the game's behaviours still use while they move over.</summary>
+public class NamedCrate : NetworkBehaviour
+{
+    public readonly SyncVar<byte> Health = new(100);
+
+    protected override void Awake() => RegisterCommand<byte>("CmdHit", damage => Health.Value = (byte)(Health.Value - damage));
 
     public void Hit(byte damage) => SendCommand("CmdHit", damage);
 
-    public void Rename(string name) => SendCommand("CmdRename", name);
-
-    public void Move(Vector3 spot) => SendCommand("CmdMove", spot, 0f);
-
-    public void Point(NetworkIdentity? target) => SendCommand("CmdPoint", target);
-
-    public void Say(string text) => SendRpc("RpcSay", text);
-
-    public void SayTo(NetworkConnection target, string text) => SendTargetRpc(target, "RpcSay", text);
-
-    public void Many(int n, Quaternion q, byte[] bytes) => SendRpc("RpcMany", n, q, bytes);
-
-    /// <summary>Sends a command with the wrong argument type, as a slip in game code would.</summary>
+    /// <summary>Sends the command with the wrong argument type, a slip only the run time finds in this form.</summary>
     public void HitWithInt(int damage) => SendCommand("CmdHit", damage);
 }
 
+/// <summary>Registers by name a call it also declares, as a half-done move to the declared form would.</summary>
+public partial class HalfMoved : NetworkBehaviour
+{
+    protected override void Awake() => RegisterCommand<byte>("CmdHit", _ => { });
+
+    [Command]
+    void CmdHit(byte damage)
+    {
+    }
+}
+
 /// <summary>A base class's replicated fields come first in the wire order, then the derived class's.</summary>
-public class Creature : NetworkBehaviour
+public partial class Creature : NetworkBehaviour
 {
     public readonly SyncVar<int> Hp = new(10);
     public readonly SyncVar<byte> Team = new();
@@ -60,9 +98,15 @@ public class Creature : NetworkBehaviour
         Hp.OnChanged = (_, now) => Journal.Add($"Hp {now}");
         Team.OnChanged = (_, now) => Journal.Add($"Team {now}");
     }
+
+    [ClientRpc]
+    void RpcRoar(byte loudness) => Journal.Add($"roar {loudness}");
+
+    public void Roar(byte loudness) => CallRpcRoar(loudness);
 }
 
-public class Walker : Creature
+/// <summary>Declares a call of its own beside the ones it inherits.</summary>
+public partial class Walker : Creature
 {
     public readonly SyncVar<float> Heading = new();
     public readonly SyncVar<string> Key = new("");
@@ -73,6 +117,15 @@ public class Walker : Creature
         Heading.OnChanged = (_, now) => Journal.Add($"Heading {now}");
         Key.OnChanged = (_, now) => Journal.Add($"Key {now}");
     }
+
+    [Command(RequiresAuthority = false)]
+    void CmdTurn(float heading, NetworkConnection? sender)
+    {
+        Heading.Value = heading;
+        Journal.Add($"turned by {sender?.Id}");
+    }
+
+    public void Turn(float heading) => SendCmdTurn(heading);
 }
 
 /// <summary>Gives its hook in the constructor, where it is bound to the template the copies come from.</summary>
@@ -91,6 +144,7 @@ public static class TestContent
 {
     public const string CrateTemplate = "Crate";
     public const string WalkerTemplate = "Walker";
+    public const string NamedCrateTemplate = "NamedCrate";
     public const string Menu = "menu";
     public const string Arena = "arena";
 
@@ -101,6 +155,10 @@ public static class TestContent
         crate.AddComponent<NetworkIdentity>();
         crate.AddComponent<Crate>();
         world.RegisterTemplate(CrateTemplate, crate);
+        var named = GameObject.CreateTemplate(NamedCrateTemplate);
+        named.AddComponent<NetworkIdentity>();
+        named.AddComponent<NamedCrate>();
+        world.RegisterTemplate(NamedCrateTemplate, named);
         if (withWalker)
         {
             // the replicated behaviour sits on a child, behind a crate on the root
@@ -128,6 +186,7 @@ public static class TestContent
     public static void RegisterSpawnables(NetworkManager manager)
     {
         manager.RegisterSpawnable(CrateTemplate);
+        manager.RegisterSpawnable(NamedCrateTemplate);
         if (manager.World!.GetTemplate(WalkerTemplate) != null)
         {
             manager.RegisterSpawnable(WalkerTemplate);
