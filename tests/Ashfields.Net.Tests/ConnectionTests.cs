@@ -1,11 +1,21 @@
 using Ashfields.Engine.Core;
 using Ashfields.Net.Tests.Support;
+using Ashfields.Testing;
 
 namespace Ashfields.Net.Tests;
 
 public sealed class ConnectionTests : IDisposable
 {
-    readonly LoopbackRig rig = new() { Prepare = w => TestContent.Register(w, withWalker: false) };
+    LoopbackRig rig = NewRig(NetRigTransport.Memory);
+
+    static LoopbackRig NewRig(NetRigTransport transport) => new(transport) { Prepare = w => TestContent.Register(w, withWalker: false) };
+
+    /// <summary>Puts the test on real loopback sockets: for the transport's own time-outs, pings and counts.</summary>
+    void UseSockets()
+    {
+        rig.Dispose();
+        rig = NewRig(NetRigTransport.Sockets);
+    }
 
     public void Dispose() => rig.Dispose();
 
@@ -64,11 +74,17 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(maxConnections, host.Manager.Connections.Count);
     }
 
-    [Fact]
-    public void A_client_of_another_protocol_version_is_refused_with_protocol_mismatch()
+    [Theory]
+    [InlineData(NetRigTransport.Memory)]
+    [InlineData(NetRigTransport.Sockets)]
+    public void A_client_of_another_protocol_version_is_refused_with_protocol_mismatch(NetRigTransport transport)
     {
+        if (transport == NetRigTransport.Sockets)
+        {
+            UseSockets();
+        }
         var host = StartHost();
-        using var raw = new RawClient();
+        using var raw = new RawClient(rig);
 
         raw.Connect(host.Manager.ListenPort, version: NetProtocol.Version + 1);
         rig.PumpUntil(() => { raw.Poll(); return raw.Closed; }, "the refusal");
@@ -176,6 +192,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void A_client_that_vanishes_is_dropped_after_the_time_out_and_its_objects_with_it()
     {
+        UseSockets();
         var host = StartHost(m => m.DisconnectTimeout = 0.4f);
         var a = rig.JoinClient(host, m => m.DisconnectTimeout = 0.4f);
         var b = rig.JoinClient(host);
@@ -221,12 +238,14 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void Traffic_counters_count_transport_and_game_bytes_and_the_clock_follows_the_server()
     {
+        UseSockets();
         var host = StartHost();
         var a = rig.JoinClient(host);
-        rig.Pump(90);
-
         var game = a.Manager.GameTraffic;
         var all = a.Manager.Traffic;
+        // a rate needs a whole second of frames, the clock a time message or two
+        rig.PumpUntil(() => all.BytesInPerSecond > 0 && host.Manager.GameTraffic.BytesOut >= game.BytesIn && a.Manager.World!.Clock.RealtimeSinceStartup > 2.5, "a second of traffic");
+
         Assert.True(game.BytesIn > 0 && game.PacketsIn > 0 && game.BytesOut > 0);
         Assert.True(all.BytesIn > game.BytesIn && all.PacketsIn >= game.PacketsIn);
         Assert.True(all.BytesInPerSecond > 0);

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using Ashfields.Engine.Core;
+using Ashfields.Net;
+
+namespace Ashfields.Testing;
+
+/// <summary>How the worlds of a network rig reach each other.</summary>
+public enum NetRigTransport
+{
+    /// <summary>The in-memory network: delivery follows the order worlds are stepped; the default for game behaviour.</summary>
+    Memory,
+
+    /// <summary>Real loopback sockets: for the transport itself, time-outs and discovery.</summary>
+    Sockets,
+}
+
+/// <summary>
+/// The worlds of one network test (a host, servers, clients), stepped in turn a frame at a time with an
+/// injected clock. Every world gets the rig's transport as its <see cref="INetTransport"/> service, so any
+/// network manager in it (the game's own, made by its boot code, included) speaks through it. An error a
+/// world's guards catch fails the test at the end of that round, unless the test expects it.
+/// </summary>
+public sealed class NetRig(NetRigTransport transport = NetRigTransport.Memory) : IDisposable
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    /// <summary>How long a rig on sockets waits for a condition before giving up: generous, for a busy machine.</summary>
+    public static readonly TimeSpan SocketDeadline = TimeSpan.FromSeconds(60);
+
+    readonly List<World> worlds = [];
+
+    public NetRigTransport TransportKind { get; } = transport;
+
+    /// <summary>The in-memory network the worlds share; null on sockets.</summary>
+    public MemoryNetwork? Memory { get; } = transport == NetRigTransport.Memory ? new MemoryNetwork() : null;
+
+    public IReadOnlyList<World> Worlds => worlds;
+
+    /// <summary>A new world on the rig's transport; it is stepped with the others from now on.</summary>
+    public World NewWorld(string label)
+    {
+        var world = new World { Label = label };
+        if (Memory != null)
+        {
+            world.SetService<INetTransport>(Memory);
+        }
+        CaughtErrors.Of(world);
+        worlds.Add(world);
+        return world;
+    }
+
+    /// <summary>Adds a world made elsewhere (its transport service set before its network starts).</summary>
+    public World Adopt(World world)
+    {
+        if (Memory != null && world.GetService<INetTransport>() == null)
+        {
+            world.SetService<INetTransport>(Memory);
+        }
+        worlds.Add(world);
+        return world;
+    }
+
+    /// <summary>Starts <paramref name="manager"/> as a host on a free loopback port.</summary>
+    public static void Host(NetworkManager manager)
+    {
+        var world = manager.World!;
+        using (world.Enter())
+        {
+            Assert.True(manager.StartHost(), $"the host did not start\n{LogTail.Describe(world)}");
+        }
+    }
+
+    /// <summary>Starts <paramref name="client"/> towards <paramref name="server"/>.</summary>
+    public static void Connect(NetworkManager client, NetworkManager server)
+    {
+        client.NetworkAddress = "127.0.0.1";
+        client.NetworkPort = server.ListenPort;
+        var world = client.World!;
+        using (world.Enter())
+        {
+            Assert.True(client.StartClient(), $"the client did not start\n{LogTail.Describe(world)}");
+        }
+    }
+
+    /// <summary>Connects <paramref name="client"/> and steps until it is in the server's scene with every object.</summary>
+    public void Join(NetworkManager client, NetworkManager server)
+    {
+        Connect(client, server);
+        PumpUntil(() => client.IsClientReady, "the client to join");
+    }
+
+    /// <summary>
+    /// Steps every world until <paramref name="condition"/> holds. In memory the outcome is fixed by the
+    /// frames alone, so it gives up after <paramref name="maxFrames"/>; on sockets it gives up at
+    /// <see cref="SocketDeadline"/> of wall time, letting the socket threads run between rounds.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3600)
+    {
+        var clock = Stopwatch.StartNew();
+        for (int frame = 0; Memory == null ? clock.Elapsed < SocketDeadline : frame < maxFrames; frame++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            Pump(1);
+            if (Memory == null)
+            {
+                Thread.Sleep(1);
+            }
+        }
+        if (!condition())
+        {
+            string bound = Memory == null ? $"{SocketDeadline.TotalSeconds} s" : $"{maxFrames} frames";
+            Assert.Fail($"Gave up waiting for {what} after {bound}\n{DescribeLogs()}");
+        }
+    }
+
+    /// <summary>Steps every world <paramref name="frames"/> frames, each world in the order it joined the rig.</summary>
+    public void Pump(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            foreach (var world in worlds)
+            {
+                if (!world.IsDisposed)
+                {
+                    world.Tick(FrameTime);
+                }
+            }
+            CheckErrors();
+        }
+    }
+
+    /// <summary>
+    /// A number of rounds for what a test expects to settle or not to happen. In memory every message
+    /// has arrived and been answered within a few rounds; on sockets the rounds pause for the packets.
+    /// </summary>
+    public void Settle(int rounds = 30)
+    {
+        for (int i = 0; i < rounds; i++)
+        {
+            Pump(1);
+            if (Memory == null)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    public void CheckErrors()
+    {
+        foreach (var world in worlds)
+        {
+            CaughtErrors.Of(world).Check();
+        }
+    }
+
+    /// <summary>The last log lines of every world, to explain a failure.</summary>
+    public string DescribeLogs() => LogTail.Describe(worlds);
+
+    public void Dispose()
+    {
+        try
+        {
+            CheckErrors();
+        }
+        finally
+        {
+            foreach (var world in worlds)
+            {
+                world.Dispose();
+            }
+        }
+    }
+}
