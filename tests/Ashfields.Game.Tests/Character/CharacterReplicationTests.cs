@@ -138,7 +138,6 @@ public sealed class CharacterReplicationTests : IDisposable
             });
             var before = onHost.Transform.Position;
             rig.Pump(1);
-            Thread.Sleep(1);
             largestStep = MathF.Max(largestStep, Vector3.Distance(before, onHost.Transform.Position));
             if (i == 80)
             {
@@ -168,7 +167,6 @@ public sealed class CharacterReplicationTests : IDisposable
         {
             host.Do(() => onHost.MoveToPosition(new Vector3(3, 0, 0)));
             rig.Pump(1);
-            Thread.Sleep(1);
         }
         rig.Settle(60);
 

@@ -24,8 +24,8 @@ public sealed class NetRig(NetRigTransport transport = NetRigTransport.Memory) :
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    /// <summary>How long a rig on sockets waits for a condition before giving up: generous, for a busy machine.</summary>
-    public static readonly TimeSpan SocketDeadline = TimeSpan.FromSeconds(60);
+    /// <summary>How long a wait on other threads may take before the test gives up: generous, for a busy machine.</summary>
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
 
     readonly List<World> worlds = [];
 
@@ -91,28 +91,46 @@ public sealed class NetRig(NetRigTransport transport = NetRigTransport.Memory) :
 
     /// <summary>
     /// Steps every world until <paramref name="condition"/> holds. In memory the outcome is fixed by the
-    /// frames alone, so it gives up after <paramref name="maxFrames"/>; on sockets it gives up at
-    /// <see cref="SocketDeadline"/> of wall time, letting the socket threads run between rounds.
+    /// frames alone, so it gives up after <paramref name="maxFrames"/>; on sockets it waits as
+    /// <see cref="WaitFor"/> does.
     /// </summary>
     public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3600)
     {
-        var clock = Stopwatch.StartNew();
-        for (int frame = 0; Memory == null ? clock.Elapsed < SocketDeadline : frame < maxFrames; frame++)
+        if (Memory == null)
+        {
+            WaitFor(condition, what);
+            return;
+        }
+        for (int frame = 0; frame < maxFrames; frame++)
         {
             if (condition())
             {
                 return;
             }
             Pump(1);
-            if (Memory == null)
-            {
-                Thread.Sleep(1);
-            }
         }
         if (!condition())
         {
-            string bound = Memory == null ? $"{SocketDeadline.TotalSeconds} s" : $"{maxFrames} frames";
-            Assert.Fail($"Gave up waiting for {what} after {bound}\n{DescribeLogs()}");
+            Assert.Fail($"Gave up waiting for {what} after {maxFrames} frames\n{DescribeLogs()}");
+        }
+    }
+
+    /// <summary>
+    /// Steps every world until <paramref name="condition"/> holds on what another thread delivers (socket
+    /// packets, an HTTP answer, a task), letting that thread run between rounds; gives up only at
+    /// <see cref="Deadline"/> of wall time, so a busy machine slows the test down instead of failing it.
+    /// </summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Deadline)
+            {
+                Assert.Fail($"Gave up waiting for {what} after {Deadline.TotalSeconds} s\n{DescribeLogs()}");
+            }
+            Pump(1);
+            Thread.Sleep(1);
         }
     }
 

@@ -47,6 +47,24 @@ public sealed class WorldRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds on what another thread delivers (an HTTP
+    /// answer, a task), letting it run between frames; gives up only at <see cref="NetRig.Deadline"/>.
+    /// </summary>
+    public void WaitFor(Func<bool> condition, string what, double dt = FrameTime)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Do(condition))
+        {
+            if (clock.Elapsed > NetRig.Deadline)
+            {
+                Assert.Fail($"Gave up waiting for {what} after {NetRig.Deadline.TotalSeconds} s\n{LogTail.Describe(World)}");
+            }
+            Step(1, dt);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Runs code with this world current, as its frame would.</summary>
     public T Do<T>(Func<T> action) => World.Do(action);
 
