@@ -190,11 +190,28 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_client_that_vanishes_is_dropped_after_the_time_out_and_its_objects_with_it()
+    public void A_client_that_vanishes_is_dropped_after_the_time_out()
     {
+        // the transport's own clock: long enough that a loaded machine does not drop a live client
         UseSockets();
-        var host = StartHost(m => m.DisconnectTimeout = 0.4f);
-        var a = rig.JoinClient(host, m => m.DisconnectTimeout = 0.4f);
+        var host = StartHost(m => m.DisconnectTimeout = 1.5f);
+        var a = rig.JoinClient(host);
+        var conn = host.Connection(a.Manager.ClientConnection!.Id);
+        var player = SpawnOwned(host, conn, asPlayer: true);
+
+        // the client's socket closes without a goodbye, as when its process dies
+        a.Manager.Client!.Transport.Stop(false);
+        rig.PumpUntil(() => !host.Manager.Connections.Contains(conn), "the time-out");
+        rig.PumpUntil(() => !player.IsAlive(), "the player to go");
+
+        Assert.True(host.Logged($"Server: {conn} left: timed out"));
+    }
+
+    [Fact]
+    public void A_client_that_vanishes_takes_its_objects_everywhere_but_those_that_outlive_it()
+    {
+        var host = StartHost();
+        var a = rig.JoinClient(host);
         var b = rig.JoinClient(host);
         var conn = host.Connection(a.Manager.ClientConnection!.Id);
         var player = SpawnOwned(host, conn, asPlayer: true);
@@ -203,9 +220,7 @@ public sealed class ConnectionTests : IDisposable
         uint playerId = player.NetId;
         rig.PumpUntil(() => b.Find<Crate>(stays.NetId) != null, "the objects on b");
 
-        // the client's socket closes without a goodbye, as when its process dies
         a.Manager.Client!.Transport.Stop(false);
-        rig.PumpUntil(() => !host.Manager.Connections.Contains(conn), "the time-out", maxFrames: 5000);
         rig.PumpUntil(() => b.Find<Crate>(playerId) == null, "the player to leave b");
 
         Assert.True(host.Logged($"Server: {conn} left: timed out"));

@@ -78,27 +78,4 @@ public sealed class MemoryNetworkTests
         Assert.True(second.Do(second.Manager.StartHost));
         Assert.Equal(9000, second.Manager.ListenPort);
     }
-
-    [Fact]
-    public void A_client_that_stops_without_a_word_is_heard_as_timed_out_and_its_objects_go()
-    {
-        using var rig = new LoopbackRig { Prepare = w => TestContent.Register(w, withWalker: false) };
-        var host = rig.StartHost();
-        TestContent.RegisterSpawnables(host.Manager);
-        var a = rig.JoinClient(host);
-        var conn = host.Connection(a.Manager.ClientConnection!.Id);
-        var player = host.Do(() =>
-        {
-            var go = host.World.Instantiate(TestContent.CrateTemplate)!;
-            host.Manager.AddPlayerForConnection(conn, go);
-            return go;
-        });
-
-        a.Manager.Client!.Transport.Stop(false);
-        rig.PumpUntil(() => !host.Manager.Connections.Contains(conn), "the host to notice", maxFrames: 5);
-
-        Assert.True(host.Logged($"Server: {conn} left: timed out"));
-        rig.Pump(1);
-        Assert.False(player.IsAlive());
-    }
 }

@@ -58,12 +58,21 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
         {
             return false;
         }
-        if (net.Connect(address, port, NetDataWriter.FromBytes(request, false)) == null)
+        try
         {
-            net.Stop();
-            return false;
+            if (net.Connect(address, port, NetDataWriter.FromBytes(request, false)) != null)
+            {
+                return true;
+            }
         }
-        return true;
+        catch
+        {
+            // an address that does not resolve throws: the socket just opened closes with it
+            net.Stop();
+            throw;
+        }
+        net.Stop();
+        return false;
     }
 
     public void Poll() => net.PollEvents();
