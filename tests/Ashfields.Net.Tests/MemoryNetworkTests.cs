@@ -78,4 +78,32 @@ public sealed class MemoryNetworkTests
         Assert.True(second.Do(second.Manager.StartHost));
         Assert.Equal(9000, second.Manager.ListenPort);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_error_the_network_layer_swallows_fails_the_pump_unless_the_test_expects_it(bool expected)
+    {
+        using var rig = new LoopbackRig();
+        var host = rig.StartHost(m => m.ConnectionApprover = _ => throw new InvalidOperationException("the approver broke"));
+        if (expected)
+        {
+            host.ExpectError("the approver broke");
+        }
+        var client = rig.StartClient(host);
+
+        void Refusal() => rig.PumpUntil(() => client.Manager.LastDisconnectReason != null, "the refusal");
+
+        if (expected)
+        {
+            Refusal();
+            Assert.Equal(NetProtocol.Reasons.ApprovalFailed, client.Manager.LastDisconnectReason);
+        }
+        else
+        {
+            var failure = Assert.Throws<Xunit.Sdk.FailException>(Refusal);
+            Assert.Contains("[host] the engine caught 1 error(s)", failure.Message);
+            Assert.Contains("Connection approval: System.InvalidOperationException: the approver broke", failure.Message);
+        }
+    }
 }
