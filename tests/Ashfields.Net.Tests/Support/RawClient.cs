@@ -12,8 +12,18 @@ public sealed class RawClient : ITransportEvents, IDisposable
 {
     readonly INetEndpoint net;
 
-    public RawClient(LoopbackRig rig) =>
-        net = ((INetTransport?)rig.Net.Memory ?? LiteNetTransport.Shared).Open(this, new TransportOptions(IsServer: false, 5f));
+    public RawClient(LoopbackRig rig)
+        : this(rig.Net.Memory ?? (INetTransport)LiteNetTransport.Shared)
+    {
+    }
+
+    /// <summary>A raw client on real sockets, towards a host of a rig on <see cref="NetRigTransport.Sockets"/>.</summary>
+    public RawClient()
+        : this(LiteNetTransport.Shared)
+    {
+    }
+
+    RawClient(INetTransport transport) => net = transport.Open(this, new TransportOptions(IsServer: false, 5f));
 
     public ITransportPeer? Peer { get; private set; }
 
