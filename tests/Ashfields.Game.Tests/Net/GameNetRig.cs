@@ -91,7 +91,7 @@ public sealed class GameNetRig(NetRigTransport transport = NetRigTransport.Memor
     public GamePeer StartHost(string userName = "Ann", string team = "A")
     {
         Host = NewPeer("host", userName, team);
-        Assert.True(Host.Do(Host.Network.StartHost), "the host did not start");
+        NetRig.StartHost(Host.Network);
         return Host;
     }
 
@@ -99,8 +99,7 @@ public sealed class GameNetRig(NetRigTransport transport = NetRigTransport.Memor
     {
         var client = NewPeer($"client {peers.Count}", userName, team);
         client.Network.NetworkPort = Host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        PumpUntil(() => client.Network.IsClientReady, "the client to join");
+        Net.Join(client.Network);
         return client;
     }
 

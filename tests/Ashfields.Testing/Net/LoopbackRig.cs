@@ -106,7 +106,7 @@ public sealed class LoopbackRig(NetRigTransport transport = NetRigTransport.Memo
     public NetWorld StartHost(Action<NetworkManager>? configure = null)
     {
         var host = NewPeer("host", configure);
-        Assert.True(host.Do(host.Manager.StartHost), "the host did not start");
+        NetRig.StartHost(host.Manager);
         return host;
     }
 
@@ -118,7 +118,7 @@ public sealed class LoopbackRig(NetRigTransport transport = NetRigTransport.Memo
             m.NetworkPort = server.Manager.ListenPort;
             configure?.Invoke(m);
         });
-        Assert.True(client.Do(client.Manager.StartClient), "the client did not start");
+        NetRig.StartClient(client.Manager);
         return client;
     }
 

@@ -49,43 +49,22 @@ public sealed class NetRig(NetRigTransport transport = NetRigTransport.Memory) :
         return world;
     }
 
-    /// <summary>Adds a world made elsewhere (its transport service set before its network starts).</summary>
-    public World Adopt(World world)
-    {
-        if (Memory != null && world.GetService<INetTransport>() == null)
-        {
-            world.SetService<INetTransport>(Memory);
-        }
-        worlds.Add(world);
-        return world;
-    }
+    /// <summary>Starts <paramref name="manager"/> as a host (a server with its own client).</summary>
+    public static void StartHost(NetworkManager manager) => Start(manager, manager.StartHost, "host");
 
-    /// <summary>Starts <paramref name="manager"/> as a host on a free loopback port.</summary>
-    public static void Host(NetworkManager manager)
+    /// <summary>Starts <paramref name="manager"/> as a client towards its address and port.</summary>
+    public static void StartClient(NetworkManager manager) => Start(manager, manager.StartClient, "client");
+
+    static void Start(NetworkManager manager, Func<bool> start, string role)
     {
         var world = manager.World!;
-        using (world.Enter())
-        {
-            Assert.True(manager.StartHost(), $"the host did not start\n{LogTail.Describe(world)}");
-        }
+        Assert.True(world.Do(start), $"the {role} did not start\n{LogTail.Describe(world)}");
     }
 
-    /// <summary>Starts <paramref name="client"/> towards <paramref name="server"/>.</summary>
-    public static void Connect(NetworkManager client, NetworkManager server)
+    /// <summary>Starts <paramref name="client"/> and steps until it is in the server's scene with every object.</summary>
+    public void Join(NetworkManager client)
     {
-        client.NetworkAddress = "127.0.0.1";
-        client.NetworkPort = server.ListenPort;
-        var world = client.World!;
-        using (world.Enter())
-        {
-            Assert.True(client.StartClient(), $"the client did not start\n{LogTail.Describe(world)}");
-        }
-    }
-
-    /// <summary>Connects <paramref name="client"/> and steps until it is in the server's scene with every object.</summary>
-    public void Join(NetworkManager client, NetworkManager server)
-    {
-        Connect(client, server);
+        StartClient(client);
         PumpUntil(() => client.IsClientReady, "the client to join");
     }
 
