@@ -1,6 +1,6 @@
 using Ashfields.Matchmaker.Hosting;
 using Ashfields.Matchmaker.Registry;
-using Ashfields.Net.Tests.Matchmaking;
+using Ashfields.Testing;
 
 namespace Ashfields.Matchmaker.Tests;
 

@@ -1,11 +1,21 @@
 using Ashfields.Engine.Core;
 using Ashfields.Net.Tests.Support;
+using Ashfields.Testing;
 
 namespace Ashfields.Net.Tests;
 
 public sealed class ConnectionTests : IDisposable
 {
-    readonly LoopbackRig rig = new() { Prepare = w => TestContent.Register(w, withWalker: false) };
+    LoopbackRig rig = NewRig(NetRigTransport.Memory);
+
+    static LoopbackRig NewRig(NetRigTransport transport) => new(transport) { Prepare = w => TestContent.Register(w, withWalker: false) };
+
+    /// <summary>Puts the test on real loopback sockets: for the transport's own time-outs, pings and counts.</summary>
+    void UseSockets()
+    {
+        rig.Dispose();
+        rig = NewRig(NetRigTransport.Sockets);
+    }
 
     public void Dispose() => rig.Dispose();
 
@@ -64,11 +74,17 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(maxConnections, host.Manager.Connections.Count);
     }
 
-    [Fact]
-    public void A_client_of_another_protocol_version_is_refused_with_protocol_mismatch()
+    [Theory]
+    [InlineData(NetRigTransport.Memory)]
+    [InlineData(NetRigTransport.Sockets)]
+    public void A_client_of_another_protocol_version_is_refused_with_protocol_mismatch(NetRigTransport transport)
     {
+        if (transport == NetRigTransport.Sockets)
+        {
+            UseSockets();
+        }
         var host = StartHost();
-        using var raw = new RawClient();
+        using var raw = new RawClient(rig);
 
         raw.Connect(host.Manager.ListenPort, version: NetProtocol.Version + 1);
         rig.PumpUntil(() => { raw.Poll(); return raw.Closed; }, "the refusal");
@@ -174,10 +190,28 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_client_that_vanishes_is_dropped_after_the_time_out_and_its_objects_with_it()
+    public void A_client_that_vanishes_is_dropped_after_the_time_out()
     {
-        var host = StartHost(m => m.DisconnectTimeout = 0.4f);
-        var a = rig.JoinClient(host, m => m.DisconnectTimeout = 0.4f);
+        // the transport's own clock: long enough that a loaded machine does not drop a live client
+        UseSockets();
+        var host = StartHost(m => m.DisconnectTimeout = 1.5f);
+        var a = rig.JoinClient(host);
+        var conn = host.Connection(a.Manager.ClientConnection!.Id);
+        var player = SpawnOwned(host, conn, asPlayer: true);
+
+        // the client's socket closes without a goodbye, as when its process dies
+        a.Manager.Client!.Transport.Stop(false);
+        rig.PumpUntil(() => !host.Manager.Connections.Contains(conn), "the time-out");
+        rig.PumpUntil(() => !player.IsAlive(), "the player to go");
+
+        Assert.True(host.Logged($"Server: {conn} left: timed out"));
+    }
+
+    [Fact]
+    public void A_client_that_vanishes_takes_its_objects_everywhere_but_those_that_outlive_it()
+    {
+        var host = StartHost();
+        var a = rig.JoinClient(host);
         var b = rig.JoinClient(host);
         var conn = host.Connection(a.Manager.ClientConnection!.Id);
         var player = SpawnOwned(host, conn, asPlayer: true);
@@ -186,9 +220,7 @@ public sealed class ConnectionTests : IDisposable
         uint playerId = player.NetId;
         rig.PumpUntil(() => b.Find<Crate>(stays.NetId) != null, "the objects on b");
 
-        // the client's socket closes without a goodbye, as when its process dies
         a.Manager.Client!.Transport.Stop(false);
-        rig.PumpUntil(() => !host.Manager.Connections.Contains(conn), "the time-out", maxFrames: 5000);
         rig.PumpUntil(() => b.Find<Crate>(playerId) == null, "the player to leave b");
 
         Assert.True(host.Logged($"Server: {conn} left: timed out"));
@@ -221,12 +253,14 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void Traffic_counters_count_transport_and_game_bytes_and_the_clock_follows_the_server()
     {
+        UseSockets();
         var host = StartHost();
         var a = rig.JoinClient(host);
-        rig.Pump(90);
-
         var game = a.Manager.GameTraffic;
         var all = a.Manager.Traffic;
+        // a rate needs a whole second of frames, the clock a time message or two
+        rig.PumpUntil(() => all.BytesInPerSecond > 0 && host.Manager.GameTraffic.BytesOut >= game.BytesIn && a.Manager.World!.Clock.RealtimeSinceStartup > 2.5, "a second of traffic");
+
         Assert.True(game.BytesIn > 0 && game.PacketsIn > 0 && game.BytesOut > 0);
         Assert.True(all.BytesIn > game.BytesIn && all.PacketsIn >= game.PacketsIn);
         Assert.True(all.BytesInPerSecond > 0);

@@ -1,11 +1,13 @@
 using System.Net;
 using Ashfields.Net.Tests.Support;
+using Ashfields.Testing;
 
 namespace Ashfields.Net.Tests;
 
+/// <summary>Discovery is datagrams outside any connection: real sockets.</summary>
 public sealed class DiscoveryTests : IDisposable
 {
-    readonly LoopbackRig rig = new();
+    readonly LoopbackRig rig = new(NetRigTransport.Sockets);
 
     public void Dispose() => rig.Dispose();
 

@@ -234,6 +234,7 @@ public sealed class RemoteCallTests : IDisposable
     [Fact]
     public void A_name_cannot_be_both_declared_and_registered()
     {
+        host.ExpectError("HalfMoved registers 'CmdHit', which it also declares");
         host.Do(() => new Ashfields.Engine.Core.GameObject("Half").AddComponent<HalfMoved>());
 
         Assert.True(host.Logged("HalfMoved registers 'CmdHit', which it also declares"));

@@ -171,7 +171,7 @@ public sealed class SafetyTests : IDisposable
     [Fact]
     public void Garbage_from_a_raw_transport_client_gets_it_dropped()
     {
-        using var raw = new RawClient();
+        using var raw = new RawClient(rig);
         raw.Connect(host.Manager.ListenPort);
         rig.PumpUntil(() => { raw.Poll(); return raw.Peer != null; }, "the raw client to connect");
 
@@ -196,7 +196,7 @@ public sealed class SafetyTests : IDisposable
     [InlineData(new byte[] { })]
     public void A_connect_request_that_does_not_parse_is_refused(byte[] request)
     {
-        using var raw = new RawClient();
+        using var raw = new RawClient(rig);
 
         raw.Connect(host.Manager.ListenPort, rawRequest: request);
         rig.PumpUntil(() => { raw.Poll(); return raw.Closed; }, "the refusal");

@@ -11,6 +11,12 @@ public enum LogLevel
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
+/// <summary>An exception the engine caught and logged so the frame could go on (in a moment, a routine, a message receiver...).</summary>
+public readonly record struct CaughtError(string Context, Exception Exception)
+{
+    public override string ToString() => $"{Context}: {Exception.GetType().Name}: {Exception.Message}";
+}
+
 /// <summary>A destination for log lines (console, file, a test's capture).</summary>
 public interface ILogSink
 {
@@ -49,8 +55,12 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Exception(Exception exception, string context) =>
+    /// <summary>Logs an exception a guard caught so the frame goes on; the world's capture also keeps the exception itself.</summary>
+    public static void Exception(Exception exception, string context)
+    {
         Write(LogLevel.Error, $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
+        Core.World.Current?.LogCapture.AddCaught(new CaughtError(context, exception));
+    }
 
     /// <summary>Writes a warning only the first time <paramref name="key"/> is seen in this world (or process).</summary>
     public static void WarningOnce(string key, string message)
@@ -81,9 +91,29 @@ public static class Log
 public sealed class LogCapture
 {
     readonly List<LogEntry> entries = [];
+    readonly List<CaughtError> caught = [];
     public int Limit { get; set; } = 20000;
 
     public IReadOnlyList<LogEntry> Entries => entries;
+
+    /// <summary>
+    /// The latest exceptions caught and logged in this world, in order (as many as <see cref="Limit"/>);
+    /// <see cref="Clear"/> leaves them, so a test harness can tell a swallowed fault from a passing frame.
+    /// </summary>
+    public IReadOnlyList<CaughtError> Caught => caught;
+
+    /// <summary>How many exceptions were ever caught in this world, those dropped from <see cref="Caught"/> included.</summary>
+    public long CaughtTotal { get; private set; }
+
+    public void AddCaught(in CaughtError error)
+    {
+        if (caught.Count >= Limit)
+        {
+            caught.RemoveRange(0, Limit / 2);
+        }
+        caught.Add(error);
+        CaughtTotal++;
+    }
 
     public void Add(in LogEntry entry)
     {

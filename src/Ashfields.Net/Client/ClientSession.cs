@@ -3,8 +3,6 @@ using System.Net.Sockets;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Scenes;
-using LiteNetLib;
-using LiteNetLib.Utils;
 
 namespace Ashfields.Net;
 
@@ -14,11 +12,11 @@ namespace Ashfields.Net;
 /// commands. A message from the server that does not parse is logged and dropped; it never throws into
 /// the frame.
 /// </summary>
-sealed class ClientSession : INetEventListener, INetObjectResolver
+sealed class ClientSession : ITransportEvents, INetObjectResolver
 {
     readonly NetworkManager manager;
     readonly World world;
-    readonly NetManager net;
+    readonly INetEndpoint net;
     readonly NetReader reader = new();
     readonly Dictionary<uint, NetworkIdentity> spawned = [];
     readonly Dictionary<uint, NetworkIdentity> sceneObjects = [];
@@ -32,7 +30,7 @@ sealed class ClientSession : INetEventListener, INetObjectResolver
     {
         this.manager = manager;
         this.world = world;
-        net = NetTransport.Create(this, manager.DisconnectTimeout, server: false);
+        net = manager.ResolveTransport().Open(this, new TransportOptions(IsServer: false, manager.DisconnectTimeout));
     }
 
     public bool IsActive { get; private set; }
@@ -45,18 +43,12 @@ sealed class ClientSession : INetEventListener, INetObjectResolver
 
     public double ServerTime => timeKnown ? manager.LocalTime + timeOffset : manager.LocalTime;
 
-    internal NetManager Transport => net;
+    internal INetEndpoint Transport => net;
 
     public bool Start(string address, int port, string connectData)
     {
-        if (!net.Start())
+        if (!net.Connect(address, port, ConnectRequest.Write(connectData)))
         {
-            return false;
-        }
-        var request = NetDataWriter.FromBytes(ConnectRequest.Write(connectData), false);
-        if (net.Connect(address, port, request) == null)
-        {
-            net.Stop();
             return false;
         }
         IsActive = true;
@@ -77,18 +69,18 @@ sealed class ClientSession : INetEventListener, INetObjectResolver
         if (goodbye != null)
         {
             connection?.Flush(manager.GameTraffic);
-            net.DisconnectAll(NetProtocol.ReasonBytes(goodbye));
+            net.DisconnectAll(goodbye);
         }
         net.Stop(goodbye != null);
         ForgetObjects();
     }
 
-    public void Poll() => net.PollEvents();
+    public void Poll() => net.Poll();
 
     public void Flush()
     {
         connection?.Flush(manager.GameTraffic);
-        net.TriggerUpdate();
+        net.Flush();
     }
 
     // ---------------------------------------------------------------- commands
@@ -187,7 +179,7 @@ sealed class ClientSession : INetEventListener, INetObjectResolver
             int length;
             try
             {
-                if (!NetTransport.NextFrame(data, ref pos, end, out start, out length))
+                if (!MessageFrames.Next(data, ref pos, end, out start, out length))
                 {
                     return;
                 }
@@ -483,34 +475,28 @@ sealed class ClientSession : INetEventListener, INetObjectResolver
 
     // ---------------------------------------------------------------- transport events
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => connection = new PeerConnection(-1, peer);
+    void ITransportEvents.OnPeerConnected(ITransportPeer peer) => connection = new PeerConnection(-1, peer);
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void ITransportEvents.OnPeerDisconnected(ITransportPeer peer, string reason)
     {
         if (!IsActive)
         {
             return;
         }
-        string reason = NetProtocol.ReasonOf(info);
         var conn = connection ?? new PeerConnection(-1, peer);
         Log.Info($"Client: disconnected: {reason}");
         Stop(null);
         manager.OnClientSessionEnded(conn, reason);
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method) =>
-        HandlePacket(packet.RawData, packet.Position, packet.AvailableBytes);
+    void ITransportEvents.OnReceive(ITransportPeer peer, byte[] data, int offset, int count) => HandlePacket(data, offset, count);
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
+    void ITransportEvents.OnConnectionRequest(TransportRequest request) => request.Reject(null);
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader packet, UnconnectedMessageType messageType)
+    void ITransportEvents.OnUnconnectedReceive(IPEndPoint remoteEndPoint, byte[] data, int offset, int count)
     {
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+    void ITransportEvents.OnTransportError(IPEndPoint endPoint, SocketError socketError) =>
         Log.WarningOnce($"net-client-error:{socketError}", $"Client network error {socketError} with {endPoint}");
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
-    {
-    }
 }

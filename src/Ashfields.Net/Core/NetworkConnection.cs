@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Ashfields.Net;
 
 /// <summary>
@@ -66,17 +64,17 @@ sealed class LocalConnection() : NetworkConnection(0)
 }
 
 /// <summary>A connection over a transport peer, with the batch of messages waiting to go to it.</summary>
-sealed class PeerConnection(int id, NetPeer peer) : NetworkConnection(id)
+sealed class PeerConnection(int id, ITransportPeer peer) : NetworkConnection(id)
 {
-    public NetPeer Peer { get; } = peer;
+    public ITransportPeer Peer { get; } = peer;
 
     public MessageBatch Batch { get; } = new();
 
-    public override string Address => Peer.ToString();
+    public override string Address => Peer.Address;
 
     public override bool IsLocal => false;
 
-    public override float RoundTripTime => Peer.RoundTripTime / 1000f;
+    public override float RoundTripTime => Peer.RoundTripTime;
 
     /// <summary>Sends the waiting messages as one reliable, ordered packet.</summary>
     public void Flush(TrafficCounters gameTraffic)
@@ -86,9 +84,9 @@ sealed class PeerConnection(int id, NetPeer peer) : NetworkConnection(id)
             return;
         }
         var w = Batch.Writer;
-        if (Peer.ConnectionState == ConnectionState.Connected)
+        if (Peer.IsConnected)
         {
-            Peer.Send(w.Buffer, 0, w.Length, DeliveryMethod.ReliableOrdered);
+            Peer.Send(w.Buffer, 0, w.Length, NetDelivery.ReliableOrdered);
             gameTraffic.CountOut(w.Length);
         }
         Batch.Clear();

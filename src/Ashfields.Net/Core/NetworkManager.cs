@@ -16,10 +16,7 @@ public class NetworkManager : Behaviour
     readonly HashSet<string> spawnable = new(StringComparer.Ordinal);
     ServerSession? server;
     ClientSession? client;
-    long closedBytesIn;
-    long closedBytesOut;
-    long closedPacketsIn;
-    long closedPacketsOut;
+    TransportStatistics closedTotals;
 
     /// <summary>Connections a server takes, the host's own client included (1 for a single-player game).</summary>
     public int MaxConnections { get; set; } = 4;
@@ -38,6 +35,12 @@ public class NetworkManager : Behaviour
 
     /// <summary>The scene a peer returns to when its game ends; empty stays where it is.</summary>
     public string OfflineScene { get; set; } = "";
+
+    /// <summary>
+    /// What carries the packets: null takes the world's <see cref="INetTransport"/> service when it has one
+    /// (a test's in-memory network), else the sockets.
+    /// </summary>
+    public INetTransport? Transport { get; set; }
 
     /// <summary>Seconds without a packet from a peer before it counts as gone.</summary>
     public float DisconnectTimeout { get; set; } = 5f;
@@ -97,6 +100,8 @@ public class NetworkManager : Behaviour
     internal ServerSession? Server => server;
 
     internal ClientSession? Client => client;
+
+    internal INetTransport ResolveTransport() => Transport ?? World?.GetService<INetTransport>() ?? LiteNetTransport.Shared;
 
     internal double LocalTime => World?.Clock.RealtimeSinceStartup ?? 0;
 
@@ -361,24 +366,13 @@ public class NetworkManager : Behaviour
     {
         server?.Flush(LocalTime);
         client?.Flush();
-        var s = server?.Transport.Statistics;
-        var c = client?.Transport.Statistics;
-        Traffic.SetTotals(
-            closedBytesIn + (s?.BytesReceived ?? 0) + (c?.BytesReceived ?? 0),
-            closedBytesOut + (s?.BytesSent ?? 0) + (c?.BytesSent ?? 0),
-            closedPacketsIn + (s?.PacketsReceived ?? 0) + (c?.PacketsReceived ?? 0),
-            closedPacketsOut + (s?.PacketsSent ?? 0) + (c?.PacketsSent ?? 0));
+        var totals = closedTotals + (server?.Transport.Statistics ?? default) + (client?.Transport.Statistics ?? default);
+        Traffic.SetTotals(totals.BytesReceived, totals.BytesSent, totals.PacketsReceived, totals.PacketsSent);
         Traffic.Sample(LocalTime);
         GameTraffic.Sample(LocalTime);
     }
 
-    void KeepTransportTotals(LiteNetLib.NetStatistics stats)
-    {
-        closedBytesIn += stats.BytesReceived;
-        closedBytesOut += stats.BytesSent;
-        closedPacketsIn += stats.PacketsReceived;
-        closedPacketsOut += stats.PacketsSent;
-    }
+    void KeepTransportTotals(TransportStatistics stats) => closedTotals += stats;
 
     // ---------------------------------------------------------------- moments
 

@@ -1,5 +1,4 @@
 using System.Text;
-using LiteNetLib;
 
 namespace Ashfields.Net;
 
@@ -40,24 +39,8 @@ public static class NetProtocol
     /// <summary>The bytes a refusal or kick carries: the UTF-8 reason.</summary>
     internal static byte[] ReasonBytes(string reason) => Encoding.UTF8.GetBytes(reason.Length > 200 ? reason[..200] : reason);
 
-    /// <summary>Why a peer went: the reason it sent, or what the transport saw.</summary>
-    internal static string ReasonOf(DisconnectInfo info)
-    {
-        if (info.AdditionalData is { AvailableBytes: > 0 } data &&
-            info.Reason is DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose)
-        {
-            return ReasonText(data.GetRemainingBytesSpan());
-        }
-        return info.Reason switch
-        {
-            DisconnectReason.Timeout => Reasons.TimedOut,
-            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
-                or DisconnectReason.UnknownHost => Reasons.ConnectionFailed,
-            _ => Reasons.Disconnected,
-        };
-    }
-
-    static string ReasonText(ReadOnlySpan<byte> data)
+    /// <summary>A reason as the other side sent it; bytes that are not UTF-8 read as a plain disconnect.</summary>
+    internal static string ReasonText(ReadOnlySpan<byte> data)
     {
         try
         {

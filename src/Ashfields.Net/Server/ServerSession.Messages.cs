@@ -97,7 +97,7 @@ sealed partial class ServerSession
             int length;
             try
             {
-                if (!NetTransport.NextFrame(data, ref pos, end, out start, out length))
+                if (!MessageFrames.Next(data, ref pos, end, out start, out length))
                 {
                     return;
                 }
@@ -203,7 +203,7 @@ sealed partial class ServerSession
         if (conn is PeerConnection peer && !conn.IsClosing)
         {
             peer.Batch.Clear();
-            net.DisconnectPeer(peer.Peer, NetProtocol.ReasonBytes(reason));
+            net.Disconnect(peer.Peer, reason);
             Drop(peer, reason);
         }
     }

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
-using LiteNetLib;
 
 namespace Ashfields.Net;
 
@@ -12,11 +11,11 @@ namespace Ashfields.Net;
 /// read through a bounded reader; what breaks the rules is dropped, counted against the connection and,
 /// past the limit, gets the connection dropped. All of it runs on the world's thread.
 /// </summary>
-sealed partial class ServerSession : INetEventListener, INetObjectResolver
+sealed partial class ServerSession : ITransportEvents, INetObjectResolver
 {
     readonly NetworkManager manager;
     readonly World world;
-    readonly NetManager net;
+    readonly INetEndpoint net;
     readonly NetReader reader = new();
     readonly MessageBatch scratch = new();
     readonly Dictionary<int, NetworkConnection> connections = [];
@@ -34,7 +33,7 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
     {
         this.manager = manager;
         this.world = world;
-        net = NetTransport.Create(this, manager.DisconnectTimeout, server: true);
+        net = manager.ResolveTransport().Open(this, new TransportOptions(IsServer: true, manager.DisconnectTimeout));
     }
 
     public bool IsActive { get; private set; }
@@ -45,7 +44,7 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
 
     public IReadOnlyCollection<NetworkConnection> Connections => connections.Values;
 
-    internal NetManager Transport => net;
+    internal INetEndpoint Transport => net;
 
     public bool Start(string bindAddress, int port)
     {
@@ -57,7 +56,7 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
             Log.Error($"Cannot listen on '{bindAddress}': not an IP address");
             return false;
         }
-        if (!net.Start(address, IPAddress.IPv6Any, port))
+        if (!net.Listen(address, port))
         {
             return false;
         }
@@ -108,8 +107,8 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         IsActive = false;
         world.Scenes.SceneUnloading -= OnSceneUnloading;
         world.Scenes.SceneLoaded -= OnSceneLoaded;
-        net.DisconnectAll(NetProtocol.ReasonBytes(reason));
-        net.Stop();
+        net.DisconnectAll(reason);
+        net.Stop(true);
         foreach (var identity in spawned.Values.ToArray())
         {
             Unspawn(identity, false);
@@ -128,7 +127,7 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
 
     public void Poll()
     {
-        net.PollEvents();
+        net.Poll();
         if (approvals.Count > 0)
         {
             DecideApprovals();
@@ -155,7 +154,7 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         {
             (conn as PeerConnection)?.Flush(manager.GameTraffic);
         }
-        net.TriggerUpdate();
+        net.Flush();
     }
 
     internal void QueueDirty(NetworkIdentity identity) => dirty.Add(identity);
@@ -269,9 +268,9 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
     // ---------------------------------------------------------------- transport events
 
     /// <summary>A request the game's slow check (a ticket asked of the matchmaking service) has not answered yet.</summary>
-    sealed record PendingApproval(ConnectionRequest Request, Task<string?> Verdict, double Deadline);
+    sealed record PendingApproval(TransportRequest Request, Task<string?> Verdict, double Deadline);
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    void ITransportEvents.OnConnectionRequest(TransportRequest request)
     {
         string? refusal;
         Task<string?>? verdict = null;
@@ -303,11 +302,11 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
     }
 
     /// <summary>The checks made at once: the request's form, the protocol version, room, then the game's own.</summary>
-    string? Judge(ConnectionRequest request, out ConnectionRequestInfo? info)
+    string? Judge(TransportRequest request, out ConnectionRequestInfo? info)
     {
         info = null;
         var data = request.Data;
-        var parsed = ConnectRequest.Read(data.RawData, data.Position, data.AvailableBytes);
+        var parsed = ConnectRequest.Read(data.Array!, data.Offset, data.Count);
         if (parsed is not var (version, connectData))
         {
             return NetProtocol.Reasons.MalformedRequest;
@@ -363,13 +362,13 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         }
     }
 
-    static void Refuse(ConnectionRequest request, string reason)
+    static void Refuse(TransportRequest request, string reason)
     {
         Log.Info($"Refused a connection from {request.RemoteEndPoint}: {reason}");
-        request.Reject(NetProtocol.ReasonBytes(reason));
+        request.Reject(reason);
     }
 
-    void Admit(ConnectionRequest request)
+    void Admit(TransportRequest request)
     {
         var peer = request.Accept();
         var conn = new PeerConnection(nextConnectionId++, peer);
@@ -377,7 +376,7 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         connections[conn.Id] = conn;
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    void ITransportEvents.OnPeerConnected(ITransportPeer peer)
     {
         if (peer.Tag is not PeerConnection conn)
         {
@@ -392,11 +391,11 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         manager.RaiseServerConnect(conn);
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void ITransportEvents.OnPeerDisconnected(ITransportPeer peer, string reason)
     {
         if (peer.Tag is PeerConnection conn)
         {
-            Drop(conn, NetProtocol.ReasonOf(info));
+            Drop(conn, reason);
         }
     }
 
@@ -430,28 +429,24 @@ sealed partial class ServerSession : INetEventListener, INetObjectResolver
         conn.PlayerObject = null;
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
+    void ITransportEvents.OnReceive(ITransportPeer peer, byte[] data, int offset, int count)
     {
         if (peer.Tag is PeerConnection conn && connections.ContainsKey(conn.Id))
         {
-            HandlePacket(conn, packet.RawData, packet.Position, packet.AvailableBytes);
+            HandlePacket(conn, data, offset, count);
         }
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader packet, UnconnectedMessageType messageType)
+    void ITransportEvents.OnUnconnectedReceive(IPEndPoint remoteEndPoint, byte[] data, int offset, int count)
     {
-        if (!manager.AnswerDiscovery || !DiscoveryProtocol.IsRequest(packet.RawData, packet.Position, packet.AvailableBytes))
+        if (!manager.AnswerDiscovery || !DiscoveryProtocol.IsRequest(data, offset, count))
         {
             return;
         }
         var answer = DiscoveryProtocol.WriteAnswer(manager.ServerName, connections.Count, manager.MaxConnections, Port);
-        net.SendUnconnectedMessage(answer, remoteEndPoint);
+        net.SendUnconnected(answer, remoteEndPoint);
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+    void ITransportEvents.OnTransportError(IPEndPoint endPoint, SocketError socketError) =>
         Log.WarningOnce($"net-server-error:{socketError}", $"Server network error {socketError} with {endPoint}");
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
-    {
-    }
 }

@@ -140,7 +140,6 @@ public sealed class CharacterReplicationTests : IDisposable
             });
             var before = onHost.Transform.Position;
             rig.Pump(1);
-            Thread.Sleep(1);
             largestStep = MathF.Max(largestStep, Vector3.Distance(before, onHost.Transform.Position));
             if (i == 80)
             {
@@ -169,7 +168,6 @@ public sealed class CharacterReplicationTests : IDisposable
         {
             host.Do(() => onHost.MoveToPosition(new Vector3(3, 0, 0)));
             rig.Pump(1);
-            Thread.Sleep(1);
         }
         rig.Settle(60);
 

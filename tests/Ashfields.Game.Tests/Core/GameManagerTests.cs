@@ -6,6 +6,7 @@ using Ashfields.Game.Core;
 using Ashfields.Game.Scenes;
 using Ashfields.Net;
 using Ashfields.Net.Matchmaking;
+using Ashfields.Testing;
 
 namespace Ashfields.Game.Tests.Core;
 
@@ -23,12 +24,11 @@ public class QuitJournal : Behaviour, IChatLog, IPlayerReset, ICreatureTargets
 
 public class GameManagerTests : IDisposable
 {
-    readonly List<World> worlds = [];
+    readonly NetRig rig = new();
 
     World Menu(HttpMessageHandler? matchmaker = null)
     {
-        var w = new World { Label = $"peer {worlds.Count}" };
-        worlds.Add(w);
+        var w = rig.NewWorld($"peer {rig.Worlds.Count}");
         w.MakeCurrent();
         w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
         if (matchmaker != null)
@@ -43,14 +43,8 @@ public class GameManagerTests : IDisposable
         return w;
     }
 
-    static void Pump(World w, Func<bool> done, int frames = 600)
-    {
-        for (int i = 0; i < frames && !done(); i++)
-        {
-            w.Tick(1.0 / 60);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps until <paramref name="done"/>: the game's start and quit take frames, not other threads.</summary>
+    void Pump(Func<bool> done, string what) => rig.PumpUntil(done, what);
 
     [Fact]
     public void A_single_player_game_hosts_for_one_connection_through_the_layer_and_refuses_a_second()
@@ -60,7 +54,7 @@ public class GameManagerTests : IDisposable
         var net = Drova.gameNetwork!;
         gm.UserName = "Ann";
         gm.StartGame("testlevel", DrovaGameType.Single);
-        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Pump(() => w.Scenes.ActiveSceneName == "testlevel", "the level");
         Assert.Equal("testlevel", w.Scenes.ActiveSceneName);
         Assert.True(net.IsHost);
         Assert.Equal(1, net.MaxConnections);
@@ -68,19 +62,13 @@ public class GameManagerTests : IDisposable
         Assert.True(w.LogCapture.Contains("Single Player Game"));
         Assert.Equal("Ann", Prefs.GetString("user_name"));
 
-        var other = new World { Label = "intruder" };
-        worlds.Add(other);
+        var other = rig.NewWorld("intruder");
         other.MakeCurrent();
         var intruder = new GameObject("net").AddComponent<GameNetwork>();
         intruder.NetworkAddress = "127.0.0.1";
         intruder.NetworkPort = net.ListenPort;
         intruder.StartClient();
-        for (int i = 0; i < 600 && intruder.IsClient; i++)
-        {
-            w.Tick(1.0 / 60);
-            other.Tick(1.0 / 60);
-            Thread.Sleep(1);
-        }
+        rig.PumpUntil(() => !intruder.IsClient, "the intruder to be refused");
         Assert.False(intruder.IsClientReady);
         Assert.Single(net.Connections);
     }
@@ -92,13 +80,13 @@ public class GameManagerTests : IDisposable
         var gm = Drova.gameManager!;
         var net = Drova.gameNetwork!;
         gm.StartGame("testlevel", DrovaGameType.Single);
-        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Pump(() => w.Scenes.ActiveSceneName == "testlevel", "the level");
         Assert.Equal(1, net.MaxConnections);
         gm.QuitGame();
-        Pump(w, () => w.Scenes.ActiveSceneName == "mainmenu");
+        Pump(() => w.Scenes.ActiveSceneName == "mainmenu", "the menu");
 
         gm.StartGame("testlevel", DrovaGameType.HostLan);
-        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Pump(() => w.Scenes.ActiveSceneName == "testlevel", "the level");
         Assert.True(net.IsHost);
         Assert.Equal(net.HostMaxConnections, net.MaxConnections);
         Assert.True(w.LogCapture.Contains("Host game Max" + net.HostMaxConnections));
@@ -113,10 +101,10 @@ public class GameManagerTests : IDisposable
         var gm = Drova.gameManager!;
         var net = Drova.gameNetwork!;
         gm.StartGame("testlevel", DrovaGameType.Single);
-        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Pump(() => w.Scenes.ActiveSceneName == "testlevel", "the level");
         Assert.Same(gm, Drova.gameManager); // the level's bootstrap finds the kept manager again
         gm.QuitGame();
-        Pump(w, () => w.Scenes.ActiveSceneName == "mainmenu");
+        Pump(() => w.Scenes.ActiveSceneName == "mainmenu", "the menu");
         Assert.Equal("mainmenu", w.Scenes.ActiveSceneName);
         Assert.False(net.IsServer);
         Assert.Same(gm, Drova.gameManager);
@@ -130,7 +118,7 @@ public class GameManagerTests : IDisposable
         var gm = Drova.gameManager!;
         var net = Drova.gameNetwork!;
         gm.StartGame("testlevel", DrovaGameType.Single);
-        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Pump(() => w.Scenes.ActiveSceneName == "testlevel", "the level");
         var journal = new GameObject("journal").AddComponent<QuitJournal>();
         QuitJournal.Steps.Clear();
         w.Post(gm.QuitGame); // as a menu button does, inside a frame: the menu loads at its end
@@ -168,7 +156,7 @@ public class GameManagerTests : IDisposable
         var w = Menu(new FakeService(body, status));
         Drova.gameManager!.Refresh();
         Assert.True(Drova.gameManager!.IsRefreshing);
-        Pump(w, () => w.LogCapture.Contains(line), 300);
+        rig.WaitFor(() => w.LogCapture.Contains(line), "the service's answer"); // the answer comes back on another thread
         w.Tick(1.0 / 60);
         Assert.True(w.LogCapture.Contains(line), string.Join("\n", w.LogCapture.Entries.Select(e => e.Message)));
         Assert.Equal(!stopsRefreshing, Drova.gameManager!.IsRefreshing);
@@ -186,11 +174,5 @@ public class GameManagerTests : IDisposable
         Assert.False(Drova.gameNetwork!.IsServer);
     }
 
-    public void Dispose()
-    {
-        foreach (var w in worlds)
-        {
-            w.Dispose();
-        }
-    }
+    public void Dispose() => rig.Dispose();
 }

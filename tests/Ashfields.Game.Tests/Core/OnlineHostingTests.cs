@@ -6,6 +6,7 @@ using Ashfields.Engine.Persistence;
 using Ashfields.Game.Core;
 using Ashfields.Game.Scenes;
 using Ashfields.Net.Matchmaking;
+using Ashfields.Testing;
 
 namespace Ashfields.Game.Tests.Core;
 
@@ -46,13 +47,12 @@ public sealed class OnlineHostingTests : IDisposable
         }
     }
 
-    readonly List<World> worlds = [];
+    readonly NetRig rig = new();
     readonly StandInService service = new();
 
     World Menu(string label)
     {
-        var w = new World { Label = label };
-        worlds.Add(w);
+        var w = rig.NewWorld(label);
         w.MakeCurrent();
         w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
         w.SetService(new MatchmakerClient(new HttpClient(service) { BaseAddress = new Uri("http://127.0.0.1:1/") }));
@@ -63,18 +63,6 @@ public sealed class OnlineHostingTests : IDisposable
         return w;
     }
 
-    void PumpAll(Func<bool> done, int frames = 900)
-    {
-        for (int i = 0; i < frames && !done(); i++)
-        {
-            foreach (var w in worlds)
-            {
-                w.Tick(1.0 / 60);
-            }
-            Thread.Sleep(1);
-        }
-    }
-
     [Fact]
     public void A_listed_match_is_hosted_on_port_9000_and_joined_with_a_ticket_checked_once()
     {
@@ -83,7 +71,7 @@ public sealed class OnlineHostingTests : IDisposable
         hostNet.HostMaxConnections = 3;
         int configuredPort = hostNet.NetworkPort;
         Drova.gameManager!.StartGame("arena", DrovaGameType.HostOnline);
-        PumpAll(() => hostNet.IsHost);
+        rig.WaitFor(() => hostNet.IsHost, "the match to be created and hosted");
         Assert.True(hostNet.IsHost, string.Join("\n", host.LogCapture.Entries.Select(e => e.Message)));
         Assert.Equal(GameNetwork.MatchListenPort, hostNet.ListenPort);
         Assert.True(host.LogCapture.Contains("Create match succeeded m1 port:9000 domain:0"));
@@ -96,7 +84,7 @@ public sealed class OnlineHostingTests : IDisposable
         var clientNet = Drova.gameNetwork!;
         clientNet.GameSelected(new MatchInfo("m1", "Ash", 1, 4, false, 0));
         Drova.gameManager!.StartGame("ignored", DrovaGameType.Connect);
-        PumpAll(() => clientNet.IsClientReady);
+        rig.WaitFor(() => clientNet.IsClientReady, "the client to join with its ticket");
         Assert.True(clientNet.IsClientReady, string.Join("\n", client.LogCapture.Entries.Select(e => e.Message)));
         Assert.True(client.LogCapture.Contains("Connecting to matchMaker"));
         Assert.True(client.LogCapture.Contains("Connected!"));
@@ -110,16 +98,10 @@ public sealed class OnlineHostingTests : IDisposable
         thiefNet.NetworkPort = hostNet.ListenPort;
         thiefNet.ConnectData = "ticket-1";
         thiefNet.StartClient();
-        PumpAll(() => !thiefNet.IsClient, 600);
+        rig.WaitFor(() => !thiefNet.IsClient, "the second use of the ticket to be refused");
         Assert.False(thiefNet.IsClientReady);
         Assert.Equal(2, service.Verifications);
     }
 
-    public void Dispose()
-    {
-        foreach (var w in worlds)
-        {
-            w.Dispose();
-        }
-    }
+    public void Dispose() => rig.Dispose();
 }

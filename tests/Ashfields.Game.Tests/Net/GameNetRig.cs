@@ -4,7 +4,7 @@ using Ashfields.Game.Core;
 using Ashfields.Game.Living;
 using Ashfields.Game.Net;
 using Ashfields.Net;
-using Ashfields.Net.Tests.Support;
+using Ashfields.Testing;
 
 namespace Ashfields.Game.Tests.Net;
 
@@ -14,35 +14,30 @@ public class StandInCharacter : DamageManager;
 /// <summary>One peer of a game test: its world, its network game manager and its game manager.</summary>
 public sealed record GamePeer(World World, GameNetwork Network, GameManager Manager)
 {
-    public T Do<T>(Func<T> action)
-    {
-        using (World.Enter())
-        {
-            return action();
-        }
-    }
+    /// <summary>Runs code with this world current, as its frame would.</summary>
+    public T Do<T>(Func<T> action) => World.Do(action);
 
-    public void Do(Action action)
-    {
-        using (World.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => World.Do(action);
 
     public List<T> All<T>() where T : class => Do(() => World.FindObjectsOfType<T>());
 
     public bool Logged(string text) => World.LogCapture.Contains(text);
+
+    /// <summary>Errors caught in this world containing <paramref name="fragment"/> do not fail the test.</summary>
+    public void ExpectError(string fragment) => World.ExpectError(fragment);
 }
 
 /// <summary>
-/// A host and clients of the real network game manager over loopback sockets, each in the "level" scene
-/// with its bootstrap and a stand-in character template, stepped frame by frame.
+/// A host and clients of the real network game manager on the kit's in-memory network (or real sockets),
+/// each in the "level" scene with its bootstrap and a stand-in character template, stepped frame by frame.
 /// </summary>
-public sealed class GameNetRig : IDisposable
+public sealed class GameNetRig(NetRigTransport transport = NetRigTransport.Memory) : IDisposable
 {
     public const string Level = "level";
     readonly List<GamePeer> peers = [];
+
+    /// <summary>The kit's rig underneath: its transport and its worlds.</summary>
+    public NetRig Net { get; } = new(transport);
 
     /// <summary>Whether connectors ask for a character by themselves.</summary>
     public bool AutoSpawn { get; init; } = true;
@@ -60,7 +55,7 @@ public sealed class GameNetRig : IDisposable
 
     public GamePeer NewPeer(string label, string userName, string team)
     {
-        var world = new World { Label = label };
+        var world = Net.NewWorld(label);
         using (world.Enter())
         {
             var prefs = new MemoryPreferenceStore();
@@ -96,7 +91,7 @@ public sealed class GameNetRig : IDisposable
     public GamePeer StartHost(string userName = "Ann", string team = "A")
     {
         Host = NewPeer("host", userName, team);
-        Assert.True(Host.Do(Host.Network.StartHost), "the host did not start");
+        NetRig.StartHost(Host.Network);
         return Host;
     }
 
@@ -104,49 +99,17 @@ public sealed class GameNetRig : IDisposable
     {
         var client = NewPeer($"client {peers.Count}", userName, team);
         client.Network.NetworkPort = Host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        PumpUntil(() => client.Network.IsClientReady, "the client to join");
+        Net.Join(client.Network);
         return client;
     }
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 1200)
-    {
-        for (int frame = 0; frame < maxFrames; frame++)
-        {
-            if (condition())
-            {
-                return;
-            }
-            Pump();
-            Thread.Sleep(1);
-        }
-        Assert.Fail($"Gave up waiting for {what} after {maxFrames} frames\n" + string.Join("\n", peers.Select(p =>
-            $"[{p.World.Label}]\n  " + string.Join("\n  ", p.World.LogCapture.Entries.TakeLast(15).Select(e => e.Message.Split('\n')[0])))));
-    }
+    /// <inheritdoc cref="NetRig.PumpUntil"/>
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3600) => Net.PumpUntil(condition, what, maxFrames);
 
-    /// <summary>A few rounds with pauses, long enough for loopback packets to arrive.</summary>
-    public void Settle(int rounds = 30)
-    {
-        for (int i = 0; i < rounds; i++)
-        {
-            Pump();
-            Thread.Sleep(1);
-        }
-    }
+    /// <inheritdoc cref="NetRig.Settle"/>
+    public void Settle(int rounds = 30) => Net.Settle(rounds);
 
-    void Pump()
-    {
-        foreach (var peer in peers)
-        {
-            peer.World.Tick(LoopbackRig.FrameTime);
-        }
-    }
+    public void Pump(int frames = 1) => Net.Pump(frames);
 
-    public void Dispose()
-    {
-        foreach (var peer in peers)
-        {
-            peer.World.Dispose();
-        }
-    }
+    public void Dispose() => Net.Dispose();
 }

@@ -2,6 +2,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
 using Ashfields.Game.Host;
 using Ashfields.Game.Shell;
+using Ashfields.Testing;
 
 namespace Ashfields.Game.Tests.Shell;
 
@@ -64,52 +65,45 @@ public class StartupTests
     [Fact]
     public void A_single_level_option_goes_past_the_menus_into_a_hosted_game()
     {
-        var w = new World();
+        using var rig = new NetRig();
+        var w = rig.NewWorld("single");
         w.MakeCurrent();
         w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
         w.Scenes.Register("testlevel", _ => new GameObject("DrovaManager").AddComponent<Ashfields.Game.Core.DrovaManager>());
         GameBoot.Configure(w, new GameOptions { HostTestMode = true, SingleLevel = "testlevel", DeveloperMode = true });
         Assert.True(Constant.DeveloperMode);
-        w.Run(5);
+        rig.Pump(5);
         Assert.Equal("testlevel", w.Scenes.ActiveSceneName);
         Assert.True(Ashfields.Game.Core.Drova.gameNetwork!.IsHost);
         Assert.True(w.LogCapture.Contains("Single Player Game"));
-        w.Dispose();
     }
 
     [Fact]
     public void A_server_start_hosts_a_level_without_a_local_player_and_a_connect_start_joins_it()
     {
-        static World Peer(GameOptions options)
+        using var rig = new NetRig();
+        World Peer(string label, GameOptions options)
         {
-            var w = new World();
+            var w = rig.NewWorld(label);
             w.MakeCurrent();
             w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
             w.Scenes.Register("arena", _ => new GameObject("DrovaManager").AddComponent<Ashfields.Game.Core.DrovaManager>());
             GameBoot.Configure(w, options);
             return w;
         }
-        var server = Peer(new GameOptions { HostTestMode = true, ServerLevel = "arena", Port = 0, MaxPlayers = 3 });
-        server.Run(3);
+        var server = Peer("server", new GameOptions { HostTestMode = true, ServerLevel = "arena", Port = 0, MaxPlayers = 3 });
+        rig.Pump(3);
         var serverNet = server.FindObjectOfType<Ashfields.Game.Core.GameNetwork>()!;
         Assert.True(serverNet.IsServer);
         Assert.False(serverNet.IsHost);
         Assert.Equal("arena", server.Scenes.ActiveSceneName);
         Assert.True(server.LogCapture.Contains($"Server for level 'arena' listening on port {serverNet.ListenPort} for 3 players"));
 
-        var client = Peer(new GameOptions { HostTestMode = true, ConnectAddress = "127.0.0.1", Port = serverNet.ListenPort });
+        var client = Peer("client", new GameOptions { HostTestMode = true, ConnectAddress = "127.0.0.1", Port = serverNet.ListenPort });
         var clientNet = client.FindObjectOfType<Ashfields.Game.Core.GameNetwork>()!;
-        for (int i = 0; i < 900 && !clientNet.IsClientReady; i++)
-        {
-            server.Tick(1.0 / 60);
-            client.Tick(1.0 / 60);
-            Thread.Sleep(1);
-        }
-        Assert.True(clientNet.IsClientReady);
+        rig.PumpUntil(() => clientNet.IsClientReady, "the client to join");
         Assert.Equal("arena", client.Scenes.ActiveSceneName);
         Assert.True(client.LogCapture.Contains("Connecting to IP : 127.0.0.1"));
-        client.Dispose();
-        server.Dispose();
     }
 
     [Fact]

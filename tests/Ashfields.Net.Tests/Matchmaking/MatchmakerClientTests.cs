@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Ashfields.Net.Matchmaking;
+using Ashfields.Testing;
 
 namespace Ashfields.Net.Tests.Matchmaking;
 

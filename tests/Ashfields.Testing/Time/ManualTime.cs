@@ -1,4 +1,4 @@
-namespace Ashfields.Net.Tests.Matchmaking;
+namespace Ashfields.Testing;
 
 /// <summary>A clock that moves only when a test says so; its timers fire as it passes their due time.</summary>
 public sealed class ManualTime : TimeProvider
