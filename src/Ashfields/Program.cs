@@ -115,6 +115,7 @@ public static class Program
         }
         finally
         {
+            Log.FlushRepeats();
             if (file != null)
             {
                 Log.RemoveSink(file);

@@ -1,3 +1,4 @@
+using Ashfields.Net.Diagnostics;
 using LiteNetLib;
 
 namespace Ashfields.Net;
@@ -8,6 +9,7 @@ static class NetTransport
     /// <summary>A transport polled on the world's thread; the ping runs often enough to notice a short time-out.</summary>
     public static NetManager Create(INetEventListener listener, float disconnectTimeoutSeconds, bool server)
     {
+        NetLibraryLog.Install();
         int timeoutMs = Math.Max(100, (int)(disconnectTimeoutSeconds * 1000));
         return new NetManager(listener)
         {
