@@ -6,6 +6,8 @@ using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Platform;
 using Ashfields.Game.Core;
+using Ashfields.Game.Host;
+using Ashfields.Host;
 
 namespace Ashfields;
 
@@ -99,6 +101,11 @@ public static class Program
             using var stop = new StopSignals(() => world.QuitRequested = true);
             using var matchmaking = MatchmakingSetup.Install(world, options.MatchmakerAddress);
             GameBootSeam.Configure(world, options, host);
+            if (store.Problem != null && world.GetService<IHostApplication>() is DesktopHostApplication desktop)
+            {
+                // the player sees why progress will not be kept, not only the log
+                desktop.ShowNotice("Progress cannot be saved: the profile folder cannot be written to");
+            }
             if (world.QuitRequested && world.ExitCode != 0)
             {
                 // the game said why it cannot start; there is nothing to run or save

@@ -38,10 +38,11 @@ public sealed class LiveGame : IDisposable
     }
 
     /// <summary>Starts the game bare, or under xvfb-run with a display of its own; a fresh profile folder unless one is given.</summary>
-    public static LiveGame Start(IEnumerable<string> args, string? profile = null, bool underXvfb = false)
+    /// <param name="asUser">Runs the game as this user id with this home folder (the test runs as root).</param>
+    public static LiveGame Start(IEnumerable<string> args, string? profile = null, bool underXvfb = false, (int Id, string Home)? asUser = null)
     {
         profile ??= Directory.CreateTempSubdirectory("ashfields-live-").FullName;
-        var start = new ProcessStartInfo(underXvfb ? GameProcess.RequireXvfb() : "dotnet")
+        var start = new ProcessStartInfo(underXvfb ? GameProcess.RequireXvfb() : asUser != null ? "setpriv" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -55,6 +56,16 @@ public sealed class LiveGame : IDisposable
             {
                 start.ArgumentList.Add(a);
             }
+        }
+        if (asUser is var (id, home))
+        {
+            foreach (var a in (string[])[$"--reuid={id}", $"--regid={id}", "--clear-groups", "dotnet"])
+            {
+                start.ArgumentList.Add(a);
+            }
+            start.Environment["HOME"] = home;
+            start.Environment["DOTNET_CLI_HOME"] = home;
+            start.WorkingDirectory = home;
         }
         start.ArgumentList.Add(GameProcess.GameDll);
         start.ArgumentList.Add("--profile");
