@@ -42,7 +42,8 @@ public sealed record FuzzReport(
 /// </summary>
 public static class Fuzzer
 {
-    static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(15);
+    // a player tries for a while: slots taken by replayed connect requests are let go after the transport's time-out
+    static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(30);
 
     public static async Task<FuzzReport> RunAsync(FuzzOptions options, TextWriter progress, CancellationToken cancellation)
     {
@@ -61,7 +62,10 @@ public static class Fuzzer
             progress.WriteLine($"recorded {seeds.Count} datagrams of a real session to mutate");
             var counts = await Flood(options, target, seeds, random, progress, cancellation);
             bool running = started?.Running ?? true;
-            bool answered = running && await ProbeClient.HostAnswers(target, ProbeTimeout, cancellation);
+            var refusals = new List<string>();
+            var probing = Stopwatch.StartNew();
+            bool answered = running && await ProbeClient.HostAnswers(target, ProbeTimeout, refusals, cancellation);
+            progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a new client {(answered ? "got in" : "did not get in")} after {probing.Elapsed.TotalSeconds:0.0} s and {refusals.Count} refusals{(refusals.Count > 0 ? $" (last: {refusals[^1]})" : "")}"));
             int? exit = null;
             long? logBytes = null;
             int? reports = null;

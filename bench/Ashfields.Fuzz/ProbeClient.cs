@@ -78,18 +78,33 @@ sealed class ProbeClient : IDisposable
         return true;
     }
 
-    /// <summary>True when a fresh client is let in and greeted by <paramref name="host"/> within <paramref name="timeout"/>.</summary>
-    public static async Task<bool> HostAnswers(IPEndPoint host, TimeSpan timeout, CancellationToken cancellation)
+    /// <summary>
+    /// True when a fresh client is let in and greeted by <paramref name="host"/> within <paramref name="timeout"/>;
+    /// a refused client tries again, as a player would. <paramref name="refusals"/> collects why each was turned away.
+    /// </summary>
+    public static async Task<bool> HostAnswers(IPEndPoint host, TimeSpan timeout, List<string> refusals, CancellationToken cancellation)
     {
-        using var probe = new ProbeClient();
-        probe.Connect(host);
         var clock = Stopwatch.StartNew();
-        while (!probe.Greeted && probe.Disconnected == null && clock.Elapsed < timeout)
+        while (clock.Elapsed < timeout)
         {
-            probe.Poll();
-            await Task.Delay(10, cancellation);
+            using var probe = new ProbeClient();
+            probe.Connect(host);
+            while (!probe.Greeted && probe.Disconnected == null && clock.Elapsed < timeout)
+            {
+                probe.Poll();
+                await Task.Delay(10, cancellation);
+            }
+            if (probe.Greeted)
+            {
+                return true;
+            }
+            if (probe.Disconnected != null)
+            {
+                refusals.Add(probe.Disconnected);
+            }
+            await Task.Delay(250, cancellation);
         }
-        return probe.Greeted;
+        return false;
     }
 
     public void Dispose() => net.Stop();

@@ -117,8 +117,8 @@ public sealed class HostOverlay : Behaviour
         }
         if (Notice != null)
         {
-            Gui.Box(new Rect(w / 2 - 330, 12, 660, 40), "", panel);
-            Gui.Label(new Rect(w / 2 - 330, 12, 660, 40), Notice, body);
+            Gui.Box(new Rect(w / 2 - 250, 12, 500, 40), "", panel);
+            Gui.Label(new Rect(w / 2 - 250, 12, 500, 40), Notice, body);
         }
         if (tipLeft > 0 && tip != null)
         {
