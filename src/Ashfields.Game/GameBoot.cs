@@ -46,6 +46,7 @@ public static class GameBoot
         if (!world.Scenes.Exists(level))
         {
             Log.Error($"There is no level named '{level}'; the server does not start");
+            world.ExitCode = 1;
             world.QuitRequested = true;
             return;
         }
@@ -66,7 +67,11 @@ public static class GameBoot
             if (network.StartServer())
             {
                 Log.Info($"Server for level '{level}' listening on port {network.ListenPort} for {network.MaxConnections} players");
+                return;
             }
+            Log.Error($"The server for level '{level}' does not start");
+            world.ExitCode = 1;
+            world.QuitRequested = true;
         });
     }
 

@@ -33,6 +33,8 @@ public sealed class EmbeddedMatchmaker : IAsyncDisposable
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(EmbeddedMatchmaker).Assembly.GetName().Name });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
         builder.Services.AddRoutingCore();
+        // the game owns the process's signals: the service stops when the game disposes it, not on Ctrl+C or SIGTERM
+        builder.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
         if (logs != null)
         {
             builder.Logging.AddProvider(logs);
@@ -54,4 +56,12 @@ public sealed class EmbeddedMatchmaker : IAsyncDisposable
     public async Task StopAsync(CancellationToken cancellation = default) => await app.StopAsync(cancellation);
 
     public async ValueTask DisposeAsync() => await app.DisposeAsync();
+
+    /// <summary>A lifetime that listens to no signals.</summary>
+    sealed class GameOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -5,6 +5,9 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Platform;
+using Ashfields.Game.Core;
+using Ashfields.Game.Host;
+using Ashfields.Host;
 
 namespace Ashfields;
 
@@ -51,7 +54,17 @@ public static class Program
             return 1;
         }
 
-        var profile = ProfileFolder.Resolve(options.ProfileFolder);
+        string profile;
+        try
+        {
+            profile = ProfileFolder.Resolve(options.ProfileFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a file in the way, a path under a file, no right to create it: nothing has been written yet
+            Console.Error.WriteLine($"Ashfields: the profile folder '{options.ProfileFolder}' cannot be used: {e.Message}");
+            return 2;
+        }
         var console = new ConsoleLogSink();
         var logPath = options.LogPath ?? Path.Combine(profile, "ashfields.log");
         FileLogSink? file = null;
@@ -85,27 +98,22 @@ public static class Program
             world.AddSystem(new PreferenceCommitSystem());
             world.SetService(new ResourceLoader(content));
             world.SetService<IPlatformServices>(new Desktop.Platform.DesktopPlatform());
+            using var stop = new StopSignals(() => world.QuitRequested = true);
             using var matchmaking = MatchmakingSetup.Install(world, options.MatchmakerAddress);
             GameBootSeam.Configure(world, options, host);
-            if (options.Server)
+            if (store.Problem != null && world.GetService<IHostApplication>() is DesktopHostApplication desktop)
             {
-                return HeadlessHost.Run(world, frames: options.Frames);
+                // the player sees why progress will not be kept, not only the log
+                desktop.ShowNotice("Progress cannot be saved: the profile folder is read-only");
             }
-            return DesktopHost.Run(world, new DesktopOptions
+            if (world.QuitRequested && world.ExitCode != 0)
             {
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
-                VSync = options.VSync,
-                FrameCap = options.FrameCap,
-                Antialias = options.Antialias,
-                FixedDelta = options.FixedDelta,
-                Frames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-                Script = script,
-                Sound = options.Sound,
-                ContentFolder = content,
-            });
+                // the game said why it cannot start; there is nothing to run or save
+                return world.ExitCode;
+            }
+            int exitCode = options.Server ? HeadlessHost.Run(world, stop, frames: options.Frames) : RunWindow(world, options, script, content);
+            GameShutdown.Stop(world);
+            return exitCode;
         }
         catch (Exception e)
         {
@@ -114,6 +122,7 @@ public static class Program
         }
         finally
         {
+            Log.FlushRepeats();
             if (file != null)
             {
                 Log.RemoveSink(file);
@@ -122,6 +131,23 @@ public static class Program
             Log.RemoveSink(console);
         }
     }
+
+    static int RunWindow(World world, LaunchOptions options, InputScript? script, string? content) =>
+        DesktopHost.Run(world, new DesktopOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            VSync = options.VSync,
+            FrameCap = options.FrameCap,
+            Antialias = options.Antialias,
+            FixedDelta = options.FixedDelta,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Script = script,
+            Sound = options.Sound,
+            ContentFolder = content,
+        });
 
     /// <summary>The game's content beside the program, or in the source tree when run from it.</summary>
     static string? ContentFolder()

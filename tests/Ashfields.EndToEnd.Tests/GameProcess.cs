@@ -151,7 +151,7 @@ public static class GameProcess
     }
 
     /// <summary>A display number far above the ones other virtual displays take, with no server holding it.</summary>
-    static int FreeDisplayNumber()
+    internal static int FreeDisplayNumber()
     {
         while (true)
         {

@@ -56,6 +56,29 @@ public sealed class StandaloneMatchmaker : IAsyncLifetime
         return seen.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
+    /// <summary>Sends the process a POSIX signal (15 SIGTERM, 2 SIGINT).</summary>
+    public void Signal(int signal)
+    {
+        using var kill = Process.Start("kill", [$"-{signal}", process!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    /// <summary>The exit code, or null while the process still runs after a generous wait.</summary>
+    public async Task<int?> WaitForExit()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            await process!.WaitForExitAsync(cts.Token);
+            return process.ExitCode;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
     void Take(string? line)
     {
         if (line == null)

@@ -61,6 +61,9 @@ public sealed class World : IDisposable
     /// <summary>Set by <c>Application.Quit</c>; the host application ends its loop when it sees it.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>What the process exits with once the loop ends: 0, or the failure that made the world quit.</summary>
+    public int ExitCode { get; set; }
+
     /// <summary>A free-form label for logs and tests ("host", "client 1").</summary>
     public string Label { get; set; } = "world";
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace Ashfields.Engine.Diagnostics;
 
@@ -25,13 +26,35 @@ public interface ILogSink
 
 /// <summary>
 /// The one diagnostic log. Lines go to the process-wide sinks and to the capture of the world being
-/// stepped on this thread, so tests that run several worlds in parallel read only their own lines.
+/// stepped on this thread, so tests that run several worlds in parallel read only their own lines. The
+/// capture keeps every line; the sinks get a flood of alike lines cut short and counted (<see cref="RepeatFilter"/>).
 /// </summary>
 public static class Log
 {
     static readonly List<ILogSink> sinks = [];
     static readonly object gate = new();
     static readonly ConcurrentDictionary<string, byte> onceKeys = new();
+    static readonly List<LogEntry> reports = [];
+    static RepeatFilter repeats = new(() => Environment.TickCount64);
+
+    /// <summary>Replaces the filter of repeated lines (tests give it their own clock).</summary>
+    public static void SetRepeatFilter(RepeatFilter filter)
+    {
+        lock (gate)
+        {
+            repeats = filter;
+        }
+    }
+
+    /// <summary>Writes out the counts of lines still held back; call before the sinks close.</summary>
+    public static void FlushRepeats()
+    {
+        lock (gate)
+        {
+            repeats.Flush(reports);
+            WriteReportsLocked();
+        }
+    }
 
     public static void AddSink(ILogSink sink)
     {
@@ -79,11 +102,28 @@ public static class Log
         Core.World.Current?.LogCapture.Add(entry);
         lock (gate)
         {
-            foreach (var sink in sinks)
+            bool admitted = repeats.Admit(entry, reports);
+            WriteReportsLocked();
+            if (admitted)
             {
-                sink.Write(entry);
+                foreach (var sink in sinks)
+                {
+                    sink.Write(entry);
+                }
             }
         }
+    }
+
+    static void WriteReportsLocked()
+    {
+        foreach (var report in reports)
+        {
+            foreach (var sink in sinks)
+            {
+                sink.Write(report);
+            }
+        }
+        reports.Clear();
     }
 }
 
@@ -147,18 +187,55 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines to a file, flushing each line so a crash loses nothing.</summary>
+/// <summary>
+/// Writes log lines to a file, flushing each line so a crash loses nothing. The previous run's file is kept
+/// beside it ("ashfields.log" becomes "ashfields.previous.log"), and the file stops growing at its cap with
+/// a last line that says so.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter writer;
+    public const long DefaultMaxBytes = 8 * 1024 * 1024;
 
-    public FileLogSink(string path)
+    readonly StreamWriter writer;
+    readonly long maxBytes;
+    long written;
+    bool full;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+        this.maxBytes = maxBytes;
+        var fullPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        if (File.Exists(fullPath))
+        {
+            File.Move(fullPath, PreviousPath(fullPath), overwrite: true);
+        }
+        writer = new StreamWriter(new FileStream(fullPath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
     }
 
-    public void Write(in LogEntry entry) => writer.WriteLine(entry.Level == LogLevel.Info ? entry.Message : $"[{entry.Level}] {entry.Message}");
+    /// <summary>Where the run before kept its log: "x.log" → "x.previous.log".</summary>
+    public static string PreviousPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".previous" + Path.GetExtension(path));
+
+    public void Write(in LogEntry entry)
+    {
+        if (full)
+        {
+            return;
+        }
+        string line = entry.Level == LogLevel.Info ? entry.Message : $"[{entry.Level}] {entry.Message}";
+        long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+        // room is kept for the closing line
+        if (written + bytes > maxBytes - 256)
+        {
+            full = true;
+            writer.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Warning] The log file reached its cap of {maxBytes / 1024:N0} KiB; later lines go to the console only"));
+            return;
+        }
+        written += bytes;
+        writer.WriteLine(line);
+    }
 
     public void Dispose() => writer.Dispose();
 }

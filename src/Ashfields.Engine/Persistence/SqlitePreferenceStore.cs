@@ -15,6 +15,10 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 {
     public const string FileName = "prefs.db";
 
+    /// <summary>Keys and values longer than these (in bytes) are not read: no real preference comes near them.</summary>
+    public const int MaxKeyBytes = 1024;
+    public const int MaxValueBytes = 1024 * 1024;
+
     // SQLite result codes that mean the file's content, not the machine, is at fault
     const int SqliteError = 1;
     const int SqliteCorrupt = 11;
@@ -37,7 +41,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preference store at '{FilePath}' could not be opened ({e.Message}); preferences last for this session only");
+            NotSaving($"Preference store at '{FilePath}' could not be opened ({e.Message}); preferences last for this session only");
             return;
         }
         Open();
@@ -45,8 +49,11 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
     public string FilePath { get; }
 
-    /// <summary>False when the file could not be opened at all: values then live for this session only.</summary>
+    /// <summary>False when the file could not be opened for writing: values then live for this session only.</summary>
     public bool IsPersistent => connection != null;
+
+    /// <summary>Why nothing will be saved, in a line a player can read; null while the store saves.</summary>
+    public string? Problem { get; private set; }
 
     public override void Save()
     {
@@ -144,8 +151,59 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         {
             Close();
             ForgetAll();
-            Log.Error($"Preference store at '{FilePath}' could not be opened ({e.Message}); preferences last for this session only");
+            ReadWithoutWriting(e.Message);
         }
+    }
+
+    /// <summary>
+    /// The file is there but cannot be written (a read-only folder or file): its values are read from a copy, so
+    /// the player keeps what was saved, and the store says it cannot be saved to.
+    /// </summary>
+    void ReadWithoutWriting(string reason)
+    {
+        if (!File.Exists(FilePath))
+        {
+            NotSaving($"Preference store at '{FilePath}' could not be opened ({reason}); preferences last for this session only");
+            return;
+        }
+        var copy = Directory.CreateTempSubdirectory("ashfields-prefs-").FullName;
+        try
+        {
+            string copied = Path.Combine(copy, FileName);
+            File.Copy(FilePath, copied);
+            if (File.Exists(FilePath + "-wal"))
+            {
+                File.Copy(FilePath + "-wal", copied + "-wal");
+            }
+            using (var reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copied, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString()))
+            {
+                reader.Open();
+                LoadAll(reader);
+            }
+            NotSaving($"Preference store at '{FilePath}' cannot be saved to ({reason}); its {Count} values were read, and changes last for this session only");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            ForgetAll();
+            NotSaving($"Preference store at '{FilePath}' could not be opened ({reason}) nor read ({e.Message}); preferences last for this session only");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(copy, recursive: true);
+            }
+            catch (IOException)
+            {
+                // the temporary copy is left to the system's clean-up
+            }
+        }
+    }
+
+    void NotSaving(string message)
+    {
+        Problem = message;
+        Log.Error(message);
     }
 
     void MoveAsideAndStartAfresh(string reason)
@@ -157,7 +215,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preference store at '{FilePath}' is unreadable ({reason}) and could not be moved aside ({e.Message}); preferences last for this session only");
+            NotSaving($"Preference store at '{FilePath}' is unreadable ({reason}) and could not be moved aside ({e.Message}); preferences last for this session only");
             return;
         }
         Log.Error($"Preference store at '{FilePath}' is unreadable ({reason}); moved it to '{aside}' and started a fresh one");
@@ -169,7 +227,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         {
             Close();
             ForgetAll();
-            Log.Error($"Preference store at '{FilePath}' could not be opened ({e.Message}); preferences last for this session only");
+            NotSaving($"Preference store at '{FilePath}' could not be opened ({e.Message}); preferences last for this session only");
         }
     }
 
@@ -199,6 +257,11 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
     void Connect()
     {
+        // an empty file opens as an empty store: everything that was saved is gone, and the player is told
+        if (IsEmptyFile(FilePath) && IsEmptyFile(FilePath + "-wal", orMissing: true))
+        {
+            throw new UnreadableStoreException("the file is empty (0 bytes)");
+        }
         var settings = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -215,7 +278,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             throw new UnreadableStoreException($"integrity check: {check}");
         }
         Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-        LoadAll();
+        LoadAll(connection);
         string mode = Scalar("PRAGMA journal_mode=WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
         {
@@ -228,20 +291,33 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
     }
 
-    void LoadAll()
+    static bool IsEmptyFile(string path, bool orMissing = false) => File.Exists(path) ? new FileInfo(path).Length == 0 : orMissing;
+
+    void LoadAll(SqliteConnection from)
     {
-        using var select = connection!.CreateCommand();
-        select.CommandText = "SELECT key, kind, value FROM prefs";
-        using var reader = select.ExecuteReader();
+        using var select = from.CreateCommand();
+        // an oversized key or value is counted, never read into memory
+        select.CommandText = "SELECT key, kind, value FROM prefs WHERE length(CAST(key AS BLOB)) <= $maxKey AND coalesce(length(CAST(value AS BLOB)), 0) <= $maxValue";
+        select.Parameters.AddWithValue("$maxKey", MaxKeyBytes);
+        select.Parameters.AddWithValue("$maxValue", MaxValueBytes);
         int skipped = 0;
-        while (reader.Read())
+        using (var reader = select.ExecuteReader())
         {
-            if (reader.IsDBNull(0) || !TryRead(reader, out var value))
+            while (reader.Read())
             {
-                skipped++;
-                continue;
+                if (reader.IsDBNull(0) || !TryRead(reader, out var value))
+                {
+                    skipped++;
+                    continue;
+                }
+                LoadCommitted(reader.GetString(0), value);
             }
-            LoadCommitted(reader.GetString(0), value);
+        }
+        select.CommandText = "SELECT count(*) FROM prefs WHERE NOT (length(CAST(key AS BLOB)) <= $maxKey AND coalesce(length(CAST(value AS BLOB)), 0) <= $maxValue)";
+        int oversized = Convert.ToInt32(select.ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (oversized > 0)
+        {
+            Log.Warning($"Preference store at '{FilePath}' skipped {oversized} entries longer than {MaxKeyBytes} bytes of key or {MaxValueBytes} bytes of value");
         }
         if (skipped > 0)
         {

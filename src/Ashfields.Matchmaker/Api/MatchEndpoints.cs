@@ -26,16 +26,18 @@ internal static class MatchEndpoints
         matches.MapDelete("/{id}", Destroy);
     }
 
-    static async Task<IResult> Create(HttpContext context, [FromServices] MatchRegistry registry)
+    static async Task<IResult> Create(HttpContext context, [FromServices] MatchRegistry registry, [FromServices] CallerAddress callers)
     {
         var (body, error) = await ReadBody(context, MatchmakerJson.Default.CreateMatchBody);
         if (body == null)
         {
             return error!;
         }
-        var host = string.IsNullOrWhiteSpace(body.HostAddress) ? RemoteAddress(context) : body.HostAddress.Trim();
-        var terms = new MatchTerms(body.Name, body.Size, body.Advertise, body.Password, host, body.HostPort, body.Domain);
-        return Secret(context, Answer(registry.Create(terms), MatchmakerJson.Default.MatchCreated));
+        // the match is advertised at the address the host called from: a host cannot point joiners at someone
+        // else's machine. The body's hostAddress is still read, for older hosts, and ignored.
+        var caller = callers.Of(context);
+        var terms = new MatchTerms(body.Name, body.Size, body.Advertise, body.Password, caller, body.HostPort, body.Domain);
+        return Secret(context, Answer(context, registry.Create(terms, caller), MatchmakerJson.Default.MatchCreated));
     }
 
     static IResult List(HttpContext context, [FromServices] MatchRegistry registry)
@@ -52,17 +54,17 @@ internal static class MatchEndpoints
         {
             return Refuse(Refusal.Invalid, invalid);
         }
-        return Answer(registry.List(new ListQuery(page, size, query["filter"], includePrivate, domain)), MatchmakerJson.Default.MatchPage);
+        return Answer(context, registry.List(new ListQuery(page, size, query["filter"], includePrivate, domain)), MatchmakerJson.Default.MatchPage);
     }
 
-    static async Task<IResult> Join(HttpContext context, string id, [FromServices] MatchRegistry registry)
+    static async Task<IResult> Join(HttpContext context, string id, [FromServices] MatchRegistry registry, [FromServices] CallerAddress callers)
     {
         var (body, error) = await ReadBody(context, MatchmakerJson.Default.JoinBody);
         if (body == null)
         {
             return error!;
         }
-        return Secret(context, Answer(registry.Join(id, body.Password), MatchmakerJson.Default.JoinGrant));
+        return Secret(context, Answer(context, registry.Join(id, body.Password, callers.Of(context)), MatchmakerJson.Default.JoinGrant));
     }
 
     static async Task<IResult> Verify(HttpContext context, string id, [FromServices] MatchRegistry registry)
@@ -89,8 +91,18 @@ internal static class MatchEndpoints
     static IResult Destroy(HttpContext context, string id, [FromServices] MatchRegistry registry) =>
         Done(registry.Destroy(id, HostToken(context)));
 
-    static IResult Answer<T>(Outcome<T> outcome, JsonTypeInfo<T> info) =>
-        outcome.Ok ? Results.Json(outcome.Value, info) : Refuse(outcome.Refusal, outcome.Reason);
+    static IResult Answer<T>(HttpContext context, Outcome<T> outcome, JsonTypeInfo<T> info)
+    {
+        if (outcome.Ok)
+        {
+            return Results.Json(outcome.Value, info);
+        }
+        if (outcome.RetryAfter > TimeSpan.Zero)
+        {
+            context.Response.Headers.RetryAfter = Math.Ceiling(outcome.RetryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+        }
+        return Refuse(outcome.Refusal, outcome.Reason);
+    }
 
     static IResult Done(Outcome<bool> outcome) => outcome.Ok ? Results.NoContent() : Refuse(outcome.Refusal, outcome.Reason);
 
@@ -105,7 +117,8 @@ internal static class MatchEndpoints
         Refusal.TokenMissing => StatusCodes.Status401Unauthorized,
         Refusal.TokenWrong or Refusal.WrongPassword => StatusCodes.Status403Forbidden,
         Refusal.Full => StatusCodes.Status409Conflict,
-        Refusal.Capacity => StatusCodes.Status503ServiceUnavailable,
+        Refusal.Capacity or Refusal.Busy => StatusCodes.Status503ServiceUnavailable,
+        Refusal.TooManyGuesses or Refusal.TooManyFromAddress => StatusCodes.Status429TooManyRequests,
         _ => StatusCodes.Status400BadRequest,
     };
 
@@ -161,15 +174,5 @@ internal static class MatchEndpoints
         const string Scheme = "Bearer ";
         var header = context.Request.Headers.Authorization.ToString();
         return header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase) ? header[Scheme.Length..].Trim() : "";
-    }
-
-    static string RemoteAddress(HttpContext context)
-    {
-        var ip = context.Connection.RemoteIpAddress;
-        if (ip == null)
-        {
-            return "";
-        }
-        return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
     }
 }

@@ -19,6 +19,7 @@ internal static class MatchmakerApp
         });
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(time);
+        builder.Services.AddSingleton(new CallerAddress(options));
         builder.Services.AddSingleton(services => new MatchRegistry(options, time, services.GetRequiredService<ILogger<MatchRegistry>>()));
         builder.Services.AddHostedService<ExpirySweeper>();
         var app = builder.Build();

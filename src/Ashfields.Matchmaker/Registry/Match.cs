@@ -1,8 +1,11 @@
 namespace Ashfields.Matchmaker.Registry;
 
 /// <summary>A match as the registry keeps it. Mutable state is guarded by the registry's lock.</summary>
-internal sealed class Match(string id, MatchTerms terms, PasswordHash? password, byte[] hostTokenDigest, DateTimeOffset now, long sequence)
+internal sealed class Match(string id, MatchTerms terms, PasswordHash? password, byte[] hostTokenDigest, DateTimeOffset now, long sequence, string owner)
 {
+    /// <summary>The address that opened the match (empty when unknown): it counts toward that address's limit.</summary>
+    public string Owner { get; } = owner;
+
     public string Id { get; } = id;
     public string Name { get; } = terms.Name!;
     public int MaxSize { get; } = terms.Size;

@@ -7,7 +7,7 @@ namespace Ashfields.Matchmaker.Registry;
 
 /// <summary>
 /// The matches the service knows, in memory. Every operation takes one lock; password hashing, the only
-/// slow step, runs outside it. Expired matches and tickets are dropped whenever the registry is touched
+/// slow step, runs outside it, a bounded number at a time, and only for callers the guess limiter lets try. Expired matches and tickets are dropped whenever the registry is touched
 /// and by a periodic sweep, so an idle service forgets dead hosts too.
 /// </summary>
 public sealed class MatchRegistry
@@ -27,6 +27,8 @@ public sealed class MatchRegistry
     readonly MatchmakerOptions options;
     readonly TimeProvider time;
     readonly ILogger log;
+    readonly GuessLimiter guesses;
+    readonly SemaphoreSlim hashing;
     long sequence;
 
     internal MatchRegistry(MatchmakerOptions options, TimeProvider time, ILogger<MatchRegistry> log)
@@ -35,6 +37,8 @@ public sealed class MatchRegistry
         this.options = options;
         this.time = time;
         this.log = log;
+        guesses = new GuessLimiter(GuessRules.From(options));
+        hashing = new SemaphoreSlim(options.HashSlots, options.HashSlots);
     }
 
     /// <summary>Live matches: expired ones are swept first.</summary>
@@ -53,28 +57,48 @@ public sealed class MatchRegistry
     TimeSpan HeartbeatTimeout => TimeSpan.FromSeconds(options.HeartbeatTimeoutSeconds);
     TimeSpan TicketLifetime => TimeSpan.FromSeconds(options.TicketLifetimeSeconds);
 
-    internal Outcome<MatchCreated> Create(MatchTerms terms)
+    /// <param name="caller">The address the request came from; an empty one is not held to the per-address limit.</param>
+    internal Outcome<MatchCreated> Create(MatchTerms terms, string caller = "")
     {
         var name = terms.Name?.Trim();
         if (Validate(terms, name) is { } invalid)
         {
             return invalid;
         }
-        if (Count >= options.MaxMatches)
+        lock (gate)
         {
-            // spare a full service the password hashing; the count is checked again under the lock
-            return TooMany;
+            // spare a full service the password hashing; the counts are checked again once it is done
+            SweepLocked(time.GetUtcNow());
+            if (CreateRefusalLocked(caller) is { } refused)
+            {
+                return refused;
+            }
         }
-        var password = string.IsNullOrEmpty(terms.Password) ? null : PasswordHash.Create(terms.Password, options.PasswordIterations);
+        PasswordHash? password = null;
+        if (!string.IsNullOrEmpty(terms.Password))
+        {
+            if (!hashing.Wait(0))
+            {
+                return Busy;
+            }
+            try
+            {
+                password = PasswordHash.Create(terms.Password, options.PasswordIterations);
+            }
+            finally
+            {
+                hashing.Release();
+            }
+        }
         var token = Secret.NewToken();
         Match match;
         lock (gate)
         {
             var now = time.GetUtcNow();
             SweepLocked(now);
-            if (matches.Count >= options.MaxMatches)
+            if (CreateRefusalLocked(caller) is { } refused)
             {
-                return TooMany;
+                return refused;
             }
             string id;
             do
@@ -82,11 +106,24 @@ public sealed class MatchRegistry
                 id = Secret.NewId();
             }
             while (matches.ContainsKey(id));
-            match = new Match(id, terms with { Name = name }, password, Secret.Digest(token), now, ++sequence);
+            match = new Match(id, terms with { Name = name }, password, Secret.Digest(token), now, ++sequence, caller);
             matches.Add(id, match);
         }
         log.LogInformation("Match {MatchId} '{MatchName}' created", match.Id, match.Name);
         return new MatchCreated(match.Id, token, match.HostAddress, match.HostPort, match.Domain, options.HeartbeatInterval.TotalSeconds);
+    }
+
+    Refused? CreateRefusalLocked(string caller)
+    {
+        if (matches.Count >= options.MaxMatches)
+        {
+            return TooMany;
+        }
+        if (caller.Length > 0 && matches.Values.Count(m => m.Owner == caller) >= options.MaxMatchesPerAddress)
+        {
+            return new Refused(Refusal.TooManyFromAddress, $"this address already has {options.MaxMatchesPerAddress} matches open");
+        }
+        return null;
     }
 
     static Refused? Validate(MatchTerms terms, string? name)
@@ -177,7 +214,8 @@ public sealed class MatchRegistry
     /// password check runs outside the lock, so the match may have gone or filled up meanwhile: both are
     /// checked again before the ticket is issued.
     /// </summary>
-    internal Outcome<JoinGrant> Join(string id, string? password)
+    /// <param name="caller">The address the request came from, whose wrong passwords are counted.</param>
+    internal Outcome<JoinGrant> Join(string id, string? password, string caller = "")
     {
         if (password is { Length: > MaxPasswordLength })
         {
@@ -195,14 +233,42 @@ public sealed class MatchRegistry
                 return Full;
             }
             hash = match.Password;
+            if (hash != null && guesses.Wait(caller, id, time.GetUtcNow()) is { TotalSeconds: > 0 } wait)
+            {
+                return TooManyGuesses(wait);
+            }
         }
-        if (hash != null && (string.IsNullOrEmpty(password) || !hash.Verify(password)))
+        if (hash != null)
         {
-            return new Refused(Refusal.WrongPassword, "wrong password");
+            if (string.IsNullOrEmpty(password))
+            {
+                return WrongPassword(id, caller);
+            }
+            if (!hashing.Wait(0))
+            {
+                return Busy;
+            }
+            bool right;
+            try
+            {
+                right = hash.Verify(password);
+            }
+            finally
+            {
+                hashing.Release();
+            }
+            if (!right)
+            {
+                return WrongPassword(id, caller);
+            }
         }
         var ticket = Secret.NewToken();
         lock (gate)
         {
+            if (hash != null)
+            {
+                guesses.Right(caller);
+            }
             if (FindLocked(id) is not { } match)
             {
                 return NotFound;
@@ -284,9 +350,27 @@ public sealed class MatchRegistry
             {
                 match.DropExpiredTickets(now);
             }
+            guesses.Forget(now);
             return removed;
         }
     }
+
+    Refused WrongPassword(string id, string caller)
+    {
+        lock (gate)
+        {
+            guesses.Wrong(caller, id, time.GetUtcNow());
+        }
+        return new Refused(Refusal.WrongPassword, "wrong password");
+    }
+
+    static Refused TooManyGuesses(TimeSpan wait)
+    {
+        var seconds = TimeSpan.FromSeconds(Math.Ceiling(wait.TotalSeconds));
+        return new Refused(Refusal.TooManyGuesses, $"too many wrong passwords, try again in {seconds.TotalSeconds:0} s", seconds);
+    }
+
+    static Refused Busy => new(Refusal.Busy, "the service is busy, try again", TimeSpan.FromSeconds(1));
 
     static Refused NotFound => new(Refusal.NotFound, "no such match");
     static Refused Full => new(Refusal.Full, "match is full");

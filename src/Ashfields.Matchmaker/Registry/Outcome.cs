@@ -11,17 +11,21 @@ internal enum Refusal
     WrongPassword,
     Full,
     Capacity,
+    TooManyGuesses,
+    TooManyFromAddress,
+    Busy,
 }
 
 /// <summary>A refusal with its short reason, convertible to any <see cref="Outcome{T}"/>.</summary>
-internal readonly record struct Refused(Refusal Kind, string Reason);
+internal readonly record struct Refused(Refusal Kind, string Reason, TimeSpan RetryAfter = default);
 
 /// <summary>A registry answer: a value, or a refusal with a short reason that is safe to show the caller.</summary>
-internal readonly record struct Outcome<T>(T? Value, Refusal Refusal, string Reason)
+/// <summary>A refusal may say how long to wait before asking again.</summary>
+internal readonly record struct Outcome<T>(T? Value, Refusal Refusal, string Reason, TimeSpan RetryAfter = default)
 {
     public bool Ok => Refusal == Refusal.None;
 
     public static implicit operator Outcome<T>(T value) => new(value, Refusal.None, "");
 
-    public static implicit operator Outcome<T>(Refused refused) => new(default, refused.Kind, refused.Reason);
+    public static implicit operator Outcome<T>(Refused refused) => new(default, refused.Kind, refused.Reason, refused.RetryAfter);
 }

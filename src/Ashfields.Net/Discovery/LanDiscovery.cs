@@ -66,6 +66,7 @@ public sealed class LanDiscovery : WorldSystem, INetEventListener
     {
         if (net == null)
         {
+            Diagnostics.NetLibraryLog.Install();
             net = new NetManager(this) { UnconnectedMessagesEnabled = true, BroadcastReceiveEnabled = true, AutoRecycle = true, IPv6Enabled = false };
             if (!net.Start())
             {

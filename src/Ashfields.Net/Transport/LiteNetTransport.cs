@@ -23,6 +23,7 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
     public LiteNetEndpoint(ITransportEvents events, TransportOptions options)
     {
         this.events = events;
+        Diagnostics.NetLibraryLog.Install();
         int timeoutMs = Math.Max(100, (int)(options.DisconnectTimeoutSeconds * 1000));
         net = new NetManager(this)
         {

@@ -49,6 +49,9 @@ public sealed class DesktopHostApplication(World world, HostSettings settings) :
 
     public void ShowTip(string s) => Overlay().ShowTip(s);
 
+    /// <summary>Keeps a line on screen for the whole session, above the game.</summary>
+    public void ShowNotice(string text) => Overlay().ShowNotice(text);
+
     public void OpenVideo() => Overlay().ShowAdvert(() => RewardNode.Deliver(world));
 
     void Unavailable(string what)

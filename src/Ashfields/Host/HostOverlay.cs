@@ -42,6 +42,11 @@ public sealed class HostOverlay : Behaviour
     public bool AdvertShowing => onWatched != null;
     public string? Tip => tipLeft > 0 ? tip : null;
 
+    /// <summary>A line that stays at the top of the screen for the whole session (the game cannot save).</summary>
+    public string? Notice { get; private set; }
+
+    public void ShowNotice(string text) => Notice = text;
+
     public void ShowTip(string text)
     {
         tip = text;
@@ -109,6 +114,11 @@ public sealed class HostOverlay : Behaviour
             {
                 CloseAdvert();
             }
+        }
+        if (Notice != null)
+        {
+            Gui.Box(new Rect(w / 2 - 250, 12, 500, 40), "", panel);
+            Gui.Label(new Rect(w / 2 - 250, 12, 500, 40), Notice, body);
         }
         if (tipLeft > 0 && tip != null)
         {

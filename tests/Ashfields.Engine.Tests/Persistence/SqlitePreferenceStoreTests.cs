@@ -77,7 +77,7 @@ public sealed class SqlitePreferenceStoreTests : WorldTestBase
         Assert.Equal(5, store.GetInt("frame"));
     }
 
-    public static TheoryData<string> BrokenFiles => ["not a database", "damaged page", "foreign table"];
+    public static TheoryData<string> BrokenFiles => ["not a database", "damaged page", "foreign table", "empty file"];
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -110,6 +110,10 @@ public sealed class SqlitePreferenceStoreTests : WorldTestBase
     {
         switch (damage)
         {
+            case "empty file":
+                // what a disk that filled up, or a copy cut short, leaves behind
+                File.WriteAllBytes(path, []);
+                break;
             case "not a database":
                 File.WriteAllText(path, string.Concat(Enumerable.Repeat("these are not the bytes of a database. ", 200)));
                 break;
@@ -138,6 +142,31 @@ public sealed class SqlitePreferenceStoreTests : WorldTestBase
                 }
                 break;
         }
+    }
+
+    [Fact]
+    public void Oversized_keys_and_values_are_counted_and_never_read_while_the_rest_loads()
+    {
+        using (var store = new SqlitePreferenceStore(folder.Path))
+        {
+            store.SetInt("Gold", 40);
+        }
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = folder.File(SqlitePreferenceStore.FileName), Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('Huge', 2, $huge), ($longKey, 0, 1)";
+            insert.Parameters.AddWithValue("$huge", new string('x', 20 * 1024 * 1024));
+            insert.Parameters.AddWithValue("$longKey", new string('k', SqlitePreferenceStore.MaxKeyBytes + 1));
+            insert.ExecuteNonQuery();
+        }
+
+        using var reopened = new SqlitePreferenceStore(folder.Path);
+
+        Assert.Equal(40, reopened.GetInt("Gold"));
+        Assert.False(reopened.HasKey("Huge"));
+        Assert.Equal(1, reopened.Count);
+        Assert.True(world.LogCapture.Contains("skipped 2 entries longer than 1024 bytes of key or 1048576 bytes of value"));
     }
 
     sealed class FrameWriter : Behaviour

@@ -150,12 +150,23 @@ public sealed class PlayerSave : Behaviour
             return;
         }
         PlayersRegister(account.UserID);
-        WriteData(RecordOf(account, live));
+        WriteData(RecordOf(account.UserID, account.UserName, live));
+    }
+
+    /// <summary>The host's copy of a character it holds for a player, written under that player's own key.</summary>
+    public void SaveHeldCharacter(string userId, string userName, ISavedCharacter character)
+    {
+        if (userId.Length == 0 || Live(character) is not { } live)
+        {
+            return;
+        }
+        PlayersRegister(userId);
+        WriteData(RecordOf(userId, userName, live));
     }
 
     /// <summary>The character's state in text form; empty without a game manager or character.</summary>
     public string GetPlayerSaveToText(ISavedCharacter? character) =>
-        Account is { } account && Live(character) is { } live ? PlayerStateText.Format(RecordOf(account, live)) : "";
+        Account is { } account && Live(character) is { } live ? PlayerStateText.Format(RecordOf(account.UserID, account.UserName, live)) : "";
 
     /// <summary>Restores the character from the game manager's user's save in the current scene.</summary>
     public void LoadPlayer(ISavedCharacter? character)
@@ -168,7 +179,7 @@ public sealed class PlayerSave : Behaviour
         ApplyPlayerData(ReadData(SaveKeyOf(account.UserID, SceneName, live.CharacterKey, account.UserName)), live);
     }
 
-    PlayerSaveData RecordOf(IPlayerAccount account, ISavedCharacter character)
+    PlayerSaveData RecordOf(string userId, string userName, ISavedCharacter character)
     {
         var inventory = character.Inventory.IsAlive() ? character.Inventory : null;
         var equipment = inventory?.Equipment;
@@ -176,8 +187,8 @@ public sealed class PlayerSave : Behaviour
         var position = character.Transform.Position;
         return new PlayerSaveData
         {
-            UID = account.UserID,
-            PlayerName = account.UserName,
+            UID = userId,
+            PlayerName = userName,
             CharacterKey = character.CharacterKey,
             Position = string.Join(',', Invariant(position.X), Invariant(position.Y), Invariant(position.Z)),
             LevelName = SceneName,
