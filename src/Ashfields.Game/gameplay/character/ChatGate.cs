@@ -4,7 +4,9 @@ namespace Ashfields.Game.Character;
 /// The host's rules for one sender's chat lines: at most <see cref="MaxLength"/> characters, at most
 /// <see cref="MaxMessages"/> lines in <see cref="WindowSeconds"/>, the sender's name put in front by the host
 /// and markup in the typed text shown as typed rather than read as markup.
+/// Every character has its own: [Serializable] makes a copy of the character template copy it too.
 /// </summary>
+[Serializable]
 public sealed class ChatGate
 {
     public const int MaxLength = 200;
