@@ -1,4 +1,6 @@
 using System.Numerics;
+using Ashfields.Engine.Audio;
+using Ashfields.Engine.Core;
 using Ashfields.Engine.Input;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Rendering;
@@ -103,6 +105,7 @@ public sealed class TwoPlayersTests : IDisposable
             var mine = peer.All<CharacterSystem>().Where(c => c.IsMine).ToList();
             Assert.Equal([own], mine);
             Assert.Same(own.GetComponentInChildren<Camera>(true), peer.Do(() => Camera.MainOf(peer.World)));
+            Assert.Same(own.GetComponentInChildren<AudioListener>(true), peer.Do(() => peer.World.EnsureSystem<AudioSystem>().Listener));
             var other = peer.All<CharacterSystem>().Single(c => c != own);
             Assert.False(other.Motor!.Enabled);
             Assert.False(other.GetComponentInChildren<Camera>(true)!.Enabled);
