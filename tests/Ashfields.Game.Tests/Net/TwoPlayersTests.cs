@@ -159,8 +159,10 @@ public sealed class TwoPlayersTests : IDisposable
         Assert.True(Vector3.Distance(annsOwn.Transform.Position, new Vector3(60, 10, 60)) > 20f);
     }
 
-    [Fact]
-    public void A_player_who_leaves_and_comes_back_starts_where_it_left_off_on_every_peer()
+    [Theory]
+    [InlineData(false)] // through the in-game menu
+    [InlineData(true)] // by closing the game
+    public void A_player_who_leaves_and_comes_back_starts_where_it_left_off_on_every_peer(bool closes)
     {
         var bob = Join("Bob");
         var store = new MemoryPreferenceStore();
@@ -173,7 +175,14 @@ public sealed class TwoPlayersTests : IDisposable
         rig.PumpUntil(() => AllAgree(annsOwn, [host, bob]), "everyone to see where Ann stopped");
         var leftAt = annsOwn.Transform.Position;
 
-        ann.Do(ann.Manager.QuitGame);
+        if (closes)
+        {
+            ann.World.Dispose();
+        }
+        else
+        {
+            ann.Do(ann.Manager.QuitGame);
+        }
         rig.PumpUntil(() => host.All<CharacterSystem>().Count == 1, "Ann to leave");
         var again = Join("Ann", store);
         var back = Own(again)!;

@@ -61,6 +61,8 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
     float nextLookupAt;
     bool lookupDue;
 
+    protected override void Awake() => World!.EnsureSystem<SaveBeforeShutdown>();
+
     protected override void Start()
     {
         savePlayerTemp = SavePlayer;
@@ -69,6 +71,8 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
     }
 
     protected override void Update() => OnPlaying();
+
+
 
     void OnPlaying()
     {
