@@ -142,6 +142,22 @@ public sealed class TwoPlayersTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_walks_off_the_edge_of_the_level_is_put_back_at_a_spawn_point_for_every_peer()
+    {
+        var ann = Join("Ann");
+        var bob = Join("Bob");
+        var annsOwn = Own(ann)!;
+        // past the edge of the ground: nothing below
+        host.Do(() => CopyOf(host, annsOwn)!.PlaceAt(new Vector3(150, 5, 150)));
+        rig.PumpUntil(() => host.Logged("fell out of the level"), "the host's fall guard");
+        rig.PumpUntil(() => MathF.Abs(annsOwn.Transform.Position.X) < 20 && AllAgree(annsOwn, [host, bob]), "every peer to see Ann back in the level");
+
+        var p = annsOwn.Transform.Position;
+        Assert.True(p.Y > Ground(p) - 0.1f, $"Ann is under the ground at {p}");
+        Assert.False(host.Logged("refused"), "the host refused a report");
+    }
+
+    [Fact]
     public void A_client_cannot_place_a_character_and_cannot_teleport_by_asking_the_host()
     {
         var ann = Join("Ann");
