@@ -11,7 +11,7 @@ namespace Ashfields.Game;
 /// <summary>Registers the game's scenes on a world and loads the first one.</summary>
 public static class GameBoot
 {
-    /// <summary>The name a single-player start from the command line plays under when none was chosen.</summary>
+    /// <summary>The name a start from the command line (alone or joining) plays under when none was chosen.</summary>
     public const string ScriptedPlayerName = "Survivor";
 
     public static void Configure(World world, GameOptions options)
@@ -90,6 +90,11 @@ public static class GameBoot
             if (options.Port is { } port)
             {
                 network.NetworkPort = port;
+            }
+            // as alone: a player who joins without choosing a character plays under a name the save accepts
+            if (manager.UserName.Length == 0)
+            {
+                manager.UserName = ScriptedPlayerName;
             }
             manager.StartGame("", DrovaGameType.Connect);
         });

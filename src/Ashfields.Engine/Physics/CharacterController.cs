@@ -108,6 +108,7 @@ public sealed class CharacterController : CapsuleColliderBase
             flags |= Descend(physics, capsule, ref pos, -motion.Y, wasGrounded ? stepOffset : 0f);
         }
         physics.Depenetrate(capsule, ref pos, skinWidth);
+        flags |= StayAboveGround(physics, capsule, ref pos);
 
         t.Position = pos - offset;
         physics.SyncPose(this);
@@ -226,6 +227,29 @@ public sealed class CharacterController : CapsuleColliderBase
         Report(ground, -Vector3.UnitY, fall);
         return flags & ~CollisionFlags.Below;
     }
+
+    /// <summary>
+    /// Nothing stands beneath a terrain's ground. A capsule whose lowest point ended the move under the ground
+    /// at its own place (a sweep slipping between the ground's triangles on a long frame, a push out of
+    /// another shape) is lifted back onto it and stands there, so no frame time lets it fall through.
+    /// </summary>
+    CollisionFlags StayAboveGround(PhysicsWorld physics, in CapsuleProbe capsule, ref Vector3 pos)
+    {
+        if (!physics.HeightfieldSurface(capsule, pos, out float ground, out var normal))
+        {
+            return CollisionFlags.None;
+        }
+        float foot = pos.Y - capsule.HalfLength - capsule.Radius;
+        if (foot >= ground - GroundTolerance)
+        {
+            return CollisionFlags.None;
+        }
+        pos.Y += ground - foot + skinWidth;
+        return Walkable(normal) ? CollisionFlags.Below : CollisionFlags.Sides;
+    }
+
+    /// <summary>How far a capsule's lowest point may sink under the ground before it is lifted back.</summary>
+    const float GroundTolerance = 0.05f;
 
     /// <summary>
     /// Moves along <paramref name="motion"/>, and along each surface met, up to a few times. With

@@ -59,6 +59,9 @@ public abstract class Collider : Component
     /// <summary>Colliders that answer ray casts with their own exact test instead of their shapes (terrain ground).</summary>
     internal virtual bool HasExactRaycast => false;
 
+    /// <summary>A height field: everything below its surface is solid (a terrain's ground).</summary>
+    internal virtual bool IsHeightfield => false;
+
     /// <summary>The exact ray test; <paramref name="direction"/> is a unit vector, distances are along it.</summary>
     internal virtual bool ExactRaycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {

@@ -76,6 +76,28 @@ public sealed partial class PhysicsWorld
         return any;
     }
 
+    /// <summary>
+    /// The highest height-field surface (terrain ground) the probe capsule meets straight above or below
+    /// <paramref name="at"/>, with its normal; false where no height field lies under or over that point.
+    /// </summary>
+    internal bool HeightfieldSurface(in CapsuleProbe capsule, Vector3 at, out float height, out Vector3 normal)
+    {
+        const float reach = 1000f;
+        probe = capsule;
+        height = float.NegativeInfinity;
+        normal = Vector3.UnitY;
+        var origin = at + Vector3.UnitY * reach;
+        foreach (var c in exactRaycasters)
+        {
+            if (c.IsHeightfield && Blocks(c) && c.ExactRaycast(origin, -Vector3.UnitY, 2f * reach, out float t, out var n) && origin.Y - t > height)
+            {
+                height = origin.Y - t;
+                normal = n;
+            }
+        }
+        return !float.IsNegativeInfinity(height);
+    }
+
     /// <summary>Pushes an upright capsule out of every shape it overlaps, leaving <paramref name="margin"/> of clearance.</summary>
     internal bool Depenetrate(in CapsuleProbe capsule, ref Vector3 center, float margin)
     {

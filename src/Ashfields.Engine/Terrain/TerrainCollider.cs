@@ -34,6 +34,7 @@ public sealed class TerrainCollider : Collider
     internal override bool FollowsRotation => false;
     internal override int PartCount => 2;
     internal override bool HasExactRaycast => true;
+    internal override bool IsHeightfield => true;
 
     internal override long PartVersion(int part)
     {

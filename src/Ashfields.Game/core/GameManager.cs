@@ -65,6 +65,7 @@ public class GameManager : Behaviour, IPlayerAccount
     public void QuitGame()
     {
         World!.FindObjectOfType<IChatLog>()?.ClearChat();
+        World.FindObjectOfType<IPlayerSaving>()?.SaveNow();
         ResetPlayerManager();
         Drova.gameNetwork?.Disconnect();
         // a level without a creature manager has no targets to clear

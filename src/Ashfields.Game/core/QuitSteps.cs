@@ -12,6 +12,12 @@ public interface IPlayerReset
     void Reset();
 }
 
+/// <summary>The player manager, which saves the playing character when a game is left.</summary>
+public interface IPlayerSaving
+{
+    void SaveNow();
+}
+
 /// <summary>The level's creature manager, whose targets are cleared when a game is left.</summary>
 public interface ICreatureTargets
 {

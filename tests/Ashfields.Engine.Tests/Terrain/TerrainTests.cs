@@ -104,6 +104,31 @@ public class TerrainTests
         Assert.Single(Physics.RaycastAll(top, -Vector3.UnitY));
     }
 
+    [Theory]
+    [InlineData(1.0 / 50.0)]
+    [InlineData(1.0 / 5.0)]
+    [InlineData(1.0 / 3.0)]
+    public void A_character_that_finds_itself_under_the_ground_is_set_back_on_it_and_walks_on_whatever_the_frame_time(double frame)
+    {
+        using var w = NewWorld();
+        var terrain = MakeTerrain(Hills);
+        // as a push out of another character could leave it: the feet well under the surface
+        var start = new Vector3(-10, 0, -8);
+        var walker = Character("walker", start with { Y = terrain.SampleWorldHeight(start) - 1.5f });
+        float lowest = float.MaxValue;
+        for (int i = 0; i < (int)(4 / frame); i++)
+        {
+            walker.SimpleMove(new Vector3(4, 0, 3));
+            w.Tick(frame);
+            var feet = walker.Transform.Position;
+            lowest = MathF.Min(lowest, feet.Y - terrain.SampleWorldHeight(feet));
+        }
+
+        Assert.True(lowest > -0.1f, $"the feet went {-lowest:0.00} under the ground");
+        Assert.True(walker.IsGrounded);
+        Assert.True(walker.Transform.Position.X > 0f, "it did not walk on");
+    }
+
     [Fact]
     public void Bodies_and_characters_come_to_rest_on_the_ground()
     {

@@ -107,7 +107,7 @@ public sealed class PlayerManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_client_follows_its_own_character_but_never_saves_it_on_its_device()
+    public void A_client_follows_and_saves_its_own_character_on_its_own_device()
     {
         var host = StartHost();
         var client = JoinClient("C2");
@@ -118,7 +118,9 @@ public sealed class PlayerManagerTests : IDisposable
 
         rig.Settle(6 * 60 + 30);
         Assert.True(Manager(client).timeTemp > 5f, "the client's save moment came");
-        Assert.False(client.Do(() => Prefs.HasKey("HEALTH" + mine.SaveKey)));
+        // where the player left off stays with the player's own profile; the host keeps nothing of it
+        Assert.True(client.Do(() => Prefs.HasKey("HEALTH" + mine.SaveKey)));
+        Assert.False(host.Do(() => Prefs.HasKey("HEALTH" + mine.SaveKey)));
         Assert.False(client.Do(() => Prefs.HasKey(PlayerManager.LastCharacterKey)));
     }
 

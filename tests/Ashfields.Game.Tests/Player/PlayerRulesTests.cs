@@ -3,8 +3,10 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
 using Ashfields.Game.Core;
 using Ashfields.Game.Hud.Creation;
+using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
+using Ashfields.Game.Scenes.Templates;
 using Ashfields.Game.Shell.InGame;
 using Ashfields.Game.Tests.Core;
 
@@ -59,7 +61,7 @@ public sealed class PlayerRulesTests : IDisposable
     public void A_spawn_point_is_found_by_its_number_then_by_its_place(int[] indexes, int asked, int expected)
     {
         var points = Spawners(indexes);
-        Assert.Same(points[expected], manager.FindASpawnPoint(asked));
+        Assert.Equal(points[expected].Position, manager.FindASpawnPoint(asked));
     }
 
     [Theory]
@@ -69,15 +71,38 @@ public sealed class PlayerRulesTests : IDisposable
     {
         var points = Spawners(-1, -1, -1);
         var picked = Enumerable.Range(0, 60).Select(_ => manager.FindASpawnPoint(asked)).ToHashSet();
-        Assert.Subset(points.Cast<Transform?>().ToHashSet(), picked);
+        Assert.Subset(points.Select(p => p.Position).ToHashSet(), picked);
         Assert.True(picked.Count > 1, "always the same point");
+    }
+
+    [Fact]
+    public void New_players_start_at_the_spawn_point_itself_and_beside_it_when_it_is_taken()
+    {
+        Spawners(0);
+        PlayerTemplate.Register(world);
+        var presets = new GameObject("CharacterManager").AddComponent<CharacterManager>();
+        presets.CharacterPresets = [new CharacterPreset { CharacterPrefab = world.GetTemplate(PlayerTemplate.Name) }];
+        Drova.characterManager = presets;
+
+        var places = Enumerable.Range(0, 3)
+            .Select(i => manager.InstantiatePlayer(i, "U" + i, "P" + i, "C" + i, 0, 0, 0, null)!.Transform.Position)
+            .ToList();
+
+        Assert.Equal(new Vector3(10, 0, 0), places[0]);
+        for (int i = 0; i < places.Count; i++)
+        {
+            for (int j = i + 1; j < places.Count; j++)
+            {
+                Assert.True(Vector3.Distance(places[i], places[j]) >= SpawnRoom.Spacing - 1e-3f, $"players {i} and {j} start inside each other");
+            }
+            Assert.True(Vector3.Distance(places[i], places[0]) <= SpawnRoom.Spacing + 1e-3f, $"player {i} starts far from the spawn point");
+        }
     }
 
     [Fact]
     public void A_level_without_spawn_points_places_at_the_origin()
     {
-        Assert.Null(manager.FindASpawnPoint(0));
-        Assert.Equal(Vector3.Zero, manager.FindASpawnPosition(0));
+        Assert.Equal(Vector3.Zero, manager.FindASpawnPoint(0));
     }
 
     [Fact]

@@ -2,11 +2,13 @@ using System.Numerics;
 using Ashfields.Engine.Animation;
 using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Physics;
 using Ashfields.Game.Core;
 using Ashfields.Game.Items;
+using Ashfields.Game.Living;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Character;
@@ -27,7 +29,14 @@ public partial class CharacterSystem
         RegisterRpc<string>("RpcGotMessage", RpcGotMessage, maxStringLength: ChatGate.MaxLength * 2 + 64);
 
         Prefs.SetInt(InvulnerableKey, 1);
-        ResetSyncHistory();
+        if (IsClient && !IsServer)
+        {
+            AdoptSyncedTransform(); // a client's copy wakes holding the host's values: only the host writes them
+        }
+        else
+        {
+            ResetSyncHistory();
+        }
         Motor = GetComponent<CharacterMotor>();
         controller = GetComponent<CharacterController>();
         audioSource = GetComponent<AudioSource>();
@@ -41,6 +50,7 @@ public partial class CharacterSystem
     {
         base.OnStartServer();
         hostPlacement = Transform.Position;
+        savedPlaceTaken = false;
         positionSync = Transform.Position;
         rotationYSync = Heading;
         ResetSyncHistory();
@@ -76,7 +86,9 @@ public partial class CharacterSystem
         base.Update();
         var gm = Drova.gameManager;
         currentSendingRate = SendRate;
-        IsMine = IsLocalPlayer || HasAuthority || (gm != null && UserID.Length > 0 && gm.UserID == UserID && NetID != -1);
+        // in a network game the character is this device's when this device owns it: two connections of one
+        // user (a copied profile) must not drive each other's characters
+        IsMine = NetId != 0 ? IsLocalPlayer || HasAuthority : gm != null && UserID.Length > 0 && gm.UserID == UserID && NetID != -1;
         if (!isSeeAround && NetID == -1)
         {
             currentSendingRate = FarSendRate;
@@ -94,6 +106,7 @@ public partial class CharacterSystem
         {
             ReplicateTransform();
         }
+        GuardAgainstFalling();
         float dt = World!.Clock.DeltaTime;
         var position = Transform.Position;
         if (motor is { Enabled: true, isEnabled: true })
@@ -114,6 +127,18 @@ public partial class CharacterSystem
         {
             PlayMoveAnimation(MoveVelocity.Length());
         }
+    }
+
+    /// <summary>A player that fell out of the level (off its edge, through a gap) is put back at a spawn point by the host.</summary>
+    void GuardAgainstFalling()
+    {
+        if ((!IsServer && NetId != 0) || IsCreature || !IsAlive || Transform.Position.Y >= FallGuardHeight)
+        {
+            return;
+        }
+        var spot = World!.FindObjectOfType<ISpawnPoints>()?.FindASpawnPoint(-1) ?? hostPlacement;
+        Log.Info($"'{Name}' fell out of the level at {Transform.Position}; put back at {spot}");
+        PlaceAt(spot);
     }
 
     /// <summary>Drives the character kind's attack animation; nothing here.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Mathematics;
 using Ashfields.Game.Core;
 using Ashfields.Game.Save;
 using Ashfields.Net;
@@ -16,39 +17,83 @@ public interface IChatLines
 
 public partial class CharacterSystem
 {
-    // ---------------------------------------------------------------- placement after spawn
+    // ---------------------------------------------------------------- placement
+
+    /// <summary>How long after a placement the owner's reports from its old place are dropped without a warning.</summary>
+    public const double PlacementGrace = 1.0;
 
     /// <summary>Tells every peer the character now stands at <paramref name="position"/>.</summary>
     public void SpawnedAt(Vector3 position)
     {
-        if (IsServer)
+        if (IsServer || NetId == 0)
         {
-            PlaceOnServer(position);
+            PlaceAt(position);
             return;
         }
         SendCommand("CmdOnSpawned", position);
     }
 
-    /// <summary>The host puts the character where it spawned or last placed it; the position a client asks for is not trusted.</summary>
+    /// <summary>
+    /// The host's one way to put a character anywhere (its start, its saved place, a respawn, the fall guard):
+    /// every peer, the owner included, sees it there, and the host checks the owner's next reports from there.
+    /// Outside a network game the character is simply moved. A client cannot place a character.
+    /// </summary>
+    public void PlaceAt(Vector3 position)
+    {
+        if (!MathX.IsFinite(position))
+        {
+            Log.Warning($"'{Name}' not placed: {position} is not a finite position");
+            return;
+        }
+        if (NetId != 0 && !IsServer)
+        {
+            Log.Warning($"'{Name}' not placed at {position}: only the host places characters");
+            return;
+        }
+        hostPlacement = position;
+        placedAt = World!.Clock.Time;
+        Place(position);
+        transformGate.Reset(position, placedAt);
+        if (NetId != 0)
+        {
+            SendRpc("RpcOnSpawned", position);
+        }
+    }
+
+    /// <summary>Farthest from the origin, on any axis, that the host places a character an owner asks for.</summary>
+    public const float PlacementLimit = 10000f;
+
+    /// <summary>
+    /// An owner asks the host to place its character. Once after the character spawned the host takes the
+    /// place asked for, the owner's saved position (where its player left off), when it lies within
+    /// <see cref="PlacementLimit"/>; any other request puts the character back where the host last placed it,
+    /// so a client cannot teleport by asking.
+    /// </summary>
     void CmdOnSpawned(Vector3 position, NetworkConnection? sender)
     {
         if (!FromOwner(sender, "CmdOnSpawned"))
         {
             return;
         }
-        bool hostsOwnCall = sender == null || sender.IsLocal;
-        PlaceOnServer(hostsOwnCall ? position : hostPlacement);
-    }
-
-    void PlaceOnServer(Vector3 position)
-    {
-        hostPlacement = position;
-        Place(position);
-        transformGate.Reset(position, World!.Clock.Time);
-        SendRpc("RpcOnSpawned", position);
+        if (sender == null || sender.IsLocal)
+        {
+            PlaceAt(position); // the host's own player
+            return;
+        }
+        bool withinLevel = MathF.Abs(position.X) <= PlacementLimit && MathF.Abs(position.Y) <= PlacementLimit && MathF.Abs(position.Z) <= PlacementLimit;
+        if (!savedPlaceTaken && withinLevel)
+        {
+            savedPlaceTaken = true;
+            PlaceAt(position);
+            return;
+        }
+        Log.Warning($"'{Name}' kept at {hostPlacement}: its owner asked for {position}, and only its saved place is taken, once");
+        PlaceAt(hostPlacement);
     }
 
     void RpcOnSpawned(Vector3 position) => Place(position);
+
+    protected override void PlaceAfterRespawn(Vector3 spot) => PlaceAt(Player.SpawnRoom.FreeSpotNear(World!, spot, this));
 
     /// <summary>Puts the character at a place and forgets the received history, so following does not pull it back.</summary>
     void Place(Vector3 position)

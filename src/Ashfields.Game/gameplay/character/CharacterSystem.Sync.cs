@@ -82,8 +82,13 @@ public partial class CharacterSystem
         {
             return;
         }
-        if (!transformGate.Accept(position, rotationY, World!.Clock.Time, MathF.Max(TopSpeed(), MinCheckedSpeed), out var reason))
+        double now = World!.Clock.Time;
+        if (!transformGate.Accept(position, rotationY, now, MathF.Max(TopSpeed(), MinCheckedSpeed), out var reason))
         {
+            if (now - placedAt < PlacementGrace)
+            {
+                return; // sent before the owner heard of the placement, which is on its way to it
+            }
             RefusedTransforms++;
             Log.WarningOnce("transform-refused:" + NetId, $"Transform of '{Name}' refused: {reason}");
             if (sender is { IsLocal: false })

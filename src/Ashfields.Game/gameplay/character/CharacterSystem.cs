@@ -74,6 +74,9 @@ public partial class CharacterSystem : DamageManager, ISavedCharacter
     public float FarSendRate = 1f;
     public float SendRate = 5f;
 
+    /// <summary>Below this height a player has fallen out of the level, and the host puts it back at a spawn point.</summary>
+    public float FallGuardHeight = -50f;
+
     /// <summary>A scene setting: when false, creatures send at <see cref="FarSendRate"/>.</summary>
     public bool isSeeAround;
 
@@ -102,6 +105,12 @@ public partial class CharacterSystem : DamageManager, ISavedCharacter
 
     /// <summary>Where the host last put the character (spawn, placement, a saved position it handed out).</summary>
     Vector3 hostPlacement;
+
+    /// <summary>On the host: the owner's saved place has been taken since the character spawned.</summary>
+    bool savedPlaceTaken;
+
+    /// <summary>When the host last placed the character; -infinity before that.</summary>
+    double placedAt = double.NegativeInfinity;
 
     /// <summary>Key of the saved character.</summary>
     public string CharacterKey

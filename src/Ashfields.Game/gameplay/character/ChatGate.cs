@@ -5,7 +5,9 @@ namespace Ashfields.Game.Character;
 /// <see cref="MaxMessages"/> lines in <see cref="WindowSeconds"/>. The host writes the line in the chat's own
 /// form, "&lt;color=yellow&gt;" + name + " : &lt;/color&gt;" + text, from the name it recorded for the sender;
 /// markup in the typed text is shown as typed rather than read as markup.
+/// Every character has its own: [Serializable] makes a copy of the character template copy it too.
 /// </summary>
+[Serializable]
 public sealed class ChatGate
 {
     public const int MaxLength = 200;

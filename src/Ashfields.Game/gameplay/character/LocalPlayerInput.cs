@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Input;
 using Ashfields.Engine.Mathematics;
@@ -9,7 +10,7 @@ namespace Ashfields.Game.Character;
 /// <summary>
 /// A plain keyboard and mouse driver for the local player's character: W/A/S/D or the arrows walk relative
 /// to the view, the mouse turns the body and tilts the view, Shift runs, Space jumps and C cycles the body
-/// states. It also switches the first-person camera on for the local player and off for everyone else.
+/// states. It also switches the first-person camera and the ears on for the local player and off for everyone else.
 /// </summary>
 public sealed class LocalPlayerInput : Behaviour
 {
@@ -24,6 +25,7 @@ public sealed class LocalPlayerInput : Behaviour
     CharacterSystem? character;
     CharacterMotor? motor;
     Camera? camera;
+    AudioListener? ears;
     float pitch;
     bool? viewOn;
 
@@ -32,6 +34,7 @@ public sealed class LocalPlayerInput : Behaviour
         character = GetComponent<CharacterSystem>();
         motor = GetComponent<CharacterMotor>();
         camera = View?.GameObject.GetComponent<Camera>();
+        ears = View?.GameObject.GetComponent<AudioListener>();
     }
 
     protected override void Update()
@@ -60,6 +63,10 @@ public sealed class LocalPlayerInput : Behaviour
         if (camera.IsAlive())
         {
             camera.Enabled = mine;
+        }
+        if (ears.IsAlive())
+        {
+            ears.Enabled = mine;
         }
         foreach (var renderer in HiddenFromOwnView)
         {

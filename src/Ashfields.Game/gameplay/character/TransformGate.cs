@@ -7,7 +7,9 @@ namespace Ashfields.Game.Character;
 /// The host's check of the positions an owner reports for its character: finite values only, and no further
 /// from the last accepted place than the character's top speed covers in the time since, plus some slack for
 /// jitter, falls and the send interval. A refused report leaves the accepted place where it was.
+/// Every character has its own: [Serializable] makes a copy of the character template copy it too.
 /// </summary>
+[Serializable]
 public sealed class TransformGate
 {
     /// <summary>Fixed slack, world units, for what the speed rule cannot see (a step, a slope, the first update).</summary>

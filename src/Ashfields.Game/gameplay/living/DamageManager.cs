@@ -209,21 +209,25 @@ public class DamageManager : NetworkBehaviour
         SendRpc("RpcRespawn", newTeam, spawner);
         if (!IsClient)
         {
-            Revive(spawner);
+            Revive();
+        }
+        // the host puts a player back at its spawn point, where every peer sees it and the host expects it
+        if (Owner != null && World?.FindObjectOfType<ISpawnPoints>() is { } points)
+        {
+            PlaceAfterRespawn(points.FindASpawnPoint(spawner));
         }
     }
 
-    void RpcRespawn(byte newTeam, byte spawner) => Revive(spawner);
+    /// <summary>Moves a respawned player to its spawn point, on the host.</summary>
+    protected virtual void PlaceAfterRespawn(Vector3 spot) => Transform.Position = spot;
 
-    void Revive(byte spawner)
+    void RpcRespawn(byte newTeam, byte spawner) => Revive();
+
+    void Revive()
     {
         SetEnable(true);
         OnRespawn();
         lastHP = HP;
-        if (IsLocalPlayer && World?.FindObjectOfType<ISpawnPoints>() is { } points && points.FindASpawnPoint(spawner) is { } spot)
-        {
-            Transform.Position = spot.Position;
-        }
         Log.Info("RPC respawn");
         GameObject.BroadcastMessage("Respawn");
     }
@@ -298,7 +302,8 @@ public class DamageManager : NetworkBehaviour
 /// <summary>Where respawning players are placed (the player manager).</summary>
 public interface ISpawnPoints
 {
-    Transform? FindASpawnPoint(int group);
+    /// <summary>The place of the spawn point of that group; zero when the level has none.</summary>
+    Vector3 FindASpawnPoint(int group);
 }
 
 /// <summary>The camera that follows a dead body.</summary>

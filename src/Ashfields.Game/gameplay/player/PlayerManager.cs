@@ -19,7 +19,7 @@ namespace Ashfields.Game.Player;
 /// time, the game-over panel. Also keeps the player's experience level, respawns the character on request
 /// and steers the spectator camera over the dead body.
 /// </summary>
-public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInstantiator
+public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoints, IPlayerInstantiator
 {
     public const string ExpKey = "Exp";
     public const string LevelKey = "Level";
@@ -61,6 +61,8 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     float nextLookupAt;
     bool lookupDue;
 
+    protected override void Awake() => World!.EnsureSystem<SaveBeforeShutdown>();
+
     protected override void Start()
     {
         savePlayerTemp = SavePlayer;
@@ -69,6 +71,8 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     }
 
     protected override void Update() => OnPlaying();
+
+
 
     void OnPlaying()
     {
@@ -110,7 +114,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
         if (Drova.playerSave != null && now >= timeTemp + SaveInterval)
         {
             timeTemp = now;
-            if (SavePlayer && IsHostSide(character))
+            if (SavePlayer)
             {
                 character.SaveCharacterData(SaveToServer);
             }
@@ -193,9 +197,6 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
         return found;
     }
 
-    /// <summary>The host keeps the saves: a solo game, or the host's own character in a game with others.</summary>
-    static bool IsHostSide(NetworkBehaviour character) => character.IsServer || !character.IsClient;
-
     PanelsManager? FindHud()
     {
         if (!Hud.IsAlive() && lookupDue)
@@ -230,6 +231,15 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
             Prefs.SetInt(ExpKey, (int)Math.Clamp(total, 0, int.MaxValue));
             Prefs.SetInt(LevelKey, level);
             return;
+        }
+    }
+
+    /// <summary>Saves the playing character now (leaving a game keeps where the player left off).</summary>
+    public void SaveNow()
+    {
+        if (SavePlayer && PlayingCharacter.IsAlive() && PlayingCharacter.IsAlive && Drova.playerSave != null)
+        {
+            PlayingCharacter.SaveCharacterData(SaveToServer);
         }
     }
 
@@ -284,14 +294,11 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     }
 
     /// <summary>
-    /// The spawn point of group <paramref name="spawner"/>: the first point whose <c>Index</c> is that number,
-    /// else the point at that list position, else (negative or past the end) a random one; none when the
-    /// level has none.
+    /// The place of the spawn point of group <paramref name="spawner"/>: the first point whose <c>Index</c> is
+    /// that number, else the point at that list position, else (negative or past the end) a random one; zero
+    /// when the level has none. New and respawned players start there.
     /// </summary>
-    public Transform? FindASpawnPoint(int spawner) => FindSpawner(spawner)?.Transform;
-
-    /// <summary>A spot on the ground in the spawn area of group <paramref name="spawner"/>; zero when the level has none.</summary>
-    public Vector3 FindASpawnPosition(int spawner) => FindSpawner(spawner)?.SpawnPoint() ?? Vector3.Zero;
+    public Vector3 FindASpawnPoint(int spawner) => FindSpawner(spawner)?.Transform.Position ?? Vector3.Zero;
 
     PlayerSpawner? FindSpawner(int spawner)
     {
@@ -324,7 +331,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
             return null;
         }
         Log.Info("AQUI");
-        var player = World!.Instantiate(presets[characterIndex].CharacterPrefab!, FindASpawnPosition(spawner), Quaternion.Identity);
+        var player = World!.Instantiate(presets[characterIndex].CharacterPrefab!, SpawnRoom.FreeSpotNear(World, FindASpawnPoint(spawner)), Quaternion.Identity);
         if (player.GetComponent<CharacterSystem>() is { } character)
         {
             character.NetID = playerID;

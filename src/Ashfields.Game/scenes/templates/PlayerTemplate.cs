@@ -148,6 +148,7 @@ public static class PlayerTemplate
         camera.FieldOfView = 65f;
         camera.NearClipPlane = 0.05f;
         camera.Enabled = false; // switched on for the local player only
+        view.AddComponent<AudioListener>().Enabled = false; // the local player hears from its own eyes alone
 
         var hands = Node(ViewHands, view.Transform, new(0f, -0.3f, 0.35f));
         Part("FPSLeftHand", hands, PrimitiveType.Cube, Sleeve, new(-0.2f, 0f, 0f), new(0.09f, 0.09f, 0.3f));
