@@ -1,6 +1,7 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Core;
+using Ashfields.Game.Diagnostics;
 using Ashfields.Game.Host;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Scenes.Level;
@@ -22,6 +23,8 @@ public static class GameBoot
         world.Scenes.Register("LoadScene", StartupScenes.BuildLoadScene);
         world.Scenes.Register("mainmenu", MainMenuScene.Build);
         world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
+        // every peer can write what it sees of the characters, for the logs of several processes to be compared
+        new GameObject("CharacterReport").AddComponent<CharacterReport>().Interval = options.CharacterReportInterval ?? 0;
         if (options.ServerLevel is { } serverLevel)
         {
             StartServer(world, options, serverLevel);

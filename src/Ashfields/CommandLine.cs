@@ -28,6 +28,7 @@ public static class CommandLine
           --connect ADDRESS   join the game hosted at ADDRESS (HOST or HOST:PORT)
           --port N            the port a server listens on or a client joins
           --max-players N     how many players a server takes (default 8)
+          --report SECONDS    log every character (name, owner, position, own or not) at this interval
           --matchmaker URL    the matchmaking service (default: one started inside the game on loopback)
           --showcase [N]      show the engine's test scene with N cubes (default 60) instead of the game
           --developer         developer tools (the Delete key erases every stored value)
@@ -83,6 +84,7 @@ public static class CommandLine
                     "--port" => o with { Port = Port(Int(1)) },
                     "--matchmaker" => o with { MatchmakerAddress = Value() },
                     "--max-players" => o with { MaxPlayers = Int(1) },
+                    "--report" => o with { ReportInterval = Interval(arg, Value()) },
                     "--showcase" => o with { Showcase = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Int(0) : 60 },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"unknown option '{arg}'"),
@@ -115,6 +117,11 @@ public static class CommandLine
         v.Length is > 0 and <= 64 && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
             ? v
             : throw new FormatException($"{arg} needs a name of letters, digits, '-' or '_', not '{v}'");
+
+    static double Interval(string arg, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s >= 0.1 && s <= 3600
+            ? s
+            : throw new FormatException($"{arg} needs seconds from 0.1 to 3600, not '{v}'");
 
     static double Seconds(string arg, string v) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s <= 1

@@ -40,6 +40,7 @@ public static class GameBootSeam
             Port = port,
             MaxPlayers = options.MaxPlayers ?? new GameOptions().MaxPlayers,
             DeveloperMode = options.Developer,
+            CharacterReportInterval = options.ReportInterval,
         };
     }
 
