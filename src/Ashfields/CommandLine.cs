@@ -25,7 +25,7 @@ public static class CommandLine
           --single            start a single-player game (with --level)
           --level NAME        the level to play, or to serve with --server
           --server            run a headless host without a window (with --level)
-          --connect ADDRESS   join the game hosted at ADDRESS (HOST or HOST:PORT)
+          --connect ADDRESS   join the game hosted at ADDRESS (HOST or HOST:PORT, [IPv6]:PORT)
           --port N            the port a server listens on or a client joins
           --max-players N     how many players a server takes (default 8)
           --report SECONDS    log every character (name, owner, position, own or not) at this interval
@@ -80,7 +80,7 @@ public static class CommandLine
                     "--single" => o with { Single = true },
                     "--level" => o with { Level = Value() },
                     "--server" => o with { Server = true },
-                    "--connect" => o with { Connect = Value() },
+                    "--connect" => o with { Connect = Address(arg, Value()) },
                     "--port" => o with { Port = Port(Int(1)) },
                     "--matchmaker" => o with { MatchmakerAddress = Value() },
                     "--max-players" => o with { MaxPlayers = Int(1) },
@@ -109,6 +109,10 @@ public static class CommandLine
         }
         return (o, null);
     }
+
+    /// <summary>HOST or HOST:PORT, IPv6 in brackets: checked here so a bad one never starts a game.</summary>
+    static string Address(string arg, string v) =>
+        Game.Core.HostAddress.TryParse(v, out _, out var error) ? v : throw new FormatException($"{arg} needs HOST or HOST:PORT ([IPv6]:PORT): {error}");
 
     static int Port(int p) => p <= 65535 ? p : throw new FormatException($"--port needs a port from 1 to 65535, not {p}");
 
