@@ -1,5 +1,6 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Persistence;
 using Ashfields.Game.Core;
 using Ashfields.Game.Diagnostics;
 using Ashfields.Game.Host;
@@ -88,6 +89,12 @@ public static class GameBoot
             if (options.Port is { } port)
             {
                 network.NetworkPort = port;
+            }
+            // the join starts before the game manager's first frame: it plays under the name played last,
+            // which the start stores again
+            if (manager.UserName.Length == 0)
+            {
+                manager.UserName = Prefs.GetString(GameManager.UserNameKey);
             }
             manager.StartGame("", DrovaGameType.Connect);
         });

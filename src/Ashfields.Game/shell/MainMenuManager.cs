@@ -40,6 +40,9 @@ public class MainMenuManager : PanelsManager
     public CharacterCreatorCanvas? characterCreator;
     public GameObject? rewardObj;
 
+    /// <summary>The address of the host to join, checked before a join starts.</summary>
+    public ConnectionInfo? connectionInfo;
+
     static readonly WaitForSeconds ConnectingWait = new(ConnectingDelay);
     static readonly WaitForSeconds StartWait = new(StartDelay);
 
@@ -189,6 +192,11 @@ public class MainMenuManager : PanelsManager
     void BeginStart()
     {
         if (IsStarting)
+        {
+            return;
+        }
+        // a join needs an address that reads; a bad one is named on the page and starts nothing
+        if (StartType == DrovaGameType.Connect && connectionInfo.IsAlive() && !connectionInfo.Apply())
         {
             return;
         }

@@ -31,6 +31,16 @@ public class Popup : Behaviour
     /// <summary>Asks for a password; the first choice gets the typed text.</summary>
     public void AskPassword(string header, Action<string> join, Action cancel) => Show(header, true, "加入 Join", "取消 Cancel", join, cancel);
 
+    /// <summary>Tells the player something, with one button that closes the box and runs <paramref name="onClose"/>.</summary>
+    public void Tell(string message, string button, Action onClose)
+    {
+        Show(message, false, button, "", _ => onClose(), () => { });
+        if (Second.IsAlive())
+        {
+            Second.GameObject.SetActive(false);
+        }
+    }
+
     /// <summary>Asks a question with two answers.</summary>
     public void Ask(string question, string first, string second, Action onFirstChoice, Action onSecondChoice) =>
         Show(question, false, first, second, _ => onFirstChoice(), onSecondChoice);
@@ -77,6 +87,10 @@ public class Popup : Behaviour
         if (SecondLabel.IsAlive())
         {
             SecondLabel.Value = second;
+        }
+        if (Second.IsAlive())
+        {
+            Second.GameObject.SetActive(true);
         }
         GameObject.SetActive(true);
         Transform.SetAsLastSibling();

@@ -115,15 +115,16 @@ public sealed class LiveGame : IAsyncDisposable
         WaitFor(line => line.Contains(text, StringComparison.Ordinal), $"\"{text}\"", deadline, from);
 
     /// <summary>
-    /// Gives the script that holds on "await steps/N.txt" its next commands (N counts from 1): written under
-    /// another name first, so the game never reads half a file.
+    /// Gives the script that holds on "await steps/N.txt" its next commands (N counts from 1), ending with the
+    /// wait for the step after unless this is the <paramref name="last"/>: written under another name first,
+    /// so the game never reads half a file.
     /// </summary>
-    public void Steer(string commands)
+    public void Steer(string commands, bool last = false)
     {
         steps++;
         var dir = Directory.CreateDirectory(Path.Combine(Profile, "steps")).FullName;
         var path = Path.Combine(dir, $"{steps}.txt");
-        File.WriteAllText(path + ".part", commands);
+        File.WriteAllText(path + ".part", commands + (last ? "" : "\n" + AwaitStep(steps + 1) + "\n"));
         File.Move(path + ".part", path);
     }
 

@@ -29,6 +29,9 @@ public static class Screens
     public const string Disconnect = "640 445";
     public static readonly Area GameMenuPanel = new(440, 190, 840, 530);
 
+    // the message box in the middle of the menu: its header line
+    public static readonly Area MessageBox = new(390, 225, 890, 315);
+
     public static readonly Area Whole = new(0, 0, 1280, 720);
 
     /// <summary>Light glyphs on a dark panel: the pixels of an area brighter than a mid grey.</summary>
