@@ -32,12 +32,15 @@ public class ConnectionInfo : Behaviour
         }
     }
 
+    /// <summary>The game about to start joins a host by address (a match from the list brings its own).</summary>
+    public bool Needed => Menu.IsAlive() && Menu.StartType == DrovaGameType.Connect && Drova.gameNetwork is { MatchSelected: null };
+
     protected override void Update()
     {
-        bool joining = Menu.IsAlive() && Menu.StartType == DrovaGameType.Connect;
-        if (Row.IsAlive() && Row.ActiveSelf != joining)
+        bool needed = Needed;
+        if (Row.IsAlive() && Row.ActiveSelf != needed)
         {
-            Row.SetActive(joining);
+            Row.SetActive(needed);
         }
     }
 

@@ -141,6 +141,11 @@ public class MainMenuManager : PanelsManager
 
     public void ConnectIP()
     {
+        // a join by address goes to the typed address, not to a match picked from the list before
+        if (Drova.gameNetwork is { } network)
+        {
+            network.MatchSelected = null;
+        }
         StartType = DrovaGameType.Connect;
         OpenPanelByName("LoadCharacter");
     }
@@ -196,7 +201,7 @@ public class MainMenuManager : PanelsManager
             return;
         }
         // a join needs an address that reads; a bad one is named on the page and starts nothing
-        if (StartType == DrovaGameType.Connect && connectionInfo.IsAlive() && !connectionInfo.Apply())
+        if (connectionInfo.IsAlive() && connectionInfo.Needed && !connectionInfo.Apply())
         {
             return;
         }

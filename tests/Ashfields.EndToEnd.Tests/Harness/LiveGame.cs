@@ -40,7 +40,30 @@ public sealed class LiveGame : IAsyncDisposable
     public static LiveGame Start(string name, IEnumerable<string> args, bool window, string? profile = null)
     {
         profile ??= Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
-        var start = GameProcess.StartInfo(args, window ? GameProcess.RequireXvfb() : null, profile);
+        return Start(name, GameProcess.StartInfo(args, window ? GameProcess.RequireXvfb() : null, profile), profile);
+    }
+
+    /// <summary>A standalone matchmaking service on a free loopback port; it prints the address it took.</summary>
+    public static LiveGame StartMatchmaker()
+    {
+        var folder = Directory.CreateTempSubdirectory("ashfields-mm-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Ashfields.Matchmaker.dll"), "--urls", "http://127.0.0.1:0"])
+        {
+            start.ArgumentList.Add(a);
+        }
+        return Start("matchmaker", start, folder);
+    }
+
+    static LiveGame Start(string name, ProcessStartInfo start, string profile)
+    {
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{name} did not start");
         process.StandardInput.Close();
         return new LiveGame(name, process, profile);

@@ -20,12 +20,16 @@ public class TwoPlayersJourneyTests
     /// <summary>Degrees of turn per pixel of pointer movement.</summary>
     const float TurnPerPixel = 0.2f;
 
-    static readonly (string Peer, string Player, string Walk)[] Players =
+    /// <summary>Each player's walk, and the way it takes the character on the host (x right, z ahead at the start).</summary>
+    static readonly (string Peer, string Player, string Walk, Vector2 Way)[] Players =
     [
         // they start a step or two apart facing the same way: one walks ahead, the other sideways and back
-        ("client 1", "Ash", "key down W\nwait 2.5\nkey up W"),
-        ("client 2", "Birch", "key down D\nwait 1\nkey up D\nkey down S\nwait 2\nkey up S"),
+        ("client 1", "Ash", "key down W\nwait 2.5\nkey up W", new(0, 1)),
+        ("client 2", "Birch", "key down D\nwait 1\nkey up D\nkey down S\nwait 2\nkey up S", Vector2.Normalize(new(1, -2))),
     ];
+
+    /// <summary>The least distance a walk must take its character the way it went.</summary>
+    const float Walked = 2f;
 
     [Theory]
     [InlineData(0)]
@@ -74,6 +78,15 @@ public class TwoPlayersJourneyTests
         var failures = new List<string>();
         foreach (var p in Players)
         {
+            // each script walked its own character and no other: the host saw it go that way
+            if (both.Find(p.Player) is { } start && truth.Find(p.Player) is { } end)
+            {
+                var moved = new Vector2(end.Position.X - start.Position.X, end.Position.Z - start.Position.Z);
+                if (Vector2.Dot(moved, p.Way) < Walked)
+                {
+                    failures.Add($"the host saw {p.Player}'s character move {moved} from {start.Position} to {end.Position}, not at least {Walked} m towards {p.Way}");
+                }
+            }
             if (truth.Find(p.Player) is not { } c)
             {
                 failures.Add($"the host has no character of {p.Player}: {truth}");
