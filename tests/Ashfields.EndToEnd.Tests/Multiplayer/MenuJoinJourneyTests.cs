@@ -47,9 +47,12 @@ public partial class MenuJoinJourneyTests
         await client.WaitFor("Connected!", Deadline);
         await client.WaitFor("Scene loaded: ashfields", Deadline);
         await host.WaitFor(" connected", Deadline);
-        client.Steer("screenshot shots/joined.png\nframes 1\nquit", last: true);
-        host.Steer("quit", last: true);
+        // the character has come when its starter kit is put in its hands
+        await client.WaitFor("use item", Deadline);
+        client.Steer("frames 10\nscreenshot shots/joined.png\nframes 1\nquit", last: true);
+        // the host stays until its guest has taken its picture and gone
         var joined = await client.Ended(Deadline);
+        host.Steer("quit", last: true);
         var hosted = await host.Ended(Deadline);
 
         EndedCleanly(hosted);
@@ -58,7 +61,9 @@ public partial class MenuJoinJourneyTests
         var list = DrawnShot(joined, "list");
         Assert.True(Contrast(list, FirstMatchArea) > 100, $"the list shows no match\n{joined}");
         InOrder(joined, "Server lists ", "Select Game", "Connecting to matchMaker", "Connected!", "Client: connected as connection", "Scene loaded: ashfields");
-        DrawnShot(joined, "joined");
+        Assert.DoesNotContain("Connection lost:", joined.Log);
+        var level = DrawnShot(joined, "joined");
+        Assert.True(ChangedShare(list, level, SidePanel) > 0.3, $"the joined picture still shows the menu\n{joined}");
     }
 
     [Fact]
