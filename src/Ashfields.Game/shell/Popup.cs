@@ -19,6 +19,9 @@ public class Popup : Behaviour
 
     Action<string>? onFirst;
     Action? onSecond;
+    Vector2 firstAnchor;
+    Vector2 firstPosition;
+    bool firstPlaceKept;
 
     public bool IsShowing => GameObject.ActiveSelf;
 
@@ -39,6 +42,28 @@ public class Popup : Behaviour
         {
             Second.GameObject.SetActive(false);
         }
+        PlaceFirst(alone: true);
+    }
+
+    /// <summary>A button alone sits in the middle of the box's bottom edge; with a second one, in its own place.</summary>
+    void PlaceFirst(bool alone)
+    {
+        if (First?.GetComponent<RectTransform>() is not { } place)
+        {
+            return;
+        }
+        // the place the scene gave the button, kept before it is first moved
+        if (!firstPlaceKept)
+        {
+            firstPlaceKept = true;
+            firstAnchor = place.Pivot;
+            firstPosition = place.AnchoredPosition;
+        }
+        var anchor = alone ? new Vector2(0.5f, firstAnchor.Y) : firstAnchor;
+        place.AnchorMin = anchor;
+        place.AnchorMax = anchor;
+        place.Pivot = anchor;
+        place.AnchoredPosition = alone ? new Vector2(0, firstPosition.Y) : firstPosition;
     }
 
     /// <summary>Asks a question with two answers.</summary>
@@ -92,6 +117,7 @@ public class Popup : Behaviour
         {
             Second.GameObject.SetActive(true);
         }
+        PlaceFirst(alone: false);
         GameObject.SetActive(true);
         Transform.SetAsLastSibling();
     }
