@@ -56,7 +56,9 @@ public class TwoPlayersJourneyTests
         LiveGame[] clients = [first, second];
         var both = await WaitForReport(host, r => Players.All(p => r.Find(p.Player) != null), "both players");
 
-        // each walks its own character, then stands; 20 s after the second one came, every peer reports
+        // each walks its own character from where it stands once both have settled in, then stands; 20 s
+        // after the second one came, every peer reports
+        var before = await WaitForReport(host, r => r.Time >= both.Time + 3, "a report 3 s after both players were in");
         for (int i = 0; i < clients.Length; i++)
         {
             clients[i].Steer(Players[i].Walk);
@@ -79,7 +81,7 @@ public class TwoPlayersJourneyTests
         foreach (var p in Players)
         {
             // each script walked its own character and no other: the host saw it go that way
-            if (both.Find(p.Player) is { } start && truth.Find(p.Player) is { } end)
+            if (before.Find(p.Player) is { } start && truth.Find(p.Player) is { } end)
             {
                 var moved = new Vector2(end.Position.X - start.Position.X, end.Position.Z - start.Position.Z);
                 if (Vector2.Dot(moved, p.Way) < Walked)
@@ -128,11 +130,11 @@ public class TwoPlayersJourneyTests
         }
 
         // the host goes without a word: each client is told why on its screen
-        int[] before = [.. clients.Select(c => c.Lines.Count)];
+        int[] beforeKill = [.. clients.Select(c => c.Lines.Count)];
         host.Kill();
         for (int i = 0; i < clients.Length; i++)
         {
-            await clients[i].WaitFor("Connection lost:", Deadline, before[i]);
+            await clients[i].WaitFor("Connection lost:", Deadline, beforeKill[i]);
             clients[i].Steer("frames 10\nscreenshot shots/lost.png\nframes 1\nquit", last: true);
         }
         var runs = new GameRun[clients.Length];
