@@ -1,6 +1,8 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Persistence;
 using Ashfields.Game.Core;
+using Ashfields.Game.Diagnostics;
 using Ashfields.Game.Host;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Scenes.Level;
@@ -22,6 +24,8 @@ public static class GameBoot
         world.Scenes.Register("LoadScene", StartupScenes.BuildLoadScene);
         world.Scenes.Register("mainmenu", MainMenuScene.Build);
         world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
+        // every peer can write what it sees of the characters, for the logs of several processes to be compared
+        new GameObject("CharacterReport").AddComponent<CharacterReport>().Interval = options.CharacterReportInterval ?? 0;
         if (options.ServerLevel is { } serverLevel)
         {
             StartServer(world, options, serverLevel);
@@ -91,7 +95,12 @@ public static class GameBoot
             {
                 network.NetworkPort = port;
             }
-            // as alone: a player who joins without choosing a character plays under a name the save accepts
+            // the join starts before the game manager's first frame: it plays under the name played last, which
+            // the start stores again, or, as alone, under a name the save accepts
+            if (manager.UserName.Length == 0)
+            {
+                manager.UserName = Prefs.GetString(GameManager.UserNameKey);
+            }
             if (manager.UserName.Length == 0)
             {
                 manager.UserName = ScriptedPlayerName;

@@ -21,6 +21,9 @@ public sealed record GameOptions
     /// <summary>Developer tools: only then does the Delete key erase the whole preference store.</summary>
     public bool DeveloperMode { get; init; }
 
+    /// <summary>Seconds between two reports of every character in the log; none reports only when a script asks.</summary>
+    public double? CharacterReportInterval { get; init; }
+
     /// <summary>How many players a server takes, its own none.</summary>
     public int MaxPlayers { get; init; } = 8;
 }

@@ -25,9 +25,10 @@ public static class CommandLine
           --single            start a single-player game (with --level)
           --level NAME        the level to play, or to serve with --server
           --server            run a headless host without a window (with --level)
-          --connect ADDRESS   join the game hosted at ADDRESS (HOST or HOST:PORT)
+          --connect ADDRESS   join the game hosted at ADDRESS (HOST or HOST:PORT, [IPv6]:PORT)
           --port N            the port a server listens on or a client joins
           --max-players N     how many players a server takes (default 8)
+          --report SECONDS    log every character (name, owner, position, own or not) at this interval
           --matchmaker URL    the matchmaking service (default: one started inside the game on loopback)
           --showcase [N]      show the engine's test scene with N cubes (default 60) instead of the game
           --developer         developer tools (the Delete key erases every stored value)
@@ -79,10 +80,11 @@ public static class CommandLine
                     "--single" => o with { Single = true },
                     "--level" => o with { Level = Value() },
                     "--server" => o with { Server = true },
-                    "--connect" => o with { Connect = Value() },
+                    "--connect" => o with { Connect = Address(arg, Value()) },
                     "--port" => o with { Port = Port(Int(1)) },
                     "--matchmaker" => o with { MatchmakerAddress = Value() },
                     "--max-players" => o with { MaxPlayers = Int(1) },
+                    "--report" => o with { ReportInterval = Interval(arg, Value()) },
                     "--showcase" => o with { Showcase = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Int(0) : 60 },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"unknown option '{arg}'"),
@@ -108,6 +110,10 @@ public static class CommandLine
         return (o, null);
     }
 
+    /// <summary>HOST or HOST:PORT, IPv6 in brackets: checked here so a bad one never starts a game.</summary>
+    static string Address(string arg, string v) =>
+        Game.Core.HostAddress.TryParse(v, out _, out var error) ? v : throw new FormatException($"{arg} needs HOST or HOST:PORT ([IPv6]:PORT): {error}");
+
     static int Port(int p) => p <= 65535 ? p : throw new FormatException($"--port needs a port from 1 to 65535, not {p}");
 
     /// <summary>A plain identifier: letters, digits, '-' and '_' (it is stored in a settings file).</summary>
@@ -115,6 +121,11 @@ public static class CommandLine
         v.Length is > 0 and <= 64 && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
             ? v
             : throw new FormatException($"{arg} needs a name of letters, digits, '-' or '_', not '{v}'");
+
+    static double Interval(string arg, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s >= 0.1 && s <= 3600
+            ? s
+            : throw new FormatException($"{arg} needs seconds from 0.1 to 3600, not '{v}'");
 
     static double Seconds(string arg, string v) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s <= 1

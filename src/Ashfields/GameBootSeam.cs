@@ -1,6 +1,7 @@
 using Ashfields.Desktop.Showcase;
 using Ashfields.Engine.Core;
 using Ashfields.Game;
+using Ashfields.Game.Core;
 using Ashfields.Game.Host;
 using Ashfields.Host;
 
@@ -22,15 +23,13 @@ public static class GameBootSeam
     /// <summary>What the game needs of the command line: a level to play or serve, or an address to join.</summary>
     public static GameOptions ToGameOptions(LaunchOptions options)
     {
-        string? address = options.Connect;
+        string? address = null;
         int? port = options.Port;
-        // "host:port" names the port too; a bare IPv6 address has several colons and no port
-        if (address != null && address.IndexOf(':') is int colon and > 0 && colon == address.LastIndexOf(':')
-            && int.TryParse(address[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p)
-            && p is > 0 and <= 65535)
+        // the command line has checked the address; "--port" wins over a port in it
+        if (options.Connect != null && HostAddress.TryParse(options.Connect, out var target, out _))
         {
-            port ??= p;
-            address = address[..colon];
+            address = target.Host;
+            port ??= target.Port;
         }
         return new GameOptions
         {
@@ -40,6 +39,7 @@ public static class GameBootSeam
             Port = port,
             MaxPlayers = options.MaxPlayers ?? new GameOptions().MaxPlayers,
             DeveloperMode = options.Developer,
+            CharacterReportInterval = options.ReportInterval,
         };
     }
 

@@ -32,6 +32,9 @@ public sealed record LaunchOptions
     public int? Port { get; init; }
     public int? MaxPlayers { get; init; }
 
+    /// <summary>Seconds between two reports of every character in the log.</summary>
+    public double? ReportInterval { get; init; }
+
     /// <summary>Shows the engine's showcase scene with this many cubes instead of the game.</summary>
     public int? Showcase { get; init; }
 

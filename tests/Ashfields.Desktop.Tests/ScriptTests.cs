@@ -52,6 +52,8 @@ public class ScriptTests
     [InlineData("move 1 NaN", 1, "is not a screen position")]
     [InlineData("type   ", 1, "expected 'type TEXT'")]
     [InlineData("quit now", 1, "expected 'quit'")]
+    [InlineData("report now", 1, "expected 'report'")]
+    [InlineData("await", 1, "expected 'await PATH'")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string reason)
     {
         var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text, "menu.txt"));
@@ -135,6 +137,39 @@ public class ScriptTests
         Assert.False(player.Finished);
         player.BeginFrame(input, 0.016, requests);
         Assert.True(player.Finished);
+        Assert.False(input.GetKey(KeyCode.W));
+    }
+
+    [Fact]
+    public void Await_holds_the_script_until_its_file_appears_then_plays_it_in_place()
+    {
+        var dir = Directory.CreateTempSubdirectory("await").FullName;
+        var next = Path.Combine(dir, "next.txt");
+        var player = new ScriptPlayer(InputScript.Parse($"report\nawait {next}\ntap W\n"));
+        var input = new InputState();
+        var requests = new ScriptRequests();
+        player.BeginFrame(input, 0.016, requests);
+        Assert.True(requests.Report);
+        player.BeginFrame(input, 0.016, requests);
+        Assert.False(player.Finished);
+        Assert.False(requests.Report);
+        File.WriteAllText(next, "key down A\nscreenshot b.png\n");
+        player.BeginFrame(input, 0.016, requests);
+        // the awaited commands run first, then the rest of the script on the same frame
+        Assert.Equal((true, true), (input.GetKey(KeyCode.A), input.GetKey(KeyCode.W)));
+        Assert.Equal(["b.png"], requests.Screenshots);
+    }
+
+    [Fact]
+    public void An_awaited_file_that_does_not_parse_ends_the_run()
+    {
+        var next = Path.Combine(Directory.CreateTempSubdirectory("await").FullName, "next.txt");
+        File.WriteAllText(next, "tap Hyperspace\n");
+        var player = new ScriptPlayer(InputScript.Parse($"await {next}\ntap W\n"));
+        var input = new InputState();
+        var requests = new ScriptRequests();
+        player.BeginFrame(input, 0.016, requests);
+        Assert.True(requests.Quit);
         Assert.False(input.GetKey(KeyCode.W));
     }
 }

@@ -48,6 +48,9 @@ public class CommandLineTests
     [InlineData(new[] { "--single" }, "--single needs --level NAME")]
     [InlineData(new[] { "--server", "--level", "Forest", "--connect", "h" }, "exclude each other")]
     [InlineData(new[] { "--port", "70000" }, "from 1 to 65535")]
+    [InlineData(new[] { "--connect", "127.0.0.1:99999" }, "the port '99999' is not a number from 1 to 65535")]
+    [InlineData(new[] { "--connect", "[::1" }, "opens a bracket")]
+    [InlineData(new[] { "--connect", "bad host:7777" }, "'bad host' is not a host name")]
     public void A_bad_word_is_named(string[] args, string message)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -61,6 +64,7 @@ public class CommandLineTests
     [InlineData("--connect 10.0.0.5:7777", null, null, "10.0.0.5", 7777)]
     [InlineData("--connect 10.0.0.5:7777 --port 8000", null, null, "10.0.0.5", 8000)]
     [InlineData("--connect ::1", null, null, "::1", null)]
+    [InlineData("--connect [::1]:7000", null, null, "::1", 7000)]
     public void The_game_is_told_what_to_play_serve_or_join(string line, string? single, string? server, string? address, int? port)
     {
         var (o, error) = CommandLine.Parse(line.Split(' '));
@@ -89,6 +93,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "Ashfields: unknown option '--bogus'")]
+    [InlineData(new[] { "--connect", "127.0.0.1:99999" }, "Ashfields: --connect needs HOST or HOST:PORT ([IPv6]:PORT): the port '99999'")]
     [InlineData(new[] { "--script", "SCRIPT" }, "Script error: script.txt line 3: unknown key 'Hyperspace'")]
     public async Task Bad_options_and_scripts_exit_with_2_before_any_window_opens(string[] args, string message)
     {

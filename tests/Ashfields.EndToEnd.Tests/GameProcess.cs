@@ -87,34 +87,7 @@ public static class GameProcess
     public static async Task<GameRun> Run(IEnumerable<string> args, string? xvfb, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout = null, string? profile = null)
     {
         profile ??= Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
-        var start = new ProcessStartInfo
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            WorkingDirectory = profile,
-        };
-        if (xvfb != null)
-        {
-            start.FileName = xvfb;
-            // a display number of our own: "-a" picks the first free one, and runs started together pick the same
-            foreach (var a in (string[])["-n", FreeDisplayNumber().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet"])
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = "dotnet";
-        }
-        start.ArgumentList.Add(GameDll);
-        start.ArgumentList.Add("--profile");
-        start.ArgumentList.Add(profile);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
+        var start = StartInfo(args, xvfb, profile);
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null)
@@ -148,6 +121,40 @@ public static class GameProcess
         var logPath = Path.Combine(profile, "ashfields.log");
         var log = File.Exists(logPath) ? await File.ReadAllTextAsync(logPath, Encoding.UTF8) : "";
         return new GameRun(timedOut ? -1 : process.ExitCode, await stdout, await stderr, log, timedOut, profile);
+    }
+
+    /// <summary>How the game is started: under xvfb-run on a display of its own when given, with "--profile" and its working folder set.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? xvfb, string profile)
+    {
+        var start = new ProcessStartInfo
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = profile,
+        };
+        if (xvfb != null)
+        {
+            start.FileName = xvfb;
+            // a display number of our own: "-a" picks the first free one, and runs started together pick the same
+            foreach (var a in (string[])["-n", FreeDisplayNumber().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet"])
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add("--profile");
+        start.ArgumentList.Add(profile);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        return start;
     }
 
     /// <summary>A display number far above the ones other virtual displays take, with no server holding it.</summary>

@@ -15,6 +15,8 @@ public enum ScriptOp
     Click,
     Type,
     Screenshot,
+    Report,
+    Await,
     Quit,
 }
 
@@ -127,6 +129,12 @@ public sealed class InputScript
             case "screenshot":
                 Arity(2, "screenshot PATH");
                 return new ScriptCommand(ScriptOp.Screenshot, line, Text: words[1]);
+            case "report":
+                Arity(1, "report");
+                return new ScriptCommand(ScriptOp.Report, line);
+            case "await":
+                Arity(2, "await PATH");
+                return new ScriptCommand(ScriptOp.Await, line, Text: words[1]);
             case "quit":
                 Arity(1, "quit");
                 return new ScriptCommand(ScriptOp.Quit, line);

@@ -136,6 +136,13 @@ public sealed class DesktopHost : IDisposable
             double dt = options.FixedDelta ?? Raylib.GetFrameTime();
             FeedInput(dt);
             world.Step(dt);
+            if (requests.Report && world.GetService<IStateReport>() is { } report)
+            {
+                using (world.Enter())
+                {
+                    report.WriteReport();
+                }
+            }
             keyboardAndMouse.ApplyCursor(input);
             bool lastFrame = options.Frames is { } n && frame >= n;
             bool capture = requests.Screenshots.Count > 0 || (lastFrame && options.ScreenshotPath != null);

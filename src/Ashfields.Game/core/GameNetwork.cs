@@ -30,6 +30,7 @@ public class GameNetwork : NetworkManager
 
     HostedMatch? hostedMatch;
     bool matchmakerStarted;
+    string? lostConnection;
 
     /// <summary>The matchmaking service's client, installed by the program; none means matchmaking fails cleanly.</summary>
     MatchmakerCallbacks? Matchmaker =>
@@ -308,6 +309,28 @@ public class GameNetwork : NetworkManager
         {
             players.RemovePlayer(id);
         }
+    }
+
+    /// <summary>
+    /// A client's game ended without the player asking: the reason is kept for the menu to show. Leaving by
+    /// choice, or a host's own game ending, says nothing.
+    /// </summary>
+    protected override void OnClientDisconnect(NetworkConnection conn, string reason)
+    {
+        base.OnClientDisconnect(conn, reason);
+        // a host's own client is joined in memory: its game ends only when the host stops
+        if (reason != NetProtocol.Reasons.ClientStopped && conn is { IsLocal: false })
+        {
+            lostConnection = reason;
+        }
+    }
+
+    /// <summary>Why the last game was lost, once: the menu takes it to show it.</summary>
+    public string? TakeLostConnection()
+    {
+        var reason = lostConnection;
+        lostConnection = null;
+        return reason;
     }
 
     protected override void OnStopServer()

@@ -63,7 +63,7 @@ public static class MainMenuScene
             LoadCharacter(world, pagesRoot, menu, creator, templates),
             NewCharacter(pagesRoot, menu, creator),
             EnterWorld(pagesRoot, menu),
-            FindGame(pagesRoot, menu),
+            FindGame(pagesRoot, menu, templates),
             Connecting(pagesRoot, menu),
             LevelSelect(pagesRoot, menu),
             Page(pagesRoot, menu, "achievementPanel", "成就", "Achievements", new Vector2(900, 560)).page,
@@ -71,7 +71,9 @@ public static class MainMenuScene
         };
         menu.Pages = [.. pages];
         menu.characterCreator = creator;
-        BuildPopup(canvas);
+        var notice = menuObject.AddComponent<ConnectionLossNotice>();
+        notice.Box = BuildPopup(canvas);
+        notice.Closed = menu.BackInicio;
         world.ResumeAwake();
     }
 
@@ -133,7 +135,7 @@ public static class MainMenuScene
         return new AudioClip(name, samples, 1, rate);
     }
 
-    static void BuildPopup(GameObject canvas)
+    static Popup BuildPopup(GameObject canvas)
     {
         var shade = UiKit.Fill(canvas, "Popup", new Color(0, 0, 0, 0.55f));
         var box = UiKit.Box(shade, "Box", Center, Vector2.Zero, new Vector2(560, 300), UiKit.AshLight);
@@ -147,6 +149,7 @@ public static class MainMenuScene
         popup.FirstLabel = popup.First.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>();
         popup.SecondLabel = popup.Second.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>();
         shade.SetActive(false);
+        return popup;
     }
 
     /// <summary>A text field on a dark box, with a dim placeholder while it is empty.</summary>
@@ -228,6 +231,19 @@ public static class MainMenuScene
         return (page.AddComponent<PanelInstance>(), frame);
     }
 
+    /// <summary>A clipped view that scrolls up and down, and the content in it that its entries go into.</summary>
+    static (GameObject view, GameObject content) VerticalList(GameObject parent, string name, string contentName, Vector2 position, Vector2 size)
+    {
+        var view = UiKit.Box(parent, name, TopLeft, position, size, new Color(0, 0, 0, 0.2f));
+        view.AddComponent<RectMask>();
+        var content = UiKit.Box(view, contentName, TopLeft, Vector2.Zero, new Vector2(size.X, 0));
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Viewport = view.GetComponent<RectTransform>();
+        scroll.Content = content.GetComponent<RectTransform>();
+        return (view, content);
+    }
+
     static Text Header(GameObject parent, string text, Vector2 position, float width) =>
         UiKit.Label(parent, "Header", text, 22, TextAnchor.MiddleLeft, TopLeft, position, new Vector2(width, 30), UiKit.Bone);
 
@@ -238,13 +254,7 @@ public static class MainMenuScene
         page.GameObject.AddComponent<CharactersBadgesRefresher>().characterCreator = creator;
 
         Header(frame, "已保存的角色  Saved characters", new Vector2(40, 104), 460);
-        var listView = UiKit.Box(frame, "List", TopLeft, new Vector2(40, 142), new Vector2(470, 350), new Color(0, 0, 0, 0.2f));
-        listView.AddComponent<RectMask>();
-        var badges = UiKit.Box(listView, "Badges", TopLeft, Vector2.Zero, new Vector2(470, 0));
-        var scroll = listView.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Viewport = listView.GetComponent<RectTransform>();
-        scroll.Content = badges.GetComponent<RectTransform>();
+        var (listView, badges) = VerticalList(frame, "List", "Badges", new Vector2(40, 142), new Vector2(470, 350));
         var hint = UiKit.Label(listView, "Empty", "还没有角色：在右边选择一种类型来创建。\nNo characters yet: pick a kind on the right to create one.", 18, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(430, 350), UiKit.Dim);
         creator.BadgesRoot = badges.GetComponent<RectTransform>();
         creator.BadgePrefab = BadgeTemplate(templates);
@@ -347,17 +357,38 @@ public static class MainMenuScene
             Drova.characterManager?.SetupCreateCharacter(0);
             menu.OpenPanelByName("NewCharacter");
         });
+
+        // joining a host: where to, as HOST or HOST:PORT
+        var connection = page.GameObject.AddComponent<ConnectionInfo>();
+        connection.Menu = menu;
+        var row = UiKit.Fill(frame, "Address");
+        connection.Row = row;
+        Header(row, "主机地址  Host address (HOST:PORT, [IPv6]:PORT)", new Vector2(340, 384), 580);
+        connection.ServerIPText = Field(row, "AddressField", TopLeft, new Vector2(340, 418), new Vector2(400, 52), "127.0.0.1:7777");
+        connection.ServerIPText.CharacterLimit = HostAddress.MaxHostLength + 8;
+        connection.Message = UiKit.Label(row, "Message", "", 16, TextAnchor.UpperLeft, TopLeft, new Vector2(340, 476), new Vector2(380, 60), new Color(0.95f, 0.55f, 0.35f));
+        menu.connectionInfo = connection;
         return page;
     }
 
-    static PanelInstance FindGame(GameObject root, MainMenuManager menu)
+    /// <summary>The internet match list: one entry per match, asked for again each time the page opens.</summary>
+    static PanelInstance FindGame(GameObject root, MainMenuManager menu, GameObject templates)
     {
         var (page, frame) = Page(root, menu, "FindGame", "网络对战", "Internet matches", new Vector2(900, 560), () =>
         {
             menu.StopFindGame();
             menu.BackInicio();
         });
-        UiKit.Label(frame, "Hint", "正在查找比赛…\nLooking for matches…", 22, TextAnchor.MiddleCenter, TopLeft, new Vector2(40, 120), new Vector2(820, 300), UiKit.Dim);
+        var (view, rooms) = VerticalList(frame, "List", "Rooms", new Vector2(40, 110), new Vector2(820, 340));
+        var loader = page.GameObject.AddComponent<GUIGameRoomLoader>();
+        loader.Canvas = rooms.GetComponent<RectTransform>();
+        loader.Hint = UiKit.Label(view, "Hint", "", 22, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(780, 340), UiKit.Dim);
+        loader.Hint.RaycastTarget = false;
+        var entry = UiKit.Button(templates, "GameRoom", "", null, TopLeft, Vector2.Zero, new Vector2(810, 60));
+        var room = entry.GameObject.AddComponent<GUIGameRoom>();
+        room.JoinButton = entry;
+        room.RoomName = entry.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>();
+        loader.GameRoomPrefab = entry.GameObject.GetComponent<RectTransform>();
         return page;
     }
 

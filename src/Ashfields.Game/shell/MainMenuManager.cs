@@ -40,6 +40,9 @@ public class MainMenuManager : PanelsManager
     public CharacterCreatorCanvas? characterCreator;
     public GameObject? rewardObj;
 
+    /// <summary>The address of the host to join, checked before a join starts.</summary>
+    public ConnectionInfo? connectionInfo;
+
     static readonly WaitForSeconds ConnectingWait = new(ConnectingDelay);
     static readonly WaitForSeconds StartWait = new(StartDelay);
 
@@ -138,6 +141,11 @@ public class MainMenuManager : PanelsManager
 
     public void ConnectIP()
     {
+        // a join by address goes to the typed address, not to a match picked from the list before
+        if (Drova.gameNetwork is { } network)
+        {
+            network.MatchSelected = null;
+        }
         StartType = DrovaGameType.Connect;
         OpenPanelByName("LoadCharacter");
     }
@@ -189,6 +197,11 @@ public class MainMenuManager : PanelsManager
     void BeginStart()
     {
         if (IsStarting)
+        {
+            return;
+        }
+        // a join needs an address that reads; a bad one is named on the page and starts nothing
+        if (connectionInfo.IsAlive() && connectionInfo.Needed && !connectionInfo.Apply())
         {
             return;
         }

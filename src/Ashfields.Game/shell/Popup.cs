@@ -19,6 +19,9 @@ public class Popup : Behaviour
 
     Action<string>? onFirst;
     Action? onSecond;
+    Vector2 firstAnchor;
+    Vector2 firstPosition;
+    bool firstPlaceKept;
 
     public bool IsShowing => GameObject.ActiveSelf;
 
@@ -30,6 +33,38 @@ public class Popup : Behaviour
 
     /// <summary>Asks for a password; the first choice gets the typed text.</summary>
     public void AskPassword(string header, Action<string> join, Action cancel) => Show(header, true, "加入 Join", "取消 Cancel", join, cancel);
+
+    /// <summary>Tells the player something, with one button that closes the box and runs <paramref name="onClose"/>.</summary>
+    public void Tell(string message, string button, Action onClose)
+    {
+        Show(message, false, button, "", _ => onClose(), () => { });
+        if (Second.IsAlive())
+        {
+            Second.GameObject.SetActive(false);
+        }
+        PlaceFirst(alone: true);
+    }
+
+    /// <summary>A button alone sits in the middle of the box's bottom edge; with a second one, in its own place.</summary>
+    void PlaceFirst(bool alone)
+    {
+        if (First?.GetComponent<RectTransform>() is not { } place)
+        {
+            return;
+        }
+        // the place the scene gave the button, kept before it is first moved
+        if (!firstPlaceKept)
+        {
+            firstPlaceKept = true;
+            firstAnchor = place.Pivot;
+            firstPosition = place.AnchoredPosition;
+        }
+        var anchor = alone ? new Vector2(0.5f, firstAnchor.Y) : firstAnchor;
+        place.AnchorMin = anchor;
+        place.AnchorMax = anchor;
+        place.Pivot = anchor;
+        place.AnchoredPosition = alone ? new Vector2(0, firstPosition.Y) : firstPosition;
+    }
 
     /// <summary>Asks a question with two answers.</summary>
     public void Ask(string question, string first, string second, Action onFirstChoice, Action onSecondChoice) =>
@@ -78,6 +113,11 @@ public class Popup : Behaviour
         {
             SecondLabel.Value = second;
         }
+        if (Second.IsAlive())
+        {
+            Second.GameObject.SetActive(true);
+        }
+        PlaceFirst(alone: false);
         GameObject.SetActive(true);
         Transform.SetAsLastSibling();
     }

@@ -11,6 +11,9 @@ public static class Screens
 {
     // the welcome page: the side panel with the title and the mode buttons, the gold bar top right
     public const string SinglePlayer = "260 177";
+    public const string HostOnline = "260 243";
+    public const string FindAGame = "260 375";
+    public const string ConnectByAddress = "260 441";
     public const string GiftBox = "1170 132";
     public static readonly Area LatinTitle = new(80, 47, 440, 107);
     public static readonly Area ChineseSubtitle = new(80, 107, 440, 135);
@@ -25,9 +28,21 @@ public static class Screens
     public static readonly Area TypedName = new(560, 220, 1140, 278);
     public static readonly Area ChosenName = new(500, 196, 1080, 252);
 
+    // the enter-the-world page of a join: the address field and the line under it that names a bad one
+    public const string AddressField = "700 524";
+    public static readonly Area AddressArea = new(500, 464, 1080, 552);
+    public static readonly Area AddressMessage = new(500, 556, 880, 616);
+
+    // the internet match list: its first entry
+    public const string FirstMatch = "640 220";
+    public static readonly Area FirstMatchArea = new(235, 190, 1045, 250);
+
     // the in-game menu page in the middle of the view
     public const string Disconnect = "640 445";
     public static readonly Area GameMenuPanel = new(440, 190, 840, 530);
+
+    // the message box in the middle of the menu: its header line
+    public static readonly Area MessageBox = new(390, 225, 890, 315);
 
     public static readonly Area Whole = new(0, 0, 1280, 720);
 

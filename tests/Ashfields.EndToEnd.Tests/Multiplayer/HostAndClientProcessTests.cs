@@ -1,35 +1,33 @@
-using System.Net;
-using System.Net.Sockets;
+using Ashfields.EndToEnd.Tests.Harness;
 
 namespace Ashfields.EndToEnd.Tests.Multiplayer;
 
 /// <summary>A headless host process and a windowed client process meeting over loopback, as two players' machines would.</summary>
 public class HostAndClientProcessTests
 {
-    static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
+    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(90);
 
     [Fact]
     public async Task A_client_process_joins_a_headless_host_process_and_enters_its_level()
     {
         GameProcess.RequireXvfb();
-        int port = FreeUdpPort();
-        // the host ticks at 60 a second without a window; 40 seconds leave the client time to start and join
-        var host = GameProcess.Run(["--server", "--level", "ashfields", "--port", port.ToString(), "--frames", "2400"], xvfb: null, environment: null, timeout: TimeSpan.FromSeconds(120));
-        await Task.Delay(TimeSpan.FromSeconds(3), TestContext.Current.CancellationToken); // the host opens its port before the client knocks
-        var client = await GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "240", "--mute"], TimeSpan.FromSeconds(110));
-        var server = await host;
+        await using var host = Peers.StartHost();
+        int port = await Peers.ListeningPort(host);
+        // the client starts once the host listens, and leaves by itself after a few seconds in the level
+        await using var client = LiveGame.Start("client", ["--connect", $"127.0.0.1:{port}", "--frames", "240", "--mute"], window: true);
+        await client.WaitFor("Scene loaded: ashfields", Deadline);
+        var joined = await client.Ended(Deadline);
+        // the host is ended once its client has gone
+        await host.WaitFor(" left: ", Deadline);
+        host.Interrupt();
+        var server = await host.Ended(Deadline);
 
         Assert.True(server.ExitCode == 0, server.ToString());
-        Assert.True(client.ExitCode == 0, client.ToString());
-        Assert.Contains($"Server for level 'ashfields' listening on port {port}", server.Log);
+        Assert.True(joined.ExitCode == 0, joined.ToString());
         Assert.Contains("Server: ", server.Log);
         Assert.Contains("connected", server.Log);
-        Assert.Contains("Connecting to IP : 127.0.0.1", client.Log);
-        Assert.Contains("Client: connected as connection", client.Log);
-        Assert.Contains("Scene loaded: ashfields", client.Log);
+        Assert.Contains("Headless host stopped after", server.Log);
+        Assert.Contains("Connecting to IP : 127.0.0.1", joined.Log);
+        Assert.Contains("Client: connected as connection", joined.Log);
     }
 }

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Ashfields.EndToEnd.Tests.Harness;
+
+/// <summary>
+/// A game process that runs while the test goes on: its output lines are kept as they come, so a test waits
+/// for a line (with a generous deadline, never a fixed sleep), steers the game's script through its
+/// <c>await</c> files, stops it or kills it, and at the end reads its whole log and its screenshots.
+/// </summary>
+public sealed class LiveGame : IAsyncDisposable
+{
+    readonly Process process;
+    readonly List<string> lines = [];
+    readonly object gate = new();
+    readonly Task readers;
+    TaskCompletionSource changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    int steps;
+
+    LiveGame(string name, Process process, string profile)
+    {
+        Name = name;
+        this.process = process;
+        Profile = profile;
+        readers = Task.WhenAll(Pump(process.StandardOutput), Pump(process.StandardError));
+    }
+
+    /// <summary>What the test calls this peer in its messages ("host", "client 1").</summary>
+    public string Name { get; }
+
+    /// <summary>The peer's own profile folder: its store, its log and its screenshots.</summary>
+    public string Profile { get; }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>
+    /// Starts the game with <paramref name="args"/>: bare (a headless host) or under its own virtual display.
+    /// A given <paramref name="profile"/> is used as it is.
+    /// </summary>
+    public static LiveGame Start(string name, IEnumerable<string> args, bool window, string? profile = null)
+    {
+        profile ??= Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
+        return Start(name, GameProcess.StartInfo(args, window ? GameProcess.RequireXvfb() : null, profile), profile);
+    }
+
+    /// <summary>A standalone matchmaking service on a free loopback port; it prints the address it took.</summary>
+    public static LiveGame StartMatchmaker()
+    {
+        var folder = Directory.CreateTempSubdirectory("ashfields-mm-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Ashfields.Matchmaker.dll"), "--urls", "http://127.0.0.1:0"])
+        {
+            start.ArgumentList.Add(a);
+        }
+        return Start("matchmaker", start, folder);
+    }
+
+    static LiveGame Start(string name, ProcessStartInfo start, string profile)
+    {
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{name} did not start");
+        process.StandardInput.Close();
+        return new LiveGame(name, process, profile);
+    }
+
+    async Task Pump(StreamReader reader)
+    {
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            lock (gate)
+            {
+                lines.Add(line);
+                changed.TrySetResult();
+                changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
+        }
+        lock (gate)
+        {
+            changed.TrySetResult();
+        }
+    }
+
+    /// <summary>The lines printed so far.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. lines];
+            }
+        }
+    }
+
+    /// <summary>Waits until a line printed after the first <paramref name="from"/> lines matches, and answers its index.</summary>
+    public async Task<int> WaitFor(Func<string, bool> match, string what, TimeSpan deadline, int from = 0)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        cts.CancelAfter(deadline);
+        while (true)
+        {
+            Task next;
+            lock (gate)
+            {
+                for (int i = from; i < lines.Count; i++)
+                {
+                    if (match(lines[i]))
+                    {
+                        return i;
+                    }
+                }
+                from = lines.Count;
+                next = changed.Task;
+            }
+            if (process.HasExited && readers.IsCompleted)
+            {
+                throw new TimeoutException($"{Name} ended (exit {process.ExitCode}) before it printed {what}\n{this}");
+            }
+            try
+            {
+                await next.WaitAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"{Name} did not print {what} within {deadline.TotalSeconds:0} s\n{this}");
+            }
+        }
+    }
+
+    /// <summary>Waits for a line that holds <paramref name="text"/>.</summary>
+    public Task<int> WaitFor(string text, TimeSpan deadline, int from = 0) =>
+        WaitFor(line => line.Contains(text, StringComparison.Ordinal), $"\"{text}\"", deadline, from);
+
+    /// <summary>
+    /// Gives the script that holds on "await steps/N.txt" its next commands (N counts from 1), ending with the
+    /// wait for the step after unless this is the <paramref name="last"/>: written under another name first,
+    /// so the game never reads half a file.
+    /// </summary>
+    public void Steer(string commands, bool last = false)
+    {
+        steps++;
+        var dir = Directory.CreateDirectory(Path.Combine(Profile, "steps")).FullName;
+        var path = Path.Combine(dir, $"{steps}.txt");
+        File.WriteAllText(path + ".part", commands + (last ? "" : "\n" + AwaitStep(steps + 1) + "\n"));
+        File.Move(path + ".part", path);
+    }
+
+    /// <summary>The script line that waits for the <paramref name="step"/>th <see cref="Steer"/>.</summary>
+    public static string AwaitStep(int step) => $"await steps/{step}.txt";
+
+    /// <summary>Asks the game to stop as Ctrl+C does; a headless host ends cleanly on it.</summary>
+    public void Interrupt()
+    {
+        if (!process.HasExited)
+        {
+            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+    }
+
+    /// <summary>Ends the game at once, as a crash or a pulled plug would.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>Waits for the game to end by itself and answers the run; past the deadline it is killed.</summary>
+    public async Task<GameRun> Ended(TimeSpan deadline)
+    {
+        bool timedOut = false;
+        using (var cts = new CancellationTokenSource(deadline))
+        {
+            try
+            {
+                await process.WaitForExitAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                timedOut = true;
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+        }
+        await readers;
+        var logPath = Path.Combine(Profile, "ashfields.log");
+        var log = File.Exists(logPath) ? await File.ReadAllTextAsync(logPath, Encoding.UTF8) : "";
+        string output = string.Join('\n', Lines);
+        return new GameRun(timedOut ? -1 : process.ExitCode, output, "", log, timedOut, Profile);
+    }
+
+    public override string ToString()
+    {
+        var all = Lines;
+        var tail = all.Count > 120 ? all.Skip(all.Count - 120) : all;
+        return $"--- {Name} ({all.Count} lines, the last {tail.Count()})\n{string.Join('\n', tail)}";
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Kill();
+        await process.WaitForExitAsync();
+        try
+        {
+            await readers;
+        }
+        catch (IOException)
+        {
+        }
+        process.Dispose();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Ashfields.Engine.Persistence;
+using Ashfields.Game.Core;
+
+namespace Ashfields.EndToEnd.Tests.Harness;
+
+/// <summary>Starting the peers of a multiplayer game: a headless host on a port of its own choosing, and clients that join it.</summary>
+public static partial class Peers
+{
+    public static readonly TimeSpan StartDeadline = TimeSpan.FromSeconds(90);
+
+    /// <summary>A headless host of the level, on a free port, reporting every character each second.</summary>
+    public static LiveGame StartHost(params string[] more) =>
+        LiveGame.Start("host", ["--server", "--level", "ashfields", "--port", FreeUdpPort().ToString(CultureInfo.InvariantCulture), "--report", "1", .. more], window: false);
+
+    /// <summary>A UDP port nobody holds right now.</summary>
+    public static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>
+    /// A windowed client that joins the host on <paramref name="port"/> as <paramref name="player"/> (stored in
+    /// its fresh profile as the last name played, as the menu would leave it) and waits for its script's first
+    /// step. The pointer starts in the middle of the window, so a later "move" turns the view by its distance.
+    /// </summary>
+    public static LiveGame StartClient(string name, string player, int port)
+    {
+        var profile = Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
+        using (var store = new SqlitePreferenceStore(profile))
+        {
+            store.SetString(GameManager.UserNameKey, player);
+            store.Save();
+        }
+        var script = Path.Combine(profile, "script.txt");
+        File.WriteAllText(script, "move 640 360\nframes 1\n" + LiveGame.AwaitStep(1) + "\n");
+        return LiveGame.Start(name, ["--connect", $"127.0.0.1:{port}", "--script", script, "--mute"], window: true, profile);
+    }
+
+    /// <summary>Waits until the host listens and answers its port.</summary>
+    public static async Task<int> ListeningPort(LiveGame host)
+    {
+        int at = await host.WaitFor("Server for level 'ashfields' listening on port ", StartDeadline);
+        var m = ListenLine().Match(host.Lines[at]);
+        Assert.True(m.Success, host.Lines[at]);
+        return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"listening on port (\d+)")]
+    private static partial Regex ListenLine();
+}

@@ -1,0 +1,101 @@
+using System.Text.RegularExpressions;
+using Ashfields.EndToEnd.Tests.Harness;
+using static Ashfields.EndToEnd.Tests.Journeys.Screens;
+
+namespace Ashfields.EndToEnd.Tests.Multiplayer;
+
+/// <summary>Joining another process's game the way a player does it, through the main menu's buttons.</summary>
+public partial class MenuJoinJourneyTests
+{
+    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(120);
+
+    /// <summary>A fresh profile has no character: one is made of the first kind and chosen at once.</summary>
+    static string MakeCharacter(string name) => $"""
+        click {FirstKind}
+        wait 0.5
+        click {NameField}
+        frames 2
+        type {name}
+        frames 2
+        click {Create}
+        wait 0.5
+
+        """;
+
+    const string ToTheMenu = "move 640 360\nwait 9\n";
+
+    [Fact]
+    public async Task Find_an_internet_game_lists_a_match_hosted_by_another_process_through_a_standalone_service_and_joining_it_works()
+    {
+        GameProcess.RequireXvfb();
+        await using var service = LiveGame.StartMatchmaker();
+        int at = await service.WaitFor("Matchmaker listening on ", Deadline);
+        var url = ServiceUrl().Match(service.Lines[at]).Value;
+
+        // one window hosts online through the service
+        var hostScript = GameProcess.WriteScript(ToTheMenu + $"click {HostOnline}\nwait 0.5\n" + MakeCharacter("Hostess") + $"click {EnterTheWorld}\nwait 6\n" + LiveGame.AwaitStep(1) + "\n");
+        await using var host = LiveGame.Start("host", ["--matchmaker", url, "--script", hostScript, "--mute"], window: true);
+        await host.WaitFor("Create match succeeded", Deadline);
+        await host.WaitFor("Scene loaded: ashfields", Deadline);
+
+        // another finds it in the list, presses it and joins with a character of its own
+        var clientScript = GameProcess.WriteScript(ToTheMenu + $"click {FindAGame}\nwait 3\nscreenshot shots/list.png\nframes 1\nclick {FirstMatch}\nwait 0.5\n"
+            + MakeCharacter("Seeker") + $"click {EnterTheWorld}\nwait 6\n" + LiveGame.AwaitStep(1) + "\n");
+        await using var client = LiveGame.Start("client", ["--matchmaker", url, "--script", clientScript, "--mute"], window: true);
+        await client.WaitFor("Server lists ", Deadline);
+        await client.WaitFor("Select Game", Deadline);
+        await client.WaitFor("Connected!", Deadline);
+        await client.WaitFor("Scene loaded: ashfields", Deadline);
+        await host.WaitFor(" connected", Deadline);
+        // the character has come when its starter kit is put in its hands
+        await client.WaitFor("use item", Deadline);
+        client.Steer("frames 10\nscreenshot shots/joined.png\nframes 1\nquit", last: true);
+        // the host stays until its guest has taken its picture and gone
+        var joined = await client.Ended(Deadline);
+        host.Steer("quit", last: true);
+        var hosted = await host.Ended(Deadline);
+
+        EndedCleanly(hosted);
+        EndedCleanly(joined);
+        Assert.Contains("Game Ashfields 1/", joined.Log);
+        var list = DrawnShot(joined, "list");
+        Assert.True(Contrast(list, FirstMatchArea) > 100, $"the list shows no match\n{joined}");
+        InOrder(joined, "Server lists ", "Select Game", "Connecting to matchMaker", "Connected!", "Client: connected as connection", "Scene loaded: ashfields");
+        Assert.DoesNotContain("Connection lost:", joined.Log);
+        var level = DrawnShot(joined, "joined");
+        Assert.True(ChangedShare(list, level, SidePanel) > 0.3, $"the joined picture still shows the menu\n{joined}");
+    }
+
+    [Fact]
+    public async Task Connect_by_address_names_a_bad_address_on_screen_and_joins_the_typed_one_which_it_remembers()
+    {
+        GameProcess.RequireXvfb();
+        await using var server = Peers.StartHost();
+        int port = await Peers.ListeningPort(server);
+        string clear = string.Concat(Enumerable.Repeat("tap Backspace\n", 40));
+        var script = GameProcess.WriteScript(ToTheMenu + $"click {ConnectByAddress}\nwait 0.5\n" + MakeCharacter("Typist")
+            + $"screenshot shots/address.png\nframes 1\nclick {AddressField}\nframes 2\n{clear}type 127.0.0.1:99999\nframes 2\nclick {EnterTheWorld}\nwait 0.5\nscreenshot shots/refused.png\nframes 1\n"
+            + $"click {AddressField}\nframes 2\n{clear}type 127.0.0.1:{port}\nframes 2\nclick {EnterTheWorld}\nwait 6\n" + LiveGame.AwaitStep(1) + "\n");
+        await using var client = LiveGame.Start("client", ["--script", script, "--mute"], window: true);
+        await client.WaitFor("Scene loaded: ashfields", Deadline);
+        await server.WaitFor(" connected", Deadline);
+        client.Steer("quit", last: true);
+        var run = await client.Ended(Deadline);
+
+        EndedCleanly(run);
+        InOrder(run, "OpenPanelByNameEnterWorld", "Connect Game", $"Connecting to 127.0.0.1:{port}", "Client: connected as connection", "Scene loaded: ashfields");
+        // the refused address started nothing: one join only, to the good one
+        Assert.Equal(1, Regex.Count(run.Log, "Connect Game"));
+        var shown = DrawnShot(run, "address");
+        var refused = DrawnShot(run, "refused");
+        Assert.True(Contrast(shown, AddressArea) > 100, $"no address field on the page\n{run}");
+        Assert.True(ChangedShare(shown, refused, AddressMessage) > 0.02, $"the bad address was not named under the field\n{run}");
+
+        // the same profile offers the address again
+        using var store = new Engine.Persistence.SqlitePreferenceStore(run.Profile);
+        Assert.Equal($"127.0.0.1:{port}", store.GetString(Game.Shell.ConnectionInfo.AddressKey));
+    }
+
+    [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
+    private static partial Regex ServiceUrl();
+}
