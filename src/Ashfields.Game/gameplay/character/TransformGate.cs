@@ -80,7 +80,7 @@ public sealed class TransformGate
     /// <summary>
     /// Reads a report of <paramref name="position"/> at host time <paramref name="now"/> for a character whose
     /// top speed is <paramref name="topSpeed"/>; <see cref="LastAccepted"/> is then the place the host takes.
-    /// <paramref name="reason"/> says why a report was not taken whole.
+    /// <paramref name="reason"/> says why a report was refused or dropped.
     /// </summary>
     public TransformVerdict Accept(Vector3 position, float rotationY, double now, float topSpeed, out string reason)
     {
@@ -104,7 +104,7 @@ public sealed class TransformGate
 
         if (reportTokens < 1f)
         {
-            reason = $"more than {MaxReportsPerSecond:0.#} reports a second";
+            reason = "it sends more reports a second than the host reads";
             return TransformVerdict.Dropped;
         }
         reportTokens -= 1f;
@@ -141,7 +141,7 @@ public sealed class TransformGate
             return TransformVerdict.Taken;
         }
         lastPosition += step * share;
-        reason = $"it is {(position - lastPosition).Length():0.##} ahead of what its speed covers";
+        reason = ""; // a common case for a client on a slow link: nothing to say, nothing allocated
         return TransformVerdict.Trailing;
     }
 }
