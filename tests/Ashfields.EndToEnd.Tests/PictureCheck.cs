@@ -39,6 +39,27 @@ public sealed class PictureCheck
 
     public int DistinctColours() => DistinctColours(0, 0, Width, Height);
 
+    /// <summary>Share of a coarse grid of pixels whose brightness differs clearly from the same pixel of <paramref name="other"/>.</summary>
+    public double ShareDiffering(PictureCheck other)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        int differing = 0, counted = 0;
+        for (int y = 0; y < Height; y += 4)
+        {
+            for (int x = 0; x < Width; x += 4)
+            {
+                counted++;
+                if (Math.Abs(Luma(Pixel(x, y)) - Luma(other.Pixel(x, y))) > 24)
+                {
+                    differing++;
+                }
+            }
+        }
+        return (double)differing / counted;
+    }
+
+    static int Luma((byte R, byte G, byte B) c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+
     /// <summary>How much one channel varies over a region: the spread between its darkest and brightest pixel.</summary>
     public int Contrast(int x0, int y0, int x1, int y1)
     {
@@ -47,8 +68,7 @@ public sealed class PictureCheck
         {
             for (int x = x0; x < x1; x++)
             {
-                var (r, g, b) = Pixel(x, y);
-                int luma = (r * 3 + g * 6 + b) / 10;
+                int luma = Luma(Pixel(x, y));
                 min = Math.Min(min, luma);
                 max = Math.Max(max, luma);
             }

@@ -209,6 +209,65 @@ public sealed class CharacterReplicationTests : IDisposable
         Assert.True(host.Logged($"Transform of '{onHost.Name}' refused"));
     }
 
+    [Theory]
+    [InlineData(100, 1.4f, 1)] // a burst: a hundred reports in one frame
+    [InlineData(1, 1f, 180)] // steady: a metre every frame for three seconds
+    public void Teleports_move_the_character_no_faster_than_it_runs_and_put_the_owner_back(int perFrame, float spacing, int frames)
+    {
+        var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");
+        client.Do(() => onClient.SendRate = 0f); // only the test's reports reach the host
+        rig.Settle();
+        double started = host.Do(() => host.World.Clock.Time);
+        var start = host.Do(() => onHost.positionSync);
+        int n = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            client.Do(() =>
+            {
+                for (int i = 0; i < perFrame; i++)
+                {
+                    onClient.Send("CmdUpdateTransform", start + new Vector3(spacing * ++n, 0, 0), 0f);
+                }
+            });
+            rig.Pump(1);
+        }
+        rig.PumpUntil(() => onHost.RefusedTransforms > 0, "a report to be refused");
+        rig.Settle();
+
+        double elapsed = host.Do(() => host.World.Clock.Time) - started;
+        float moved = host.Do(() => onHost.positionSync.X - start.X);
+        // top speed 6 with the tolerance of 1.5, plus the burst of half a second and a metre
+        Assert.True(moved <= 9f * elapsed + 5.5f, $"moved {moved} in {elapsed:0.##} s of {spacing * n} reported");
+        Assert.True(client.Do(() => onClient.Transform.Position.X) > start.X + 1f, "the owner was not put back where the host has it");
+    }
+
+    [Fact]
+    public void An_owner_whose_reports_arrive_in_bunches_is_trailed_and_never_put_back()
+    {
+        var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "client");
+        client.Do(() => onClient.SendRate = 0f); // the test delivers the owner's reports itself
+        rig.Settle();
+        var at = host.Do(() => onHost.positionSync);
+        for (int round = 0; round < 6; round++)
+        {
+            rig.Pump(60); // a second with nothing delivered
+            client.Do(() =>
+            {
+                // a second of running at top speed, reported by an owner at three frames a second
+                for (int i = 0; i < 3; i++)
+                {
+                    at.X += 2f;
+                    onClient.Transform.Position = at;
+                    onClient.Send("CmdUpdateTransform", at, 0f);
+                }
+            });
+        }
+        client.Do(() => onClient.SendRate = 5f); // standing still now, reporting as usual
+        rig.PumpUntil(() => MathF.Abs(host.Do(() => onHost.positionSync.X) - at.X) < 0.01f, "the host to catch up with the owner");
+        Assert.Equal(0, onHost.RefusedTransforms);
+        Assert.Equal(at.X, client.Do(() => onClient.Transform.Position.X), 3); // never put back
+    }
+
     [Fact]
     public void The_host_names_the_sender_escapes_markup_and_limits_the_rate_of_chat()
     {

@@ -61,31 +61,6 @@ public sealed class CharacterRulesTests : IDisposable
         Assert.Equal(12, c.Dano);
     }
 
-    [Theory]
-    [InlineData(1f, 0f, 0f, 0.2, true)] // a walking step
-    [InlineData(4f, 0f, 0f, 0.2, false)] // faster than it can run
-    [InlineData(3f, 0f, 0f, 1.0, true)] // a run over a second
-    [InlineData(0f, -6f, 0f, 0.2, true)] // a fall
-    [InlineData(0f, 8f, 0f, 0.2, false)] // flying up
-    [InlineData(80f, 0f, 0f, 0.2, false)] // a teleport
-    [InlineData(float.NaN, 0f, 0f, 0.2, false)]
-    [InlineData(0f, float.PositiveInfinity, 0f, 0.2, false)]
-    public void The_host_takes_only_reachable_finite_places(float x, float y, float z, double after, bool taken)
-    {
-        var gate = new TransformGate();
-        gate.Reset(Vector3.Zero, 10);
-        Assert.Equal(taken, gate.Accept(new Vector3(x, y, z), 0f, 10 + after, topSpeed: 1.5f, out var reason));
-        Assert.Equal(taken, reason.Length == 0);
-        Assert.Equal(taken ? new Vector3(x, y, z) : Vector3.Zero, gate.LastAccepted);
-    }
-
-    [Fact]
-    public void A_non_finite_heading_is_refused()
-    {
-        var gate = new TransformGate();
-        Assert.False(gate.Accept(Vector3.Zero, float.NaN, 1, 1.5f, out _));
-    }
-
     [Fact]
     public void Chat_allows_five_lines_in_ten_seconds_per_sender_and_no_long_or_empty_ones()
     {

@@ -75,6 +75,29 @@ public class ItemRegistryTests
     }
 
     [Fact]
+    public void What_using_up_a_kind_gives_is_read_from_its_food_drink_and_health_cells()
+    {
+        var w = TestKit.NewWorld();
+        var kinds = ItemTable.Parse("""
+            name  | food | drink | health
+            Stew  | 40   | 10    | -
+            Pill  | -    | -     | 300
+            Stone | -    | -     | -
+            """, source: "test table");
+        Assert.Equal((40, 10, 0), (kinds[0].FoodPlus, kinds[0].DrinkPlus, kinds[0].HealthPlus));
+        Assert.Equal(0, kinds[1].HealthPlus); // more than a byte holds: reported, none
+        Assert.True(w.LogCapture.Contains("line 3: health '300' is more than 255"));
+        Assert.False(kinds[2].Nourishes);
+
+        TestKit.NewWorld();
+        var shipped = TestKit.AddRegistry(table: null);
+        // the shipped food, water and medicine give what they say; nothing else does
+        string[] nourishing = ["KT8", "KT9", "KT10", "KT11", "KT37"];
+        Assert.Equal(nourishing, shipped.ItemsList.Where(k => k.Nourishes).Select(k => k.ItemID));
+        Assert.All(nourishing, id => Assert.Equal(HandToolKind.Use, shipped.CloneItemDataByIndex(id)!.HandTool));
+    }
+
+    [Fact]
     public void A_faulty_line_is_reported_and_keeps_its_position()
     {
         var w = TestKit.NewWorld();

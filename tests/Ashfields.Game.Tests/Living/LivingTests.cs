@@ -1,6 +1,9 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Game.Inventory;
+using Ashfields.Game.Items;
 using Ashfields.Game.Living;
+using Ashfields.Game.Tests.Core;
 using Ashfields.Net;
 using Ashfields.Net.Tests.Support;
 
@@ -40,9 +43,11 @@ public sealed class LivingTests : IDisposable
             t.AddComponent<NetworkIdentity>();
             t.AddComponent<Survivor>();
             t.AddComponent<CharacterLiving>();
+            t.AddComponent<CharacterInventory>();
+            t.AddComponent<InventorySync>();
             new GameObject("Part").Transform.SetParent(t.Transform); // a body part to switch off on death
             world.RegisterTemplate(Template, t);
-            world.Scenes.Register("level", _ => { });
+            world.Scenes.Register("level", _ => TestKit.AddRegistry(Table));
         };
         host = rig.StartHost(m => m.OnlineScene = "level");
         host.Do(() => host.Manager.RegisterSpawnable(Template));
@@ -162,39 +167,146 @@ public sealed class LivingTests : IDisposable
         Assert.Equal(70, h.HP);
     }
 
-    [Fact]
-    public void Eating_saturates_instead_of_wrapping_and_is_capped_next_frame()
+    const string Table = """
+        name         | stack | food | drink | health
+        Canned Food  | yes   | 35   | -     | -
+        Water Bottle | yes   | -    | 40    | -
+        Medical Box  | yes   | -    | -     | 80
+        Cooked Meat  | yes   | 50   | -     | 5
+        Feast        | yes   | 250  | -     | -
+        Stone        | yes   | -    | -     | -
+        """;
+
+    static readonly ItemData[] Kinds = ItemTable.Parse(Table);
+    static readonly ItemData Can = Kind("Canned Food");
+    static readonly ItemData Bottle = Kind("Water Bottle");
+    static readonly ItemData MedicalBox = Kind("Medical Box");
+    static readonly ItemData Meat = Kind("Cooked Meat");
+    static readonly ItemData Stone = Kind("Stone");
+
+    static ItemData Kind(string name) => Kinds.Single(k => k.ItemName == name);
+
+    /// <summary>Puts units of a kind in the character's inventory on both peers, as a synced pick-up leaves them.</summary>
+    void Give(Survivor onHost, Survivor onClient, ItemData kind, int num)
+    {
+        host.Do(() => onHost.GetComponent<CharacterInventory>()!.AddItemByItemDataNoLimit(kind, num, -1, -1));
+        client.Do(() => onClient.GetComponent<CharacterInventory>()!.AddItemByItemDataNoLimit(kind, num, -1, -1));
+    }
+
+    /// <summary>Units of a kind the character holds on the peer whose world it lives in.</summary>
+    int Units(Survivor s, ItemData kind) => (s.World == host.World ? host : client).Do(() => s.GetComponent<CharacterInventory>()!.GetItemNum(kind));
+
+    static (int Food, int Water, int HP) Needs(Survivor s) =>
+        (s.GetComponent<CharacterLiving>()!.Hungry, s.GetComponent<CharacterLiving>()!.Water, s.HP);
+
+    /// <summary>Sets the needs just after the timers' first tick, so none ticks again for the next nine seconds.</summary>
+    void SetNeeds(Survivor onHost, byte food, byte water, byte hp)
+    {
+        rig.PumpUntil(() => host.World.Clock.Time - onHost.StartedAt > 1.2, "the needs timers' first tick");
+        host.Do(() =>
+        {
+            var living = onHost.GetComponent<CharacterLiving>()!;
+            living.Hungry = food;
+            living.Water = water;
+            onHost.HP = hp;
+        });
+    }
+
+    static void Ask(Survivor onClient, string command, byte amount)
+    {
+        var living = onClient.GetComponent<CharacterLiving>()!;
+        switch (command)
+        {
+            case "eat":
+                living.Eating(amount);
+                break;
+            case "drink":
+                living.Drinking(amount);
+                break;
+            default:
+                living.Healing(amount);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("eat", 255, "Canned Food", 85, 50, 50)] // the can's 35, not the 255 sent
+    [InlineData("eat", 0, "Cooked Meat", 100, 50, 55)] // meat feeds and heals a little
+    [InlineData("drink", 255, "Water Bottle", 50, 90, 50)]
+    [InlineData("heal", 1, "Medical Box", 50, 50, 130)]
+    [InlineData("eat", 255, "Feast", 100, 50, 50)] // adds without wrapping, then the cap of 100
+    public void The_host_applies_what_the_used_item_gives_and_takes_one_unit_on_both_peers(string command, byte sent, string item, int food, int water, int hp)
     {
         var (h, c) = Spawn(ownedByClient: true);
-        var living = h.GetComponent<CharacterLiving>()!;
-        host.Do(() => living.Hungry = 80);
+        var kind = Kind(item);
+        Give(h, c, kind, 2);
+        SetNeeds(h, 50, 50, 50);
         rig.Settle();
-        client.Do(() => c.GetComponent<CharacterLiving>()!.Eating(250));
+        client.Do(() => Ask(c, command, sent));
+        rig.PumpUntil(() => Units(h, kind) == 1 && Units(c, kind) == 1, "one unit used up on both peers");
         rig.Settle();
-        Assert.Equal(100, living.Hungry);
+        Assert.Equal((food, water, hp), Needs(h));
+        Assert.Equal(Needs(h), Needs(c));
+    }
+
+    [Theory]
+    [InlineData("eat")]
+    [InlineData("drink")]
+    [InlineData("heal")]
+    public void Without_a_fitting_item_eating_drinking_and_healing_change_nothing(string command)
+    {
+        var (h, c) = Spawn(ownedByClient: true);
+        Give(h, c, Stone, 3);
+        Give(h, c, command == "drink" ? Can : Bottle, 1); // food for the thirsty, water for the hungry and hurt
+        SetNeeds(h, 50, 50, 50);
+        rig.Settle();
+        client.Do(() => Ask(c, command, 255));
+        rig.Settle();
+        Assert.Equal((50, 50, 50), Needs(h));
+        Assert.Equal((3, 1), (Units(h, Stone), Units(h, command == "drink" ? Can : Bottle)));
+        Assert.True(host.Logged("refused for"));
+    }
+
+    [Fact]
+    public void The_item_in_the_hands_is_used_before_the_first_that_fits()
+    {
+        var (h, c) = Spawn(ownedByClient: true);
+        Give(h, c, Can, 1);
+        Give(h, c, Meat, 1);
+        host.Do(() => h.GetComponent<CharacterInventory>()!.Items.Single(s => s.Item?.ItemID == Meat.ItemID).InUse = true);
+        SetNeeds(h, 20, 50, 50);
+        rig.Settle();
+        client.Do(() => Ask(c, "eat", 1));
+        rig.PumpUntil(() => Units(h, Meat) == 0, "the meat eaten");
+        Assert.Equal(1, Units(h, Can));
+        Assert.Equal(70, Needs(h).Food);
     }
 
     [Fact]
     public void Commands_for_another_players_character_are_refused()
     {
         var (h, c) = Spawn(ownedByClient: false); // owned by the host's player
+        Give(h, c, Can, 1);
         host.Do(() => h.GetComponent<CharacterLiving>()!.Hungry = 50);
         rig.Settle();
         client.Do(() => c.GetComponent<CharacterLiving>()!.Eating(20));
         rig.Settle();
         Assert.True(h.GetComponent<CharacterLiving>()!.Hungry <= 50); // at most the clock's own tick
+        Assert.Equal(1, Units(h, Can));
     }
 
     [Fact]
     public void Healing_never_revives_and_respawn_needs_the_owner_a_dead_character_and_a_real_team()
     {
         var (h, c) = Spawn(ownedByClient: true);
+        Give(h, c, MedicalBox, 1);
         host.Do(() => h.ApplyDamage(255, Vector3.UnitX, 3, 0));
         rig.Settle();
         client.Do(() => c.Heal(200));
         rig.Settle();
         Assert.Equal(0, h.HP);
         Assert.False(c.IsAlive);
+        Assert.Equal(1, Units(h, MedicalBox)); // kept
 
         client.Do(() => c.ReSpawn(9, 0)); // no such team
         rig.Settle();

@@ -75,7 +75,10 @@ public partial class CharacterSystem
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, rotationInterpolate, FollowShare);
     }
 
-    /// <summary>The host takes an owner's report of its place when it is finite and within reach of the last one.</summary>
+    /// <summary>
+    /// The host takes an owner's report of its place as far as the character's speed reaches in the time the
+    /// host has seen pass; it puts the owner back only when the report cannot be explained by late delivery.
+    /// </summary>
     void CmdUpdateTransform(Vector3 position, float rotationY, NetworkConnection? sender)
     {
         if (!FromOwner(sender, "CmdUpdateTransform"))
@@ -83,30 +86,44 @@ public partial class CharacterSystem
             return;
         }
         double now = World!.Clock.Time;
-        if (!transformGate.Accept(position, rotationY, now, MathF.Max(TopSpeed(), MinCheckedSpeed), out var reason))
+        float speed = MathF.Max(TopSpeed(), MinCheckedSpeed);
+        if (now - placedAt < PlacementGrace && Vector3.Distance(position, transformGate.LastAccepted) > speed * PlacementGrace)
         {
-            if (now - placedAt < PlacementGrace)
-            {
-                return; // sent before the owner heard of the placement, which is on its way to it
-            }
-            RefusedTransforms++;
-            Log.WarningOnce("transform-refused:" + NetId, $"Transform of '{Name}' refused: {reason}");
-            if (sender is { IsLocal: false })
-            {
-                // the owner goes back to where everyone else sees it
-                SendTargetRpc(sender, "RpcOnSpawned", transformGate.LastAccepted);
-            }
-            return;
+            return; // sent before the owner heard of the placement, which is on its way to it
         }
-        positionSync = position;
-        rotationYSync = Rotation.Wrap360(rotationY);
+        switch (transformGate.Accept(position, rotationY, now, speed, out var reason))
+        {
+            case TransformVerdict.Taken:
+            case TransformVerdict.Trailing:
+                positionSync = transformGate.LastAccepted;
+                rotationYSync = Rotation.Wrap360(rotationY);
+                break;
+            case TransformVerdict.Dropped:
+                if (++DroppedTransforms == 1)
+                {
+                    Log.Warning($"Transform reports of '{Name}' dropped: {reason}");
+                }
+                break;
+            case TransformVerdict.Refused:
+                RefusedTransforms++;
+                Log.WarningOnce("transform-refused:" + NetId, $"Transform of '{Name}' refused: {reason}");
+                if (sender is { IsLocal: false })
+                {
+                    // the owner goes back to where everyone else sees it
+                    SendTargetRpc(sender, "RpcOnSpawned", transformGate.LastAccepted);
+                }
+                break;
+        }
     }
 
     /// <summary>Lowest speed the host's check allows, since a client's skin may be faster than the host's own.</summary>
     public const float MinCheckedSpeed = 6f;
 
-    /// <summary>Reports of the transform the host has refused.</summary>
+    /// <summary>Reports of the transform the host has refused, each putting the owner back.</summary>
     public int RefusedTransforms { get; private set; }
+
+    /// <summary>Reports of the transform the host dropped unread for coming too often.</summary>
+    public int DroppedTransforms { get; private set; }
 
     /// <summary>
     /// Whether a command came from the connection that owns this character. A character nobody owns (a

@@ -243,6 +243,24 @@ public sealed class InventorySync : NetworkBehaviour
         return slot;
     }
 
+    /// <summary>
+    /// On the server: takes up to <paramref name="num"/> units from one of this inventory's own slots and
+    /// repeats the removal on the owner's client; answers how many were taken.
+    /// </summary>
+    public int ServerTake(ItemCollector slot, int num)
+    {
+        if (!ActsAsServer || Inventory is not { } slots || slot.Item is not { } kind)
+        {
+            return 0;
+        }
+        int taken = slots.RemoveItemByCollectorIndex(slots.Items.IndexOf(slot), num);
+        if (taken > 0)
+        {
+            Mirror("TargetItemRemoved", kind.ItemID, taken);
+        }
+        return taken;
+    }
+
     void MirrorAdd(string itemid, int num, int numtag)
     {
         if (Drova.itemManager?.CloneItemDataByIndex(itemid) is { } kind)

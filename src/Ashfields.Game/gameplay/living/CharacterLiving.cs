@@ -1,5 +1,8 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
+using Ashfields.Game.Inventory;
+using Ashfields.Game.Items;
 using Ashfields.Game.Save;
 using Ashfields.Net;
 
@@ -7,7 +10,10 @@ namespace Ashfields.Game.Living;
 
 /// <summary>
 /// Hunger and thirst of a character. The server runs the counters down and hurts the character when one
-/// runs out; the owner asks the server to eat, drink and heal.
+/// runs out. Food, water and health come back only from an item the character holds and uses up (or the
+/// host's own rules, such as a respawn): the owner asks the server to eat, drink or heal, and the server
+/// uses one unit of a fitting item from the character's own inventory, applying that kind's own amounts.
+/// The amount the owner sends is not read.
 /// </summary>
 public class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
 {
@@ -35,9 +41,9 @@ public class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
 
     protected override void Awake()
     {
-        RegisterCommand<byte>("CmdEatUpdate", num => Hungry = Saturate(Hungry, num));
-        RegisterCommand<byte>("CmdDrinkUpdate", num => Water = Saturate(Water, num));
-        RegisterCommand<byte>("CmdHealthUpdate", CmdHealthUpdate);
+        RegisterCommand<byte>("CmdEatUpdate", _ => UseFitting(Need.Food));
+        RegisterCommand<byte>("CmdDrinkUpdate", _ => UseFitting(Need.Water));
+        RegisterCommand<byte>("CmdHealthUpdate", _ => UseFitting(Need.Health));
     }
 
     protected override void Start()
@@ -64,10 +70,13 @@ public class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
         }
     }
 
+    /// <summary>Asks the server to eat something the character holds; the amount is the item's, not <paramref name="num"/>.</summary>
     public void Eating(byte num) => SendCommand("CmdEatUpdate", num);
 
+    /// <summary>Asks the server to drink something the character holds.</summary>
     public void Drinking(byte num) => SendCommand("CmdDrinkUpdate", num);
 
+    /// <summary>Asks the server to use something healing the character holds; nothing without a character.</summary>
     public void Healing(byte num)
     {
         if (character.IsAlive())
@@ -86,13 +95,79 @@ public class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
         }
     }
 
-    /// <summary>Healing adds to a living character's health and never brings back a dead one.</summary>
-    void CmdHealthUpdate(byte num)
+    enum Need
     {
-        if (character.IsAlive() && character.HP > 0)
+        Food,
+        Water,
+        Health,
+    }
+
+    static bool Meets(ItemData kind, Need need) => need switch
+    {
+        Need.Food => kind.FoodPlus > 0,
+        Need.Water => kind.DrinkPlus > 0,
+        _ => kind.HealthPlus > 0,
+    };
+
+    /// <summary>On the server: uses the item in the hands when it meets the need, else the first held item that does.</summary>
+    void UseFitting(Need need)
+    {
+        if (GetComponent<CharacterInventory>() is not { } inventory)
         {
-            character.HP = Saturate(character.HP, num);
+            Log.Info($"{need} refused for {GameObject.Name}: it carries no inventory");
+            return;
         }
+        ItemCollector? chosen = null;
+        foreach (var slot in inventory.Items)
+        {
+            if (slot is { Item: { } kind, Num: > 0 } && Meets(kind, need) && (chosen == null || slot.InUse))
+            {
+                chosen = slot;
+                if (slot.InUse)
+                {
+                    break;
+                }
+            }
+        }
+        if (chosen == null)
+        {
+            Log.Info($"{need} refused for {GameObject.Name}: it holds nothing for it");
+            return;
+        }
+        UseItem(chosen);
+    }
+
+    /// <summary>
+    /// On the server: uses up one unit of <paramref name="slot"/>, a slot of this character's own inventory,
+    /// and gives the character that kind's food, water and health. A dead character uses nothing, and a slot
+    /// of another inventory, an empty one or a kind that gives nothing is refused. Answers whether it was used.
+    /// </summary>
+    public bool UseItem(ItemCollector slot)
+    {
+        if (!(IsServer || NetId == 0) || GetComponent<CharacterInventory>() is not { } inventory)
+        {
+            return false;
+        }
+        if (slot.Item is not { Nourishes: true } kind || slot.Num < 1 || !inventory.Items.Contains(slot))
+        {
+            Log.Info($"Use refused for {GameObject.Name}: {slot} is not an item of its own that can be used up");
+            return false;
+        }
+        if (!character.IsAlive() || !character.IsAlive || character.HP == 0)
+        {
+            Log.Info($"Use refused for {GameObject.Name}: it is dead");
+            return false;
+        }
+        var sync = GetComponent<InventorySync>();
+        int taken = sync != null ? sync.ServerTake(slot, 1) : inventory.RemoveItemByCollectorIndex(inventory.Items.IndexOf(slot), 1);
+        if (taken < 1)
+        {
+            return false;
+        }
+        Hungry = Saturate(Hungry, kind.FoodPlus);
+        Water = Saturate(Water, kind.DrinkPlus);
+        character.HP = Saturate(character.HP, kind.HealthPlus);
+        return true;
     }
 
     void hungryUpdate()

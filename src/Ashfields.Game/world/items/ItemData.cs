@@ -52,6 +52,18 @@ public sealed class ItemData
     /// <summary>Identifier of the item consumed per use in the hands (ammunition, or the kind itself); empty for none.</summary>
     public string ItemUsedID = "";
 
+    /// <summary>Food the kind gives when it is used up (eaten), 0 to 255.</summary>
+    public byte FoodPlus;
+
+    /// <summary>Water the kind gives when it is used up (drunk).</summary>
+    public byte DrinkPlus;
+
+    /// <summary>Health the kind gives when it is used up (a bandage, a medical box).</summary>
+    public byte HealthPlus;
+
+    /// <summary>Using the kind up feeds, quenches or heals.</summary>
+    public bool Nourishes => FoodPlus > 0 || DrinkPlus > 0 || HealthPlus > 0;
+
     public bool HideOnUse = true;
 
     /// <summary>Taking this kind in the hands remembers it as the item to return to.</summary>

@@ -18,7 +18,7 @@ public static class ItemTable
     public const string ShippedPath = "items/items";
 
     static readonly string[] knownColumns =
-        ["name", "stack", "unique", "equip", "behaviour", "auto", "armor", "room", "tool", "uses", "price", "picture", "description"];
+        ["name", "stack", "unique", "equip", "behaviour", "auto", "armor", "room", "tool", "uses", "food", "drink", "health", "price", "picture", "description"];
 
     public static string IdentifierOf(string suffix, int position) => suffix + position.ToString(CultureInfo.InvariantCulture);
 
@@ -109,6 +109,9 @@ public static class ItemTable
             kind.HandTool = Choice("tool", HandToolKind.None);
             var uses = Text("uses");
             kind.ItemUsedID = uses == "self" ? kind.ItemID : uses;
+            kind.FoodPlus = Amount("food");
+            kind.DrinkPlus = Amount("drink");
+            kind.HealthPlus = Amount("health");
             kind.Price = Number("price");
             kind.ImageSprite = Text("picture");
             kind.Description = Text("description");
@@ -157,6 +160,17 @@ public static class ItemTable
             }
             Log.Warning($"{where}: {column} '{cell}' is not a whole number of 0 or more");
             return 0;
+        }
+
+        byte Amount(string column)
+        {
+            int value = Number(column);
+            if (value > byte.MaxValue)
+            {
+                Log.Warning($"{where}: {column} '{value}' is more than 255");
+                return 0;
+            }
+            return (byte)value;
         }
 
         float Decimal(string column)
