@@ -8,11 +8,8 @@ using Ashfields.Game.Core;
 using Ashfields.Game.Net;
 using Ashfields.Net;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Ashfields.Bench;
@@ -179,36 +176,18 @@ public sealed class HostFrameConfig : ManualConfig
         AddJob(Job.Default.WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(20), logOutput: true))
             .WithWarmupCount(1).WithIterationCount(4).WithInvocationCount(150).WithUnrollFactor(1));
         AddColumn(
-            new HostColumn("Host frame median (ms)", m => m.MedianMs.ToString("0.000")),
-            new HostColumn("Host B/frame", m => m.BytesPerFrame.ToString("0")));
+            Host("Host frame median (ms)", m => m.MedianMs.ToString("0.000")),
+            Host("Host B/frame", m => m.BytesPerFrame.ToString("0")));
     }
 
-    sealed class HostColumn(string name, Func<(double MedianMs, double BytesPerFrame), string> format) : IColumn
-    {
-        public string Id => name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"{name}: the host's World.Tick alone, timed and counted around each measured frame";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    static MeasuredColumn Host(string name, Func<(double MedianMs, double BytesPerFrame), string> format) =>
+        new(name, "the host's World.Tick alone, timed and counted around each measured frame", c =>
         {
-            if (benchmarkCase.Descriptor.Type != typeof(HostFrameBench))
+            if (c.Descriptor.Type != typeof(HostFrameBench))
             {
                 return "-";
             }
-            var p = benchmarkCase.Parameters;
-            string key = $"{p["Players"]}/{p["Move"]}";
+            string key = $"{c.Parameters["Players"]}/{c.Parameters["Move"]}";
             return HostFrameBench.Measured.TryGetValue(key, out var m) ? format(m) : "?";
-        }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
-    }
+        });
 }

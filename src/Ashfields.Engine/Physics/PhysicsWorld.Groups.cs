@@ -95,22 +95,12 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        bool moved = position != group.PosedPosition;
-        bool turned = rotation != group.PosedRotation;
-        if (!moved && !turned)
+        var change = PoseChange.Of(ref group.PosedPosition, ref group.PosedRotation, position, rotation);
+        if (!change.Any)
         {
             return;
         }
-        group.PosedPosition = position;
-        group.PosedRotation = rotation;
-        if (moved)
-        {
-            body.Position = position;
-        }
-        if (turned)
-        {
-            body.Orientation = rotation;
-        }
+        change.Apply(body, position, rotation);
         foreach (var member in group.Members)
         {
             member.Binding!.MovedEpoch = epoch;

@@ -774,29 +774,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             return;
         }
-        // moving a body re-poses its shapes in the broadphase: only when the pose really differs
-        bool moved = position != b.PosedPosition;
-        bool turned = rotation != b.PosedRotation;
-        if (!moved && !turned)
+        var change = PoseChange.Of(ref b.PosedPosition, ref b.PosedRotation, position, rotation);
+        if (!change.Any)
         {
             return;
         }
-        b.PosedPosition = position;
-        b.PosedRotation = rotation;
         foreach (var body in b.Bodies)
         {
-            if (body == null)
+            if (body != null)
             {
-                continue;
-            }
-            // each of the two refreshes every shape of the body: set only what changed
-            if (moved)
-            {
-                body.Position = position;
-            }
-            if (turned)
-            {
-                body.Orientation = rotation;
+                change.Apply(body, position, rotation);
             }
         }
         b.MovedEpoch = epoch;
