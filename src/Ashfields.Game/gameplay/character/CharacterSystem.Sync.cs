@@ -120,8 +120,11 @@ public partial class CharacterSystem
         }
         if (!transformGate.Accept(position, rotationY, World!.Clock.Time, MathF.Max(TopSpeed(), MinCheckedSpeed), out var reason))
         {
-            RefusedTransforms++;
-            Log.WarningOnce("transform-refused:" + NetId, $"Transform of '{Name}' refused: {reason}");
+            // the first refusal is logged; later ones only counted, so a storm of them builds no text
+            if (++RefusedTransforms == 1)
+            {
+                Log.Warning($"Transform of '{Name}' refused: {reason}");
+            }
             if (sender is { IsLocal: false })
             {
                 // the owner goes back to where everyone else sees it
