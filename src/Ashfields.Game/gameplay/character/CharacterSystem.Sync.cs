@@ -63,8 +63,14 @@ public partial class CharacterSystem
         {
             Transform.Position = positionSync;
         }
-        var euler = Rotation.ToEuler(Transform.Rotation);
-        Transform.Rotation = Rotation.Euler(euler.X, rotationYSync, euler.Z);
+        var rotation = Transform.Rotation;
+        var euler = Rotation.ToEuler(rotation);
+        var target = Rotation.Euler(euler.X, rotationYSync, euler.Z);
+        // the round trip through angles is not exact: an unchanged heading leaves the rotation alone
+        if (MathF.Abs(Quaternion.Dot(rotation, target)) <= SettledTurn)
+        {
+            Transform.Rotation = target;
+        }
     }
 
     void SendTransform()
