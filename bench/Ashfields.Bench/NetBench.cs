@@ -3,11 +3,8 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Net;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Ashfields.Bench;
@@ -282,28 +279,11 @@ public sealed class NetBenchConfig : ManualConfig
     {
         AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
         AddColumn(
-            new MeasuredColumn("Game B/s per client", () => NetServerFrameBench.GameBytesPerClientPerSecond),
-            new MeasuredColumn("Wire B/s per client", () => NetServerFrameBench.WireBytesPerClientPerSecond));
+            Bandwidth("Game B/s per client", () => NetServerFrameBench.GameBytesPerClientPerSecond),
+            Bandwidth("Wire B/s per client", () => NetServerFrameBench.WireBytesPerClientPerSecond));
     }
 
-    sealed class MeasuredColumn(string name, Func<double> value) : IColumn
-    {
-        public string Id => name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"{name}: measured over 5 s of real-time play with 8 clients and 50 changing objects";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            benchmarkCase.Descriptor.Type == typeof(NetServerFrameBench) ? value().ToString("0") : "-";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
-    }
+    static MeasuredColumn Bandwidth(string name, Func<double> value) =>
+        new(name, "measured over 5 s of real-time play with 8 clients and 50 changing objects",
+            c => c.Descriptor.Type == typeof(NetServerFrameBench) ? value().ToString("0") : "-");
 }

@@ -2,6 +2,9 @@ using Ashfields.Engine.Assets;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Persistence;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Ashfields.Bench;
 
@@ -79,5 +82,87 @@ public class StoreBench
         var stream = new MemoryStream();
         PngWriter.Write(picture, stream);
         return stream.Length;
+    }
+}
+
+/// <summary>
+/// A frame that writes a player's save record (a dozen keys, a few long texts) and commits it the way the
+/// frame's end does: waiting for the disk (<c>Save</c>, as before the writer thread) or handing it to the
+/// store's writer (<c>SaveInBackground</c>). The extra column is the longest single frame seen on the main
+/// thread; what the writer has not finished is waited for between iterations, unmeasured.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(FrameSaveConfig))]
+[InvocationCount(120)]
+public class FrameSaveBench
+{
+    public enum Commit
+    {
+        Save,
+        Background,
+    }
+
+    internal static readonly Dictionary<Commit, double> LongestMs = [];
+
+    readonly string padding = new('x', 300);
+    string folder = "";
+    SqlitePreferenceStore store = null!;
+    int round;
+    double longest;
+
+    [Params(Commit.Save, Commit.Background)]
+    public Commit Mode { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "ashfields-bench", Guid.NewGuid().ToString("N"));
+        store = new SqlitePreferenceStore(folder);
+    }
+
+    [IterationCleanup]
+    public void CatchUp() => store.Save();
+
+    [Benchmark]
+    public void SaveFrame()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        round++;
+        store.SetString("POSplayer", $"{round}.5,1.25,{round % 40}.75");
+        store.SetString("ITEMplayer", padding);
+        store.SetString("EQUIPplayer", padding);
+        store.SetInt("FOODplayer", round % 100);
+        store.SetInt("WATERplayer", round % 90);
+        store.SetInt("HEALTHplayer", round % 80);
+        store.SetFloat("Kplayer0", round * 0.016f);
+        if (Mode == Commit.Save)
+        {
+            store.Save();
+        }
+        else
+        {
+            store.SaveInBackground();
+        }
+        longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        LongestMs[Mode] = longest;
+        Console.WriteLine($"// longest frame with {Mode}: {longest:0.000} ms");
+        store.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
+/// <summary>In process, so the longest-frame column reads what the runs measured.</summary>
+public sealed class FrameSaveConfig : ManualConfig
+{
+    public FrameSaveConfig()
+    {
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithUnrollFactor(1));
+        AddColumn(new MeasuredColumn("Longest frame (ms)", "the slowest single frame's write and commit on the calling thread",
+            c => c.Parameters["Mode"] is FrameSaveBench.Commit mode && FrameSaveBench.LongestMs.TryGetValue(mode, out var ms) ? ms.ToString("0.000") : "?"));
     }
 }

@@ -41,10 +41,24 @@ public sealed class GameObject : EngineObject
         set => name = value;
     }
 
+    int layer;
+
     public World? World { get; }
     public Transform Transform { get; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer != value)
+            {
+                layer = value;
+                World?.NoteActivityChanged();
+            }
+        }
+    }
+
     public bool IsTemplate { get; }
 
     /// <summary>True for a root object that survives scene loads.</summary>
@@ -64,6 +78,7 @@ public sealed class GameObject : EngineObject
         }
         activeSelf = value;
         RefreshActive();
+        World?.NoteActivityChanged();
     }
 
     /// <summary>Marks this object's root to survive scene loads.</summary>

@@ -22,6 +22,7 @@ public sealed class Transform : Component
     Vector3 localScale = Vector3.One;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     bool dirty = true;
+    List<IPoseWatcher>? watchers;
 
     /// <summary>Bumped on every change to this transform or an ancestor; renderers and physics compare it.</summary>
     public int Version { get; private set; }
@@ -86,14 +87,16 @@ public sealed class Transform : Component
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        // the cached matrix belongs to the old parent: drop it before the world pose is put back
+        MarkDirty();
         if (worldPositionStays)
         {
             Position = pos;
             Rotation = rot;
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+            MarkDirty();
         }
-        MarkDirty();
         GameObject.OnParentChanged(wasActive);
     }
 
@@ -104,6 +107,11 @@ public sealed class Transform : Component
         get => localPosition;
         set
         {
+            // assigning the value it already has changes nothing: no version bump, no physics re-pose
+            if (value.Equals(localPosition))
+            {
+                return;
+            }
             localPosition = value;
             MarkDirty();
         }
@@ -114,7 +122,12 @@ public sealed class Transform : Component
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (q.Equals(localRotation))
+            {
+                return;
+            }
+            localRotation = q;
             MarkDirty();
         }
     }
@@ -124,6 +137,10 @@ public sealed class Transform : Component
         get => localScale;
         set
         {
+            if (value.Equals(localScale))
+            {
+                return;
+            }
             localScale = value;
             MarkDirty();
         }
@@ -168,13 +185,28 @@ public sealed class Transform : Component
             var m = LocalToWorldMatrix;
             return new Vector3(m.M41, m.M42, m.M43);
         }
-        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set
+        {
+            // a child's round trip through its parent's inverse may not give back the exact local value
+            if (parent != null && value.Equals(Position))
+            {
+                return;
+            }
+            LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        }
     }
 
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : parent.Rotation * localRotation;
-        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set
+        {
+            if (parent != null && value.Equals(Rotation))
+            {
+                return;
+            }
+            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        }
     }
 
     public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
@@ -301,9 +333,21 @@ public sealed class Transform : Component
         child.MarkDirty();
     }
 
+    /// <summary>Tells <paramref name="watcher"/> of every change to this transform or an ancestor.</summary>
+    internal void AddWatcher(IPoseWatcher watcher) => (watchers ??= []).Add(watcher);
+
+    internal void RemoveWatcher(IPoseWatcher watcher) => watchers?.Remove(watcher);
+
     void MarkDirty()
     {
         Version++;
+        if (watchers != null)
+        {
+            for (int i = 0; i < watchers.Count; i++)
+            {
+                watchers[i].PoseChanged();
+            }
+        }
         if (dirty && children.Count == 0)
         {
             return;

@@ -546,6 +546,11 @@ public sealed class World : IDisposable
 
     internal void NotifyHierarchyChanged() => HierarchyChanged?.Invoke();
 
+    /// <summary>Bumped when an object is switched on or off or changes layer; the physics world compares it.</summary>
+    internal int ActivityVersion { get; private set; }
+
+    internal void NoteActivityChanged() => ActivityVersion++;
+
     /// <summary>Holds back <c>Awake</c> while a group of objects is built, so each sees its siblings complete.</summary>
     public void SuspendAwake() => awakeSuspended++;
 

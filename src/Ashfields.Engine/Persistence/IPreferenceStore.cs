@@ -17,6 +17,9 @@ public interface IPreferenceStore : IDisposable
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Commits every write made since the last commit.</summary>
+    /// <summary>Commits every write made since the last commit, and returns once it is on disk.</summary>
     void Save();
+
+    /// <summary>Hands every write made since the last commit to be committed without waiting for the disk (the end of a frame).</summary>
+    void SaveInBackground() => Save();
 }

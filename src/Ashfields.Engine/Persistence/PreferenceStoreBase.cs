@@ -22,7 +22,10 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     protected IReadOnlyDictionary<string, PreferenceValue?> PendingChanges => changes;
 
     /// <summary>True while some change waits for <see cref="Save"/> (or a failed save's retry).</summary>
-    public bool HasUnsavedChanges => PendingDeleteAll || changes.Count > 0;
+    public bool HasUnsavedChanges => PendingDeleteAll || changes.Count > 0 || HasQueuedWrites;
+
+    /// <summary>Changes handed to a commit that has not finished yet.</summary>
+    protected virtual bool HasQueuedWrites => false;
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
@@ -59,6 +62,9 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 
     public abstract void Save();
 
+    /// <summary>The end of a frame: commits as <see cref="Save"/> does unless the store can do it away from the frame.</summary>
+    public virtual void SaveInBackground() => Save();
+
     public void Dispose()
     {
         Dispose(true);
@@ -76,6 +82,22 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     protected void ForgetAll()
     {
         values.Clear();
+        ClearJournal();
+    }
+
+    /// <summary>Moves the journal into <paramref name="batch"/> (after what it holds) and empties it.</summary>
+    private protected void MoveJournalTo(PreferenceBatch batch)
+    {
+        if (PendingDeleteAll)
+        {
+            // everything before a delete-all is void
+            batch.DeleteAll = true;
+            batch.Changes.Clear();
+        }
+        foreach (var change in changes)
+        {
+            batch.Changes.Add(change);
+        }
         ClearJournal();
     }
 

@@ -8,10 +8,11 @@ namespace Ashfields.Engine.Persistence;
 /// The preference store on disk: one SQLite file ("prefs.db") in the profile folder, in write-ahead-log
 /// mode with <c>synchronous=NORMAL</c>, so a commit survives the process being killed at any moment (a
 /// power cut may lose the last few). Every value is read into memory when the store opens; writes wait
-/// in memory until <see cref="Save"/> commits them in one transaction. Keys and values are always bound
+/// in memory until <see cref="Save"/> (which waits for the disk) or <see cref="SaveInBackground"/> (which
+/// does not) hands them to the store's writer thread, which commits each batch in one transaction, in order. Keys and values are always bound
 /// as parameters. A file that is not a readable store is moved aside and a fresh one is started.
 /// </summary>
-public sealed class SqlitePreferenceStore : PreferenceStoreBase
+public sealed partial class SqlitePreferenceStore : PreferenceStoreBase
 {
     public const string FileName = "prefs.db";
 
@@ -27,7 +28,6 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     SqliteConnection? connection;
     SqliteCommand? upsert;
     SqliteCommand? delete;
-    bool failing;
     bool disposed;
 
     /// <summary>Opens (or creates) the store in <paramref name="folder"/>, creating the folder if needed.</summary>
@@ -55,37 +55,9 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     /// <summary>Why nothing will be saved, in a line a player can read; null while the store saves.</summary>
     public string? Problem { get; private set; }
 
-    public override void Save()
-    {
-        if (!HasUnsavedChanges || disposed)
-        {
-            return;
-        }
-        if (connection == null)
-        {
-            ClearJournal();
-            return;
-        }
-        try
-        {
-            Commit(connection);
-            ClearJournal();
-            if (failing)
-            {
-                failing = false;
-                Log.Info($"Preference store at '{FilePath}' is saving again");
-            }
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            // the journal stays, so the next frame tries again with these changes and any newer ones
-            if (!failing)
-            {
-                failing = true;
-                Log.Error($"Preference store at '{FilePath}' could not save ({e.Message}); keeping the changes to try again");
-            }
-        }
-    }
+    public override void Save() => Hand(wait: true);
+
+    public override void SaveInBackground() => Hand(wait: false);
 
     protected override void Dispose(bool disposing)
     {
@@ -94,14 +66,16 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             return;
         }
         Save();
+        StopWriter();
         disposed = true;
         Close();
     }
 
-    void Commit(SqliteConnection c)
+    /// <summary>Writes one batch in one transaction; on the writer's thread.</summary>
+    void Commit(SqliteConnection c, PreferenceBatch batch)
     {
         using var transaction = c.BeginTransaction();
-        if (PendingDeleteAll)
+        if (batch.DeleteAll)
         {
             using var clear = c.CreateCommand();
             clear.Transaction = transaction;
@@ -110,7 +84,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
         upsert!.Transaction = transaction;
         delete!.Transaction = transaction;
-        foreach (var (key, change) in PendingChanges)
+        foreach (var (key, change) in batch.Changes)
         {
             if (change is { } value)
             {

@@ -65,6 +65,9 @@ public sealed class CharacterController : CapsuleColliderBase
     internal override bool CanRideRigidbody => false;
     internal override bool FollowsRotation => false;
 
+    /// <summary>The body that carries the colliders below this character (its hit boxes), moved with it as one.</summary>
+    internal ColliderGroup? Group { get; set; }
+
     /// <summary>
     /// Moves the capsule by <paramref name="motion"/> (world units, not a speed) as far as the world lets it and
     /// says which sides touched something. A disabled or inactive controller does not move.
@@ -321,6 +324,7 @@ public sealed class CharacterController : CapsuleColliderBase
     private protected override void ResetAfterClone()
     {
         base.ResetAfterClone();
+        Group = null;
         ColliderHit = null;
         IsGrounded = false;
         fallSpeed = 0f;

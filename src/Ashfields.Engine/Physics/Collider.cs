@@ -9,12 +9,24 @@ namespace Ashfields.Engine.Physics;
 /// any other collider is static and follows its transform when code moves it. Disabling the collider,
 /// deactivating its object or destroying it takes it out of the physics world.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPoseWatcher
 {
     bool isTrigger;
+    bool enabled = true;
 
     /// <summary>A disabled collider is out of the physics world until enabled again.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled != value)
+            {
+                enabled = value;
+                Binding?.Physics.RequestFullSync();
+            }
+        }
+    }
 
     /// <summary>A trigger never blocks anything; it reports OnTriggerEnter/Stay/Exit to the behaviours on both objects.</summary>
     public bool IsTrigger
@@ -70,7 +82,16 @@ public abstract class Collider : Component
         return false;
     }
 
-    protected void ShapeChanged() => ShapeRevision++;
+    /// <summary>Whether <see cref="PartVersion"/> can change while nothing on the collider does (a terrain's data).</summary>
+    internal virtual bool HasOutsideParts => false;
+
+    protected void ShapeChanged()
+    {
+        ShapeRevision++;
+        Binding?.Physics.RequestFullSync();
+    }
+
+    void IPoseWatcher.PoseChanged() => Binding?.Physics.QueueMoved(this);
 
     protected internal override void OnAttached()
     {

@@ -28,6 +28,13 @@ sealed class ColliderBinding
     public int Id { get; }
 
     public int ListIndex;
+
+    /// <summary>Waiting in the physics world's list of moved colliders.</summary>
+    public bool Queued;
+
+    /// <summary>The pose last given to the standalone bodies; a transform that changed and came back costs nothing.</summary>
+    public System.Numerics.Vector3 PosedPosition;
+    public System.Numerics.Quaternion PosedRotation;
     public bool InSimulation;
 
     /// <summary>The rigid body carrying the shapes, or null for a standalone collider.</summary>
@@ -35,6 +42,9 @@ sealed class ColliderBinding
 
     /// <summary>The last rigid body that carried this collider; trigger exits still reach its object.</summary>
     public Rigidbody? LastRigidbody;
+
+    /// <summary>The character controller whose group body carries the shapes (hit boxes below a character).</summary>
+    public CharacterController? Leader;
 
     /// <summary>Colliders of one rigid body or one character never touch or trigger each other.</summary>
     public object? Owner;

@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly List<Collider> colliders = [];
     readonly List<Rigidbody> rigidbodies = [];
     readonly List<Collider> exactRaycasters = [];
+    readonly List<Collider> outsideParts = [];
+    readonly List<Collider> movedColliders = [];
+    readonly List<Rigidbody> movedBodies = [];
     readonly uint[] layerCollisions = new uint[32];
     readonly Dictionary<ulong, RigidBodyShape> riderShapes = [];
     readonly TriggerTracker triggers;
@@ -30,6 +33,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     int nextColliderId;
     long epoch = 1;
     bool structureDirty;
+    bool fullSync = true;
+    int activityVersion;
     float dampingStep;
     Vector3 gravity = DefaultGravity;
 
@@ -51,12 +56,13 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>The physics of <paramref name="world"/>, created and added to it when it has none yet.</summary>
     public static PhysicsWorld For(World world)
     {
-        var physics = world.GetService<PhysicsWorld>();
-        if (physics != null)
-        {
-            return physics;
-        }
-        physics = new PhysicsWorld();
+        return world.GetService<PhysicsWorld>() ?? Create(world);
+    }
+
+    // apart from the lookup: a lambda there would allocate its captured variables on every call
+    static PhysicsWorld Create(World world)
+    {
+        var physics = new PhysicsWorld();
         world.SetService(physics);
         world.HierarchyChanged += physics.OnHierarchyChanged;
         if (world.IsStepping)
@@ -123,6 +129,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (b.InSimulation && (b.Layer == layerA || b.Layer == layerB))
             {
                 b.Rigidbody?.Body?.ClearContactCache();
+                b.Leader?.Group?.Body?.ClearContactCache();
                 foreach (var body in b.Bodies)
                 {
                     body?.ClearContactCache();
@@ -164,6 +171,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         var binding = new ColliderBinding(this, collider, ++nextColliderId) { ListIndex = colliders.Count };
         collider.Binding = binding;
         colliders.Add(collider);
+        collider.Transform.AddWatcher(collider);
+        if (collider.HasOutsideParts)
+        {
+            outsideParts.Add(collider);
+        }
         structureDirty = true;
     }
 
@@ -176,6 +188,12 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         RemoveFromSimulation(collider);
         RemoveAt(colliders, b.ListIndex, static (c, i) => c.Binding!.ListIndex = i);
+        collider.Transform.RemoveWatcher(collider);
+        if (b.Queued)
+        {
+            movedColliders.Remove(collider);
+        }
+        outsideParts.Remove(collider);
         collider.Binding = null;
         structureDirty = true;
     }
@@ -189,6 +207,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         rigidbody.Physics = this;
         rigidbody.ListIndex = rigidbodies.Count;
         rigidbodies.Add(rigidbody);
+        rigidbody.Transform.AddWatcher(rigidbody);
         structureDirty = true;
     }
 
@@ -200,6 +219,12 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         RemoveBody(rigidbody);
         RemoveAt(rigidbodies, rigidbody.ListIndex, static (r, i) => r.ListIndex = i);
+        rigidbody.Transform.RemoveWatcher(rigidbody);
+        if (rigidbody.Queued)
+        {
+            rigidbody.Queued = false;
+            movedBodies.Remove(rigidbody);
+        }
         rigidbody.Physics = null;
         structureDirty = true;
     }
@@ -216,6 +241,28 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     void OnHierarchyChanged() => structureDirty = true;
+
+    /// <summary>Something the moved lists do not see changed (a collider switched off or reshaped): the next sync looks at everything.</summary>
+    internal void RequestFullSync() => fullSync = true;
+
+    internal void QueueMoved(Collider collider)
+    {
+        var b = collider.Binding!;
+        if (!b.Queued)
+        {
+            b.Queued = true;
+            movedColliders.Add(collider);
+        }
+    }
+
+    internal void QueueMoved(Rigidbody rigidbody)
+    {
+        if (!rigidbody.Queued)
+        {
+            rigidbody.Queued = true;
+            movedBodies.Add(rigidbody);
+        }
+    }
 
     // ---------------------------------------------------------------- the step
 
@@ -256,6 +303,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             return;
         }
+        if (World.ActivityVersion != activityVersion)
+        {
+            activityVersion = World.ActivityVersion;
+            fullSync = true;
+        }
+        if (!fullSync && !structureDirty)
+        {
+            SyncMoved();
+            return;
+        }
+        fullSync = false;
+        ClearMoved();
         for (int i = 0; i < rigidbodies.Count; i++)
         {
             SyncRigidbody(rigidbodies[i]);
@@ -266,7 +325,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             foreach (var c in colliders)
             {
                 var b = c.Binding!;
-                if (b.InSimulation && CarrierFor(c) != b.Rigidbody)
+                if (b.InSimulation && (CarrierFor(c) is var carrier && carrier != b.Rigidbody || (carrier == null && GroupLeaderFor(c) != b.Leader)))
                 {
                     Rebuild(c);
                 }
@@ -276,6 +335,43 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             SyncCollider(colliders[i]);
         }
+    }
+
+    /// <summary>Only what moved since the last sync, and the colliders whose parts change from outside.</summary>
+    void SyncMoved()
+    {
+        for (int i = 0; i < movedBodies.Count; i++)
+        {
+            var rb = movedBodies[i];
+            rb.Queued = false;
+            SyncRigidbody(rb);
+        }
+        movedBodies.Clear();
+        for (int i = 0; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
+            c.Binding!.Queued = false;
+            SyncCollider(c);
+        }
+        movedColliders.Clear();
+        for (int i = 0; i < outsideParts.Count; i++)
+        {
+            SyncCollider(outsideParts[i]);
+        }
+    }
+
+    void ClearMoved()
+    {
+        foreach (var rb in movedBodies)
+        {
+            rb.Queued = false;
+        }
+        movedBodies.Clear();
+        foreach (var c in movedColliders)
+        {
+            c.Binding!.Queued = false;
+        }
+        movedColliders.Clear();
     }
 
     internal void PrepareQuery()
@@ -390,7 +486,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (t.Version != rb.TransformVersion)
         {
             rb.TransformVersion = t.Version;
-            if (MathX.IsFinite(t.Position) && MathX.IsFinite(t.Rotation))
+            if (MathX.IsFinite(t.Position) && MathX.IsFinite(t.Rotation)
+                && (t.Position != (Vector3)rb.Body.Position || t.Rotation != (Quaternion)rb.Body.Orientation))
             {
                 // code moved the object: the body jumps there and keeps its velocity
                 rb.Body.Position = t.Position;
@@ -487,13 +584,17 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         }
         b.TransformVersion = t.Version;
-        var frame = FrameOf(c, b.Rigidbody);
+        var frame = FrameOf(c, b.Rigidbody?.Transform ?? b.Leader?.Transform);
         if (!frame.Equals(b.Frame))
         {
             Rebuild(c);
             return;
         }
-        if (b.Rigidbody == null)
+        if (b.Leader != null)
+        {
+            PoseGroup(b.Leader);
+        }
+        else if (b.Rigidbody == null)
         {
             PoseStandalone(c, b);
         }
@@ -532,15 +633,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    static ShapeFrame FrameOf(Collider c, Rigidbody? carrier)
+    /// <summary>Where a collider sits in the body of <paramref name="carrier"/> (a rigid body's or a group's object), or stands alone.</summary>
+    static ShapeFrame FrameOf(Collider c, Transform? carrier)
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        if (carrier == null || carrier.GameObject == c.GameObject)
+        if (carrier == null || carrier == t)
         {
             return ShapeFrame.Standalone(scale);
         }
-        var rt = carrier.Transform;
+        var rt = carrier;
         var inverse = Quaternion.Inverse(rt.Rotation);
         return new ShapeFrame(scale, Vector3.Transform(t.Position - rt.Position, inverse), Quaternion.Normalize(inverse * t.Rotation));
     }
@@ -556,10 +658,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         }
         var carrier = CarrierFor(c);
+        var leader = carrier == null ? GroupLeaderFor(c) : null;
         b.Rigidbody = carrier;
         b.LastRigidbody = carrier;
-        b.Owner = carrier ?? (object?)c.GetComponentInParent<CharacterController>();
-        b.Frame = FrameOf(c, carrier);
+        b.Leader = leader;
+        b.Owner = carrier ?? leader ?? (object?)c.GetComponentInParent<CharacterController>();
+        b.Frame = FrameOf(c, carrier?.Transform ?? leader?.Transform);
         b.Revision = c.ShapeRevision;
         b.IsTrigger = c.IsTrigger;
         b.Layer = LayerOf(c.GameObject);
@@ -569,6 +673,10 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (carrier != null)
             {
                 AttachToCarrier(c, b, carrier);
+            }
+            else if (leader != null)
+            {
+                AttachToGroup(c, b, leader);
             }
             else
             {
@@ -626,6 +734,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         // pose first: moving a body later refreshes every shape it holds
         body.Position = t.Position;
         body.Orientation = c.FollowsRotation ? t.Rotation : Quaternion.Identity;
+        b.PosedPosition = t.Position;
+        b.PosedRotation = body.Orientation;
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         contacts.Watch(body);
         b.Bodies[part] = body;
@@ -643,6 +753,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             }
         }
         carrier?.Riders.Remove(b.Collider);
+        LeaveGroup(b);
         for (int part = 0; part < b.Bodies.Length; part++)
         {
             if (b.Bodies[part] is { } body)
@@ -657,7 +768,14 @@ public sealed partial class PhysicsWorld : WorldSystem
     void PoseStandalone(Collider c, ColliderBinding b)
     {
         var t = c.Transform;
-        if (!MathX.IsFinite(t.Position) || !MathX.IsFinite(t.Rotation))
+        var position = t.Position;
+        var rotation = c.FollowsRotation ? t.Rotation : Quaternion.Identity;
+        if (!MathX.IsFinite(position) || !MathX.IsFinite(rotation))
+        {
+            return;
+        }
+        var change = PoseChange.Of(ref b.PosedPosition, ref b.PosedRotation, position, rotation);
+        if (!change.Any)
         {
             return;
         }
@@ -665,8 +783,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             if (body != null)
             {
-                body.Position = t.Position;
-                body.Orientation = c.FollowsRotation ? t.Rotation : Quaternion.Identity;
+                change.Apply(body, position, rotation);
             }
         }
         b.MovedEpoch = epoch;
@@ -715,6 +832,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 riderShapes.Remove(shape.ShapeId);
             }
         }
+        LeaveGroup(b);
         for (int part = 0; part < b.Bodies.Length; part++)
         {
             if (b.Bodies[part] is { } body)

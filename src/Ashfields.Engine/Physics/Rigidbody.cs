@@ -13,7 +13,7 @@ namespace Ashfields.Engine.Physics;
 /// the next rigid body) form its shape. Setting the transform teleports the body; a kinematic body is moved
 /// only by code (<see cref="MovePosition"/> pushes what it meets).
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IPoseWatcher
 {
     float mass = 1f;
     float drag;
@@ -31,6 +31,11 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? Physics { get; set; }
     internal int ListIndex { get; set; }
     internal int TransformVersion { get; set; }
+
+    /// <summary>Waiting in the physics world's list of moved bodies.</summary>
+    internal bool Queued { get; set; }
+
+    void IPoseWatcher.PoseChanged() => Physics?.QueueMoved(this);
     internal List<Collider> Riders { get; private set; } = [];
     internal Vector3? MoveTarget { get; set; }
     internal Quaternion? RotateTarget { get; set; }

@@ -33,6 +33,7 @@ public sealed class TerrainCollider : Collider
     internal override bool CanRideRigidbody => false;
     internal override bool FollowsRotation => false;
     internal override int PartCount => 2;
+    internal override bool HasOutsideParts => true;
     internal override bool HasExactRaycast => true;
     internal override bool IsHeightfield => true;
 

@@ -68,8 +68,11 @@ public class GoldSystem : Behaviour
             else
             {
                 TempoVivo += Engine.Timing.Time.Delta;
-                Prefs.SetFloat(SurvivalKey, TempoVivo);
-                ShowSeconds();
+                // stored once a second, and when the character goes, not every frame
+                if (ShowSeconds())
+                {
+                    Prefs.SetFloat(SurvivalKey, TempoVivo);
+                }
             }
         }
         ShowGold();
@@ -132,15 +135,28 @@ public class GoldSystem : Behaviour
         }
     }
 
-    void ShowSeconds()
+    /// <summary>Shows the survival time when its whole second changed; true then.</summary>
+    bool ShowSeconds()
     {
         long seconds = (long)Math.Round(TempoVivo, MidpointRounding.AwayFromZero);
-        if (seconds == shownSeconds || !Tempo.IsAlive() || Tempo.GetComponent<Text>() is not { } text)
+        if (seconds == shownSeconds)
         {
-            return;
+            return false;
         }
         shownSeconds = seconds;
-        text.Value = TempoVivo.ToString("n0", CultureInfo.CurrentCulture);
+        if (Tempo.IsAlive() && Tempo.GetComponent<Text>() is { } text)
+        {
+            text.Value = TempoVivo.ToString("n0", CultureInfo.CurrentCulture);
+        }
+        return true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (comecou && SurvivalKey.Length > 0)
+        {
+            Prefs.SetFloat(SurvivalKey, TempoVivo);
+        }
     }
 
     void ShowGold()

@@ -14,7 +14,32 @@ public sealed class NetworkTracer : Behaviour
     public float timeTmp;
     public int userbytePerSec;
     public int totalbytePerSec;
-    public string Detail = "";
+    int shownTotal = -1;
+    int shownUser = -1;
+    int shownTotalPerSec;
+    int shownUserPerSec;
+    int totalNow;
+    int userNow;
+    bool running;
+    string detail = "";
+
+    /// <summary>The summary line; built when read and the counts changed, so a hidden tracer formats nothing.</summary>
+    public string Detail
+    {
+        get
+        {
+            if (!running)
+            {
+                return "";
+            }
+            if (totalNow != shownTotal || userNow != shownUser || totalbytePerSec != shownTotalPerSec || userbytePerSec != shownUserPerSec)
+            {
+                (shownTotal, shownUser, shownTotalPerSec, shownUserPerSec) = (totalNow, userNow, totalbytePerSec, userbytePerSec);
+                detail = $"Server Total byte ({totalNow}):{totalbytePerSec}byte/sec | User total byte ({userNow}):{userbytePerSec}byte/sec";
+            }
+            return detail;
+        }
+    }
     public static NetworkTracer? instance;
     public bool ShowGUI;
 
@@ -24,7 +49,7 @@ public sealed class NetworkTracer : Behaviour
     {
         if (!TrafficSource.IsRunning(World, out var network))
         {
-            Detail = "";
+            running = false;
             return;
         }
         int u = TrafficSource.Clamp(network.GameTraffic.BytesOut);
@@ -37,7 +62,9 @@ public sealed class NetworkTracer : Behaviour
             totalbyteTmp = f;
             timeTmp = Time.Now;
         }
-        Detail = $"Server Total byte ({f}):{totalbytePerSec}byte/sec | User total byte ({u}):{userbytePerSec}byte/sec";
+        running = true;
+        totalNow = f;
+        userNow = u;
     }
 
     protected override void OnGUI()

@@ -19,7 +19,6 @@ public sealed class NetworkTracerLog : Behaviour
 {
     public const string FileNameFormat = "NetworkBPS_{0}.log";
 
-    public TextWriter? tw;
     public string TW_Filename = "";
     public int PrevFullBytesCount;
     public int FullBPS;
@@ -29,7 +28,6 @@ public sealed class NetworkTracerLog : Behaviour
     public int UserBPS;
     public int UserBPSMin;
     public int UserBPSMax;
-    public string LogText = "";
     public float timeTmp;
 
     /// <summary>Whether the line is also drawn on screen.</summary>
@@ -39,7 +37,14 @@ public sealed class NetworkTracerLog : Behaviour
     public Func<DateTime> LocalNow = () => DateTime.Now;
 
     readonly GuiStyle style = new() { FontSize = 16, Alignment = TextAnchor.UpperLeft };
+    readonly char[] line = new char[160];
+    int lineLength;
+    string? text;
+    StreamWriter? file;
     bool writable = true;
+
+    /// <summary>The last line; made into a string only when it is read (shown or asked for), not every second.</summary>
+    public string LogText => text ??= new string(line, 0, lineLength);
 
     /// <summary>The file's full path.</summary>
     public string FilePath { get; private set; } = "";
@@ -55,8 +60,8 @@ public sealed class NetworkTracerLog : Behaviour
         try
         {
             Directory.CreateDirectory(folder);
-            tw = File.AppendText(FilePath);
-            tw.Close();
+            // kept open: a line a second is then written without opening the file or building a string
+            file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,9 +105,10 @@ public sealed class NetworkTracerLog : Behaviour
             UserBPSMin = UserBPSMin == 0 || UserBPS < UserBPSMin ? UserBPS : UserBPSMin;
             FullBPSMax = Math.Max(FullBPSMax, FullBPS);
             UserBPSMax = Math.Max(UserBPSMax, UserBPS);
-            LogText = string.Format(CultureInfo.InvariantCulture, "{0:00000000}: Full: {2} ({3}/{4}) ... User: {5} ({6}/{7})",
-                Math.Round(timeTmp), LocalNow(), f, FullBPSMin, FullBPSMax, u, UserBPSMin, UserBPSMax);
-            Append(LogText);
+            line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                $"{Math.Round(timeTmp):00000000}: Full: {f} ({FullBPSMin}/{FullBPSMax}) ... User: {u} ({UserBPSMin}/{UserBPSMax})", out lineLength);
+            text = null;
+            Append();
         }
         if (ShowGUI)
         {
@@ -110,20 +116,28 @@ public sealed class NetworkTracerLog : Behaviour
         }
     }
 
-    void Append(string line)
+    void Append()
     {
-        if (!writable)
+        if (!writable || file == null)
         {
             return;
         }
         try
         {
-            File.AppendAllText(FilePath, line + Environment.NewLine);
+            file.Write(line, 0, lineLength);
+            file.WriteLine();
+            file.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             writable = false;
             Log.Warning($"The traffic log '{FilePath}' cannot be written: {e.Message}");
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        file?.Dispose();
+        file = null;
     }
 }

@@ -197,8 +197,11 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
         int countAt = w.Length;
         w.WriteByte(0);
         byte count = 0;
-        foreach (var b in identity.Behaviours)
+        // indexed: a foreach over the read-only list would box its enumerator for every changed object
+        var behaviours = identity.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
         {
+            var b = behaviours[i];
             if (!b.HasDirtyFields)
             {
                 continue;

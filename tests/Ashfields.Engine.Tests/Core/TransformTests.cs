@@ -64,4 +64,46 @@ public class TransformTests
         Near(Vector3.UnitZ, child.Forward);
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
     }
+
+    public static TheoryData<string> OwnValueAssignments =>
+    [
+        "local position", "local rotation", "local scale", "world position", "world rotation", "position and rotation", "euler angles",
+    ];
+
+    [Theory]
+    [MemberData(nameof(OwnValueAssignments))]
+    public void A_transform_assigned_the_value_it_has_changes_nothing_for_itself_or_its_children(string assignment)
+    {
+        using var w = new World();
+        w.MakeCurrent();
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(3, 1, -2);
+        parent.Rotation = Rotation.Euler(10, 70, 0);
+        parent.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var t = new GameObject("t").Transform;
+        t.SetParent(parent, false);
+        t.LocalPosition = new Vector3(0.3f, 1.1f, 0.2f);
+        t.LocalRotation = Rotation.Euler(0, 35, 5);
+        var child = new GameObject("c").Transform;
+        child.SetParent(t, false);
+        _ = child.Position;
+        int version = t.Version, childVersion = child.Version;
+
+        switch (assignment)
+        {
+            case "local position": t.LocalPosition = t.LocalPosition; break;
+            case "local rotation": t.LocalRotation = t.LocalRotation; break;
+            case "local scale": t.LocalScale = t.LocalScale; break;
+            case "world position": t.Position = t.Position; break;
+            case "world rotation": t.Rotation = t.Rotation; break;
+            case "position and rotation": t.SetPositionAndRotation(t.Position, t.Rotation); break;
+            case "euler angles": t.LocalRotation = Rotation.Euler(0, 35, 5); break;
+        }
+
+        Assert.Equal(version, t.Version);
+        Assert.Equal(childVersion, child.Version);
+        t.LocalPosition += new Vector3(0, 0.01f, 0);
+        Assert.NotEqual(version, t.Version);
+        Assert.NotEqual(childVersion, child.Version);
+    }
 }

@@ -4,8 +4,8 @@ using Ashfields.Engine.Persistence;
 namespace Ashfields.Engine.Tests.Persistence;
 
 /// <summary>
-/// A writer process commits batch after batch and reports each committed counter; it is killed while it
-/// writes. Reopening the store must find every reported batch whole, and no batch in part.
+/// A writer process commits batch after batch (each a waiting save, or handed to the store's writer thread
+/// the way a frame hands it) and reports each committed counter; it is killed while it writes. Reopening the store must find every reported batch whole, and no batch in part.
 /// </summary>
 public sealed class DurabilityTests : IDisposable
 {
@@ -17,16 +17,19 @@ public sealed class DurabilityTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(40)]
-    [InlineData(400)]
-    public async Task A_killed_writer_leaves_every_reported_save_intact(int reportsBeforeKill)
+    [InlineData(1, false)]
+    [InlineData(40, false)]
+    [InlineData(400, false)]
+    [InlineData(1, true)]
+    [InlineData(40, true)]
+    [InlineData(400, true)]
+    public async Task A_killed_writer_leaves_every_reported_save_intact(int reportsBeforeKill, bool handedOverByFrames)
     {
         int resumedFrom = 0;
         // kill the same store three times: each run also opens what the killed run left
         for (int run = 0; run < 3; run++)
         {
-            int lastReported = await RunWriterAndKill(reportsBeforeKill * (run + 1));
+            int lastReported = await RunWriterAndKill(reportsBeforeKill * (run + 1), handedOverByFrames);
             Assert.True(lastReported > resumedFrom, $"run {run} reported {lastReported} after resuming from {resumedFrom}");
 
             using var store = new SqlitePreferenceStore(folder.Path);
@@ -52,9 +55,9 @@ public sealed class DurabilityTests : IDisposable
         }
     }
 
-    async Task<int> RunWriterAndKill(int reports)
+    async Task<int> RunWriterAndKill(int reports, bool frames)
     {
-        using var writer = StartWriter();
+        using var writer = StartWriter(frames);
         using var timeout = new CancellationTokenSource(patience);
         int last = 0;
         try
@@ -87,7 +90,7 @@ public sealed class DurabilityTests : IDisposable
         return last;
     }
 
-    Process StartWriter()
+    Process StartWriter(bool frames)
     {
         // the writer's build is copied beside the tests: its launcher when there is one, else the host runs its dll
         string launcher = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ashfields.PrefsWriter.exe" : "Ashfields.PrefsWriter");
@@ -97,6 +100,10 @@ public sealed class DurabilityTests : IDisposable
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ashfields.PrefsWriter.dll"));
         }
         start.ArgumentList.Add(folder.Path);
+        if (frames)
+        {
+            start.ArgumentList.Add("--frames");
+        }
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;

@@ -38,7 +38,7 @@ public sealed class SqlitePreferenceStoreTests : WorldTestBase
     }
 
     [Fact]
-    public void Commit_system_saves_once_at_the_end_of_each_frame_and_at_shutdown()
+    public void Commit_system_hands_over_once_at_the_end_of_each_frame_and_saves_at_shutdown()
     {
         var store = new SqlitePreferenceStore(folder.Path);
         world.SetService<IPreferenceStore>(store);
@@ -47,12 +47,19 @@ public sealed class SqlitePreferenceStoreTests : WorldTestBase
 
         world.Step(1.0 / 60);
         Assert.Equal(-1, OnDisk("frame"));
+        Assert.Equal(0, store.Progress.Handed);
         world.RunGui();
         world.EndFrame();
+        // the frame hands its writes to the store's writer as one batch; a save waits for them to land
+        Assert.Equal(1, store.Progress.Handed);
+        store.Save();
         Assert.Equal(1, OnDisk("frame"));
         Assert.False(store.HasUnsavedChanges);
 
         world.Tick(1.0 / 60);
+        Assert.Equal(2, store.Progress.Handed);
+        store.Save();
+        Assert.Equal((2L, 2L), store.Progress);
         Assert.Equal(2, OnDisk("frame"));
 
         world.Step(1.0 / 60);

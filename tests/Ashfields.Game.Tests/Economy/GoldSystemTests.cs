@@ -56,8 +56,27 @@ public class GoldSystemTests
         Assert.True(gold.comecou && clock.Enabled && balance.Enabled);
         Assert.True(clock.GameObject.Transform.Parent!.GameObject.GetComponent<Image>()!.Enabled);
         w.Run(60, Frame);
-        Assert.InRange(prefs.GetFloat("K10"), 100.9f, 101.1f);
+        // stored as the shown second turns, so at most a second behind the clock
+        Assert.InRange(prefs.GetFloat("K10"), 100.4f, 101.1f);
         Assert.Equal(prefs.GetFloat("K10").ToString("n0"), clock.Value);
+    }
+
+    [Fact]
+    public void The_survival_time_is_stored_once_a_second_not_every_frame_and_exactly_when_the_player_goes()
+    {
+        var (w, prefs, gold, _, _) = Scene();
+        w.Run(70, Frame);
+        Assert.True(gold.comecou);
+        var stored = new HashSet<float>();
+        for (int frame = 0; frame < 180; frame++)
+        {
+            w.Tick(Frame);
+            stored.Add(prefs.GetFloat(gold.SurvivalKey));
+        }
+        Assert.InRange(stored.Count, 3, 4);
+
+        gold.GameObject.SetActive(false);
+        Assert.Equal(gold.TempoVivo, prefs.GetFloat(gold.SurvivalKey));
     }
 
     [Fact]

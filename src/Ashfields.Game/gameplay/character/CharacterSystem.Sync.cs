@@ -10,14 +10,22 @@ public partial class CharacterSystem
     /// <summary>Share of the way to the target covered each frame by a following character.</summary>
     const float FollowShare = 0.6f;
 
+    /// <summary>A following character this near its target stands on it.</summary>
+    const float SettledDistance = 1e-3f;
+
+    /// <summary>A following character turned this close to its heading (a cosine of half the angle) stops turning.</summary>
+    const float SettledTurn = 1f - 1e-7f;
+
     /// <summary>Times this character reported its transform (the owner's sends, or the host's own writes for a creature).</summary>
     public int TransformSends { get; private set; }
 
     void ReplicateTransform()
     {
         double now = World!.Clock.Time;
+        bool reported = false;
         if (rotationYSync != rotationYSyncTmp || positionSync != positionSyncTmp)
         {
+            reported = true;
             positionLate = positionLastTrip;
             latencyTime = now - timeLastTrip;
             timeLastTrip = now;
@@ -36,7 +44,32 @@ public partial class CharacterSystem
 
         if (!IsMine && (!IsCreature || !IsServer))
         {
-            Follow(now);
+            // smoothing is for what is drawn; a server that draws nothing moves the character only on a report
+            if (IsClient)
+            {
+                Follow(now);
+            }
+            else if (reported)
+            {
+                TakeReport();
+            }
+        }
+    }
+
+    /// <summary>Puts a character someone else steers where its owner last reported it.</summary>
+    void TakeReport()
+    {
+        if (Transform.Parent == null)
+        {
+            Transform.Position = positionSync;
+        }
+        var rotation = Transform.Rotation;
+        var euler = Rotation.ToEuler(rotation);
+        var target = Rotation.Euler(euler.X, rotationYSync, euler.Z);
+        // the round trip through angles is not exact: an unchanged heading leaves the rotation alone
+        if (MathF.Abs(Quaternion.Dot(rotation, target)) <= SettledTurn)
+        {
+            Transform.Rotation = target;
         }
     }
 
@@ -67,12 +100,21 @@ public partial class CharacterSystem
         if (Transform.Parent == null)
         {
             positionInterpolate = Vector3.Lerp(positionLate, positionSync, t);
-            Transform.Position = Vector3.Lerp(Transform.Position, positionInterpolate, FollowShare);
+            var current = Transform.Position;
+            // close enough lands exactly, so a character standing still stops moving its colliders
+            Transform.Position = Vector3.DistanceSquared(current, positionInterpolate) < SettledDistance * SettledDistance
+                ? positionInterpolate
+                : Vector3.Lerp(current, positionInterpolate, FollowShare);
         }
-        var euler = Rotation.ToEuler(Transform.Rotation);
+        var rotation = Transform.Rotation;
+        var euler = Rotation.ToEuler(rotation);
         var target = Rotation.Euler(euler.X, rotationYSync, euler.Z);
-        rotationInterpolate = Quaternion.Slerp(Transform.Rotation, target, t);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, rotationInterpolate, FollowShare);
+        if (MathF.Abs(Quaternion.Dot(rotation, target)) > SettledTurn)
+        {
+            return;
+        }
+        rotationInterpolate = Quaternion.Slerp(rotation, target, t);
+        Transform.Rotation = Quaternion.Slerp(rotation, rotationInterpolate, FollowShare);
     }
 
     /// <summary>
@@ -105,8 +147,11 @@ public partial class CharacterSystem
                 }
                 break;
             case TransformVerdict.Refused:
-                RefusedTransforms++;
-                Log.WarningOnce("transform-refused:" + NetId, $"Transform of '{Name}' refused: {reason}");
+                // the first refusal is logged; later ones only counted, so a storm of them builds no text
+                if (++RefusedTransforms == 1)
+                {
+                    Log.Warning($"Transform of '{Name}' refused: {reason}");
+                }
                 if (sender is { IsLocal: false })
                 {
                     // the owner goes back to where everyone else sees it

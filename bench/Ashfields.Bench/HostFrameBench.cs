@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Input;
+using Ashfields.Engine.Persistence;
+using Ashfields.Game;
+using Ashfields.Game.Character;
+using Ashfields.Game.Core;
+using Ashfields.Game.Net;
+using Ashfields.Net;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
+namespace Ashfields.Bench;
+
+/// <summary>
+/// The game's own host (a server in the "ashfields" level, its store on disk and committed every frame) with
+/// 2, 8, 16 or 32 real game clients in the same process, joined over loopback. Their players stand in the
+/// spawn area or walk back and forth, so the host moves their characters from the reports they send. Every
+/// operation steps each client and then the host once; only the host's frame is timed (median per frame)
+/// and its allocations counted, in the two columns this benchmark adds.
+/// </summary>
+[Config(typeof(HostFrameConfig))]
+public class HostFrameBench
+{
+    public enum Motion
+    {
+        Idle,
+        Walking,
+    }
+
+    const double Dt = 1.0 / 60.0;
+
+    /// <summary>Frames each way before a walking player turns back.</summary>
+    const int WalkLeg = 90;
+
+    internal static readonly Dictionary<string, (double MedianMs, double BytesPerFrame)> Measured = [];
+
+    World host = null!;
+    World[] clients = [];
+    SqlitePreferenceStore hostStore = null!;
+    string profile = "";
+    readonly List<double> frameTimes = [];
+    long hostBytes;
+    int frames;
+
+    [Params(2, 8, 16, 32)]
+    public int Players { get; set; }
+
+    [Params(Motion.Idle, Motion.Walking)]
+    public Motion Move { get; set; }
+
+    internal string Key => $"{Players}/{Move}";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        profile = Path.Combine(Path.GetTempPath(), "ashfields-hostbench-" + Guid.NewGuid().ToString("N"));
+        hostStore = new SqlitePreferenceStore(profile);
+        host = new World { Label = "host" };
+        host.SetService<IPreferenceStore>(hostStore);
+        host.AddSystem(new PreferenceCommitSystem());
+        GameBoot.Configure(host, new GameOptions { HostTestMode = true, ServerLevel = "ashfields", Port = 0, MaxPlayers = Players });
+        var network = Pump([host], () => host.GetService<NetworkManager>() is { IsServer: true } n && n.ListenPort > 0
+            ? n : null, "the host to listen");
+        clients = new World[Players];
+        for (int i = 0; i < Players; i++)
+        {
+            var client = new World { Label = $"client {i}" };
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetString(GameManager.UserNameKey, $"Walker{i}");
+            client.SetService<IPreferenceStore>(prefs);
+            client.SetService(new TrafficLogFolder(profile));
+            GameBoot.Configure(client, new GameOptions { HostTestMode = true, ConnectAddress = "127.0.0.1", Port = network.ListenPort });
+            clients[i] = client;
+        }
+        var all = clients.Append(host).ToArray();
+        Pump(all, () => CharactersOn(host) >= Players ? "" : null, "every player's character on the host");
+        // let the spawn fall settle, so idle players really stand still
+        for (int i = 0; i < 240; i++)
+        {
+            Step();
+        }
+        frameTimes.Clear();
+        hostBytes = 0;
+        frames = 0;
+    }
+
+    static int CharactersOn(World world) => world.FindObjectsOfType<CharacterSystem>().Count(c => c.NetId != 0);
+
+    static T Pump<T>(World[] worlds, Func<T?> ready, string what) where T : class
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var w in worlds)
+            {
+                w.Tick(Dt);
+            }
+            using (worlds[^1].Enter())
+            {
+                if (ready() is { } value)
+                {
+                    return value;
+                }
+            }
+            if (clock.Elapsed.TotalSeconds > 60)
+            {
+                throw new TimeoutException($"The benchmark gave up waiting for {what}");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    [Benchmark]
+    public void HostFrame() => Step(measure: true);
+
+    void Step(bool measure = false)
+    {
+        frames++;
+        bool forward = frames / WalkLeg % 2 == 0;
+        foreach (var c in clients)
+        {
+            if (Move == Motion.Walking)
+            {
+                var input = Input.StateOf(c);
+                input.SetKey(KeyCode.W, forward);
+                input.SetKey(KeyCode.S, !forward);
+            }
+            c.Tick(Dt);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        host.Tick(Dt);
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (measure)
+        {
+            frameTimes.Add(ms);
+            hostBytes += allocated;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (frameTimes.Count > 0)
+        {
+            frameTimes.Sort();
+            Measured[Key] = (frameTimes[frameTimes.Count / 2], (double)hostBytes / frameTimes.Count);
+            Console.WriteLine($"// host frame {Key}: median {Measured[Key].MedianMs:0.000} ms, {Measured[Key].BytesPerFrame:0} B/frame over {frameTimes.Count} frames");
+        }
+        foreach (var c in clients)
+        {
+            c.Dispose();
+        }
+        host.Dispose();
+        hostStore.Dispose();
+        try
+        {
+            Directory.Delete(profile, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>In process, a few iterations (each operation steps every client too), and the host's own columns.</summary>
+public sealed class HostFrameConfig : ManualConfig
+{
+    public HostFrameConfig()
+    {
+        // the 32-player setup joins 32 game clients, longer than the in-process default allows
+        AddJob(Job.Default.WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(20), logOutput: true))
+            .WithWarmupCount(1).WithIterationCount(4).WithInvocationCount(150).WithUnrollFactor(1));
+        AddColumn(
+            Host("Host frame median (ms)", m => m.MedianMs.ToString("0.000")),
+            Host("Host B/frame", m => m.BytesPerFrame.ToString("0")));
+    }
+
+    static MeasuredColumn Host(string name, Func<(double MedianMs, double BytesPerFrame), string> format) =>
+        new(name, "the host's World.Tick alone, timed and counted around each measured frame", c =>
+        {
+            if (c.Descriptor.Type != typeof(HostFrameBench))
+            {
+                return "-";
+            }
+            string key = $"{c.Parameters["Players"]}/{c.Parameters["Move"]}";
+            return HostFrameBench.Measured.TryGetValue(key, out var m) ? format(m) : "?";
+        });
+}
