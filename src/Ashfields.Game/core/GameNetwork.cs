@@ -41,16 +41,18 @@ public class GameNetwork : NetworkManager
 
     public void StopMatchMaker() => matchmakerStarted = false;
 
+    /// <summary>
+    /// Connections a game hosted on the network takes, the host's own client included: the configured size
+    /// of a match. A game played alone takes one whatever this says.
+    /// </summary>
+    public int HostMaxConnections { get; set; } = 4;
+
     public void HostGameSolo(string levelname)
     {
         OnlineScene = levelname;
         MatchSelected = null;
-        MaxConnections = 1;
         // nobody joins a game played alone: any free port will do, so two games on one machine never clash
-        int configuredPort = NetworkPort;
-        NetworkPort = 0;
-        StartHost();
-        NetworkPort = configuredPort;
+        StartHostWith(1, 0);
     }
 
     public void HostGame(string levelname, bool online)
@@ -63,9 +65,28 @@ public class GameNetwork : NetworkManager
         }
         else
         {
-            StartHost();
+            StartHostWith(HostMaxConnections, NetworkPort);
         }
-        Log.Info("Host game Max" + MaxConnections);
+        Log.Info("Host game Max" + HostMaxConnections);
+    }
+
+    /// <summary>
+    /// Every start sets the limit of its own kind of game and listens on its own port, leaving the configured
+    /// port as it was: nothing of one game (one player alone, port 9000 of a listed match) carries into the next.
+    /// </summary>
+    bool StartHostWith(int maxConnections, int port)
+    {
+        MaxConnections = maxConnections;
+        int configuredPort = NetworkPort;
+        NetworkPort = port;
+        try
+        {
+            return StartHost();
+        }
+        finally
+        {
+            NetworkPort = configuredPort;
+        }
     }
 
     void CreateMatch()
@@ -77,7 +98,7 @@ public class GameNetwork : NetworkManager
             Log.Error("Create match failed! Please check Multiplayer setting on Window > Service");
             return;
         }
-        var request = new CreateMatchRequest(matchName, MaxConnections, MatchListenPort, HostPassword);
+        var request = new CreateMatchRequest(matchName, HostMaxConnections, MatchListenPort, HostPassword);
         _ = matchmaker.CreateMatch(request, result =>
         {
             if (!result.Success || result.Value is not { } match)
@@ -87,8 +108,7 @@ public class GameNetwork : NetworkManager
             }
             Log.Info("Create match succeeded " + match.NetworkId + " port:" + match.Port + " domain:" + match.Domain);
             hostedMatch = match;
-            NetworkPort = MatchListenPort;
-            if (StartHost())
+            if (StartHostWith(HostMaxConnections, MatchListenPort))
             {
                 var heartbeat = GameObject.GetComponent<MatchHeartbeat>() ?? GameObject.AddComponent<MatchHeartbeat>();
                 heartbeat.Begin(matchmaker, match, () => Connections.Count);

@@ -20,7 +20,9 @@ public sealed class PlayerConnector : NetworkBehaviour
     public const string AnnounceCommand = "CmdAnnounce";
     public const string SpawnCommand = "CmdRequestSpawn";
     public const string SpawnWithTeamCommand = "CmdRequestSpawnWithTeam";
+    public const string PlayingCommand = "CmdPlayingCharacter";
 
+    readonly SyncVar<NetworkIdentity?> playingCharacter = new(null);
     public uint NetID;
     public float SpawnwDelay = 1f;
     public bool AutoSpawn = true;
@@ -29,6 +31,15 @@ public sealed class PlayerConnector : NetworkBehaviour
 
     /// <summary>On the host: the player has been announced; a connector announces once.</summary>
     bool announced;
+
+    /// <summary>On the owner: the host has been told of the character this player already plays.</summary>
+    bool playingReported;
+
+    /// <summary>
+    /// The character this connection plays, set by the host only, and only to a character the host spawned
+    /// for this same connection; none until then.
+    /// </summary>
+    public GameObject? PlayingCharacter => playingCharacter.Value is { } character && character.IsAlive() ? character.GameObject : null;
 
     /// <summary>The player's number in the game, set by the host; -1 until known.</summary>
     public int ConnectID => connectID.Value;
@@ -41,6 +52,7 @@ public sealed class PlayerConnector : NetworkBehaviour
                 OnSpawnRequest(position, connectid, userid, username, characterindex, characterkey, spawnpoint, 0, sender),
             maxStringLength: MaxTextLength);
         RegisterCommand<Vector3, int, string, string, int, string, int, byte>(SpawnWithTeamCommand, OnSpawnRequest, maxStringLength: MaxTextLength);
+        RegisterCommand<NetworkIdentity>(PlayingCommand, CmdPlayingCharacter);
     }
 
     protected override void Start() => timetmp = Time.Now;
@@ -61,11 +73,19 @@ public sealed class PlayerConnector : NetworkBehaviour
         {
             return;
         }
+        // a player who plays a character already tells the host so, and asks for no other
+        var playing = Drova.playerManager?.PlayingCharacter;
+        bool plays = playing.IsAlive();
+        if (PlayingCharacter == null && plays && !playingReported)
+        {
+            playingReported = true;
+            SendCommand(PlayingCommand, playing!.Identity);
+        }
         if (Drova.gameManager is { } manager)
         {
             manager.PlayerNetID = ConnectID;
         }
-        if (AutoSpawn && Time.Now > timetmp + SpawnwDelay)
+        if (PlayingCharacter == null && !plays && AutoSpawn && Time.Now > timetmp + SpawnwDelay)
         {
             RequestSpawn(-1);
             timetmp = Time.Now;
@@ -124,6 +144,18 @@ public sealed class PlayerConnector : NetworkBehaviour
             players.UpdatePlayerInfo(ConnectID, 0, 0, username, team, gameKey, true);
         }
         Log.Info(ConnectID + " has connect to the server");
+    }
+
+    /// <summary>The host takes the character only when it is one it spawned for this connection.</summary>
+    void CmdPlayingCharacter(NetworkIdentity? character, NetworkConnection? sender)
+    {
+        var connection = Identity?.Owner;
+        if (!character.IsAlive() || character!.GetComponent<Character.CharacterSystem>() == null || connection == null || character.Owner != connection)
+        {
+            Log.Warning($"Playing character of player {ConnectID} refused: {sender} named a character that is not its own");
+            return;
+        }
+        playingCharacter.Value = character;
     }
 
     void OnSpawnRequest(Vector3 position, int connectid, string userid, string username, int characterindex, string characterkey, int spawnpoint, byte team, NetworkConnection? sender)

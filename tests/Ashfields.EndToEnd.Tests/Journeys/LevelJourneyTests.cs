@@ -1,3 +1,7 @@
+using Ashfields.Engine.Persistence;
+using Ashfields.Game;
+using Ashfields.Game.Player;
+using Ashfields.Game.Save;
 using static Ashfields.EndToEnd.Tests.Journeys.Screens;
 
 namespace Ashfields.EndToEnd.Tests.Journeys;
@@ -74,5 +78,27 @@ public class LevelJourneyTests
         }
         double overall = ChangedShare(start, shots[^1].picture, Whole);
         Assert.True(overall > 0.05, $"the character's view at the end is nearly the one at the start ({overall:P1})\n{run}");
+    }
+
+    [Fact]
+    public async Task A_new_single_player_game_starts_and_is_saved_at_full_health()
+    {
+        // the player manager saves every 5 seconds of game time; 7 leave room for the first save
+        var script = GameProcess.WriteScript("""
+            wait 7
+            screenshot shots/full.png
+            quit
+            """);
+        var run = await GameProcess.RunUnderXvfb(["--single", "--level", "ashfields", "--script", script, "--fixed-dt", "0.02", "--mute"], TimeSpan.FromSeconds(90));
+
+        EndedCleanly(run);
+        Assert.DoesNotContain("Player state text refused", run.Log);
+        DrawnShot(run, "full");
+        using var store = new SqlitePreferenceStore(run.Profile);
+        string key = PlayerSave.SaveKeyOf(store.GetString("UID"), "ashfields", store.GetString(PlayerManager.LastCharacterKey), GameBoot.ScriptedPlayerName);
+        Assert.True(store.HasKey("HEALTH" + key), $"no saved state under {key}\n{run}");
+        Assert.Equal(250, store.GetInt("HEALTH" + key));
+        Assert.InRange(store.GetInt("FOOD" + key), 98, 100); // full, less the first tick of hunger and thirst
+        Assert.InRange(store.GetInt("WATER" + key), 98, 100);
     }
 }

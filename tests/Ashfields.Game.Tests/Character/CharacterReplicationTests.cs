@@ -95,6 +95,10 @@ public sealed class CharacterReplicationTests : IDisposable
                 "host" => host.Manager.ClientConnection,
                 _ => null,
             };
+            if (conn != null)
+            {
+                go.GetComponent<T>()!.NetID = conn.Id; // the host numbers a player's character, as a spawn request does
+            }
             host.Manager.Spawn(go, conn);
             return go.GetComponent<T>()!;
         });
@@ -115,8 +119,6 @@ public sealed class CharacterReplicationTests : IDisposable
     {
         var (_, mine) = Spawn<ProbeCharacter>(Probe, "client");
         var (creature, _) = Spawn<ProbeCharacter>(Probe, "nobody");
-        host.Do(() => creature.NetID = -1);
-        rig.Pump(1);
 
         Assert.InRange(SendsDuring(client, mine, 120, rig), 9, 10);
         Assert.InRange(SendsDuring(host, creature, 120, rig), 2, 2);
@@ -159,7 +161,6 @@ public sealed class CharacterReplicationTests : IDisposable
         var (onHost, onClient) = Spawn<ProbeCharacter>(Probe, "nobody");
         host.Do(() =>
         {
-            onHost.NetID = -1;
             onHost.isServerControl = true;
             onHost.isSeeAround = true;
         });
@@ -223,7 +224,8 @@ public sealed class CharacterReplicationTests : IDisposable
 
         var lines = client.Do(() => client.World.FindObjectOfType<ChatLines>()!.Lines);
         Assert.Equal(5, lines.Count);
-        Assert.Equal("\nAna: ＜color=red>Bob＜/color>: hi", lines[0]);
+        // the host's own prefix in the relayed form, the typed markup shown as typed, no line break added twice
+        Assert.Equal("<color=yellow>Ana : </color>＜color=red>Bob＜/color>: hi", lines[0]);
         Assert.Equal(host.Do(() => host.World.FindObjectOfType<ChatLines>()!.Lines), lines);
         Assert.True(host.Logged("more than 5 messages in 10 seconds"));
     }

@@ -99,6 +99,6 @@ public sealed class CharacterRulesTests : IDisposable
         Assert.NotNull(gate.Admit("hi", "Ana", 10.0, out _)); // the first line has left the window
         Assert.Null(gate.Admit(new string('x', ChatGate.MaxLength + 1), "Ana", 100, out _));
         Assert.Null(gate.Admit("   ", "Ana", 100, out _));
-        Assert.Equal("＜b>Ana: ＜size=90>big", gate.Admit("<size=90>big", "<b>Ana", 100, out _));
+        Assert.Equal("<color=yellow>Ana : </color>＜size=90>big", gate.Admit("<size=90>big", "Ana", 100, out _));
     }
 }

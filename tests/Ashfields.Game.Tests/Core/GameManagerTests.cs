@@ -74,6 +74,27 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_host_on_the_local_network_after_a_solo_game_takes_the_configured_number_of_players()
+    {
+        var w = Menu();
+        var gm = Drova.gameManager!;
+        var net = Drova.gameNetwork!;
+        gm.StartGame("testlevel", DrovaGameType.Single);
+        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Assert.Equal(1, net.MaxConnections);
+        gm.QuitGame();
+        Pump(w, () => w.Scenes.ActiveSceneName == "mainmenu");
+
+        gm.StartGame("testlevel", DrovaGameType.HostLan);
+        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Assert.True(net.IsHost);
+        Assert.Equal(net.HostMaxConnections, net.MaxConnections);
+        Assert.True(w.LogCapture.Contains("Host game Max" + net.HostMaxConnections));
+        Assert.False(w.LogCapture.Contains("Host game Max1"));
+        Assert.Equal(0, net.NetworkPort); // the configured port, as the menu test set it
+    }
+
+    [Fact]
     public void Quitting_disconnects_and_the_layer_returns_to_the_menu()
     {
         var w = Menu();

@@ -68,13 +68,16 @@ public sealed class OnlineHostingTests : IDisposable
     {
         var host = Menu("host");
         var hostNet = Drova.gameNetwork!;
-        hostNet.MaxConnections = 4;
+        hostNet.HostMaxConnections = 3;
+        int configuredPort = hostNet.NetworkPort;
         Drova.gameManager!.StartGame("arena", DrovaGameType.HostOnline);
         rig.WaitFor(() => hostNet.IsHost, "the match to be created and hosted");
         Assert.True(hostNet.IsHost, string.Join("\n", host.LogCapture.Entries.Select(e => e.Message)));
         Assert.Equal(GameNetwork.MatchListenPort, hostNet.ListenPort);
         Assert.True(host.LogCapture.Contains("Create match succeeded m1 port:9000 domain:0"));
-        Assert.True(host.LogCapture.Contains("Host game Max4"));
+        Assert.True(host.LogCapture.Contains("Host game Max3"));
+        Assert.Equal(3, hostNet.MaxConnections);
+        Assert.Equal(configuredPort, hostNet.NetworkPort); // a later game does not inherit the match's port
         service.HostPort = hostNet.ListenPort;
 
         var client = Menu("client");

@@ -74,6 +74,7 @@ public sealed class EquippingTests
         Assert.Equal("Equip_KT0", EquipmentFixture.Held(body, EquipType.PrimaryGun));
         Assert.All(gunSocket.GameObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
         Assert.Equal(rifle.InventoryIndex, equipping.HeldSlotIndex);
+        Assert.Equal("-1,0,-1,-1,-1,", equipping.GetEquipmentText()); // the hidden body model is not published
     }
 
     [Fact]
@@ -114,6 +115,7 @@ public sealed class EquippingTests
         Assert.Equal(equipping.GetEquipmentText(), seen.GetEquipmentText());
         Assert.Equal("Equip_KT2", EquipmentFixture.Held(other, EquipType.Head));
         Assert.Equal("Equip_KT0", EquipmentFixture.Held(other, EquipType.PrimaryUse));
+        Assert.Equal("", EquipmentFixture.Held(other, EquipType.PrimaryGun)); // the held rifle is seen once
         Assert.Empty(other.GetComponent<CharacterInventory>()!.Items);
     }
 
@@ -130,8 +132,9 @@ public sealed class EquippingTests
     }
 
     [Theory]
-    [InlineData("-1,0,0,-1,-1,", "-1,0,0,-1,-1,", "KT0")]
-    [InlineData("-1,-1,0,-1,-1,", "-1,0,0,-1,-1,", "KT0")] // the gun goes to the hands when worn
+    [InlineData("-1,0,-1,-1,-1,", "-1,0,-1,-1,-1,", "KT0")] // in the hands: written once, in the in-use socket
+    [InlineData("-1,0,0,-1,-1,", "-1,0,-1,-1,-1,", "KT0")] // an older text that wrote it twice
+    [InlineData("-1,-1,0,-1,-1,", "-1,-1,0,-1,-1,", null)] // worn on the body with the hands empty
     [InlineData("x,,7,", "-1,-1,-1,-1,-1,", null)] // broken or unknown entries restore nothing
     [InlineData("", "-1,-1,-1,-1,-1,", null)]
     public void A_saved_equipment_text_is_restored_from_the_slots_held(string saved, string restored, string? inHands)
@@ -144,6 +147,59 @@ public sealed class EquippingTests
 
         Assert.Equal(restored, equipping.GetEquipmentText());
         Assert.Equal(inHands, equipping.FPSEquipment!.MeleeMode ? null : equipping.FPSEquipment.ItemID);
+    }
+
+    [Theory]
+    [InlineData("-1,0,-1,-1,-1,", "", "KT0", "-1,0,-1,-1,-1,")] // the helmet comes off, the rifle stays in the hands
+    [InlineData("3,-1,-1,-1,-1,", "Equip_KT3", null, "3,-1,-1,-1,-1,")] // the helmet stays; the rifle is neither held nor worn
+    [InlineData("3,-1,0,-1,-1,", "Equip_KT3", null, "3,-1,0,-1,-1,")] // the hands let go: the rifle goes back on the body
+    [InlineData("-1,-1,-1,-1,-1,", "", null, "-1,-1,-1,-1,-1,")]
+    [InlineData("x,,-1,", "Equip_KT3", "KT0", "3,0,-1,-1,-1,")] // broken entries leave their sockets alone
+    public void A_socket_written_minus_one_is_emptied_on_the_owner(string saved, string onHead, string? inHands, string after)
+    {
+        var cap = Add("KT3");
+        var rifle = inventory.AddItemByIndex(0, 1, 30)!;
+        world.Tick(1.0 / 60);
+        Assert.Equal("3,0,-1,-1,-1,", equipping.GetEquipmentText());
+
+        equipping.ApplyEquipmentText(saved);
+        world.Tick(1.0 / 60);
+
+        Assert.Equal(onHead, EquipmentFixture.Held(body, EquipType.Head));
+        Assert.Equal(onHead == "" ? -1 : 0, cap.EquipIndex);
+        Assert.Equal(inHands, equipping.FPSEquipment!.MeleeMode ? null : equipping.FPSEquipment.ItemID);
+        Assert.Equal(inHands != null, rifle.InUse);
+        Assert.Equal(after, equipping.GetEquipmentText());
+    }
+
+    [Fact]
+    public void Removing_a_sockets_item_also_clears_the_first_person_items_in_the_hands()
+    {
+        inventory.AddItemByIndex(0, 1, 30);
+        world.Tick(1.0 / 60);
+        Assert.Equal("Hand_KT0", EquipmentFixture.Held(body, EquipType.FPSItemView));
+
+        equipping.RemoveEquippedItem(EquipmentFixture.Socket(body, EquipType.PrimaryUse));
+
+        Assert.Equal("", EquipmentFixture.Held(body, EquipType.PrimaryUse));
+        Assert.Equal("", EquipmentFixture.Held(body, EquipType.FPSItemView));
+        Assert.Null(equipping.FPSEquipment);
+        Assert.Equal(-1, EquipmentFixture.Socket(body, EquipType.PrimaryUse).ItemIndex);
+    }
+
+    [Fact]
+    public void Worn_equipment_hands_its_damage_sounds_to_the_wearers_attack_not_to_its_pain()
+    {
+        var wearer = new GameObject("wearer").AddComponent<Game.Character.CharacterSystem>();
+        var gun = new GameObject("gun");
+        gun.Transform.SetParent(new GameObject("socket").Transform);
+        gun.Transform.Parent!.SetParent(wearer.Transform);
+        var hit = new Engine.Audio.AudioClip("hit", [0f], 1, 8000);
+        gun.AddComponent<ItemWeaponEquipment>().DamageSound = [hit];
+        world.Tick(1.0 / 60);
+
+        Assert.Equal([hit], wearer.DamageSound);
+        Assert.Empty(wearer.SoundPain);
     }
 
     [Fact]

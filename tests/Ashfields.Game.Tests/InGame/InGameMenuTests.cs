@@ -80,7 +80,7 @@ public sealed class InGameMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_menu_opened_over_the_stopped_game_over_clock_leaves_it_stopped()
+    public void Closing_the_menu_leaves_a_clock_it_did_not_stop_but_Resume_restarts_whatever_stopped_it()
     {
         Time.Scale = 0f; // the game-over panel stopped the game
         PressEscape(world);
@@ -90,7 +90,7 @@ public sealed class InGameMenuTests : IDisposable
         Assert.Equal(0f, Time.Scale);
         PressEscape(world);
         Click("Resume");
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(1f, Time.Scale);
     }
 
     [Theory]

@@ -15,6 +15,7 @@ public sealed class WorldItemNetworkTests : IDisposable
     const string PlayerTemplate = "Survivor";
     const string StockTemplate = "Stock";
     const string StarterTemplate = "Starter";
+    const string LinkTemplate = "Sign";
     const string Wood = "KT5";
 
     readonly LoopbackRig rig = new();
@@ -36,6 +37,12 @@ public sealed class WorldItemNetworkTests : IDisposable
             stock.AddComponent<CharacterInventory>();
             stock.AddComponent<InventorySync>();
             world.RegisterTemplate(StockTemplate, stock);
+            var sign = GameObject.CreateTemplate(LinkTemplate);
+            sign.AddComponent<NetworkIdentity>();
+            var link = sign.AddComponent<LinkActive>();
+            link.ItemID = "KT6";
+            link.Link = "https://example.org/ashfields";
+            world.RegisterTemplate(LinkTemplate, sign);
             world.Scenes.Register("level", _ =>
             {
                 new GameObject("items").AddComponent<ItemManager>().ItemsList = ItemTable.Parse(EquipmentFixture.Table);
@@ -63,6 +70,7 @@ public sealed class WorldItemNetworkTests : IDisposable
         manager.RegisterSpawnable(PlayerTemplate);
         manager.RegisterSpawnable(StarterTemplate);
         manager.RegisterSpawnable(StockTemplate);
+        manager.RegisterSpawnable(LinkTemplate);
     }
 
     static ItemData Kind(NetWorld peer, string id) => peer.Do(() => Drova.itemManager!.GetItemDataByID(id)!);
@@ -115,6 +123,20 @@ public sealed class WorldItemNetworkTests : IDisposable
         Assert.Equal(onA, Units(a[1], Wood)); // each owner's client mirrors its host copy
         Assert.Equal(onB, Units(b[2], Wood));
         Assert.True(host.Logged("Pickup refused"));
+    }
+
+    [Fact]
+    public void A_world_item_with_a_link_is_seen_and_picked_up_as_any_world_item()
+    {
+        var taker = Spawn(PlayerTemplate, first, Vector3.Zero);
+        host.Do(() => host.Manager.Spawn(host.World.Instantiate(LinkTemplate, new Vector3(1, 0, 0))!));
+        rig.PumpUntil(() => ItemsIn(first).OfType<LinkActive>().Any(), "the sign on the client");
+        Assert.Equal("https://example.org/ashfields", ItemsIn(first).OfType<LinkActive>().Single().Link);
+
+        first.Do(() => taker[1].RequestPickup(ItemsIn(first)[0]));
+        rig.PumpUntil(() => ItemsIn(host).Length == 0 && ItemsIn(first).Length == 0, "the sign to leave the world");
+        rig.PumpUntil(() => Units(taker[1], "KT6") == 1, "the note on its owner's client");
+        Assert.Equal(1, Units(taker[0], "KT6"));
     }
 
     [Fact]
@@ -222,10 +244,12 @@ public sealed class WorldItemNetworkTests : IDisposable
         host.Do(() => hostPlayer[0].ServerGive(Kind(host, "KT0"), 1, 30)); // a rifle
         host.Do(() => hostPlayer[0].GetComponent<Equipping.CharacterEquipping>()!.EquipItem(hostPlayer[0].Inventory!.Items[0]));
         rig.PumpUntil(() => EquipmentFixture.Held(wearer[2].GameObject, EquipType.Head) == "Equip_KT2", "the helmet on the second client");
-        rig.PumpUntil(() => EquipmentFixture.Held(hostPlayer[1].GameObject, EquipType.PrimaryGun) == "Equip_KT0", "the rifle on the first client");
+        rig.PumpUntil(() => EquipmentFixture.Held(hostPlayer[1].GameObject, EquipType.PrimaryUse) == "Equip_KT0", "the rifle on the first client");
+        rig.PumpUntil(() => EquipmentFixture.Held(hostPlayer[2].GameObject, EquipType.PrimaryUse) == "Equip_KT0", "the rifle on the second client");
 
         Assert.Equal(first.Do(() => wearer[1].GetComponent<Equipping.CharacterEquipping>()!.GetEquipmentText()), wearer[0].StickerTextData);
-        Assert.Equal("Equip_KT0", EquipmentFixture.Held(hostPlayer[2].GameObject, EquipType.PrimaryUse));
+        // the rifle in the host player's hands is seen once on the other peers: in use, not also on the back
+        Assert.All(new[] { hostPlayer[1], hostPlayer[2] }, seen => Assert.Equal("", EquipmentFixture.Held(seen.GameObject, EquipType.PrimaryGun)));
         Assert.Empty(wearer[2].Inventory!.Items); // other peers see the models, not the slots
     }
 

@@ -82,6 +82,25 @@ public sealed class LivingTests : IDisposable
         Assert.Equal(7, c.LastHitByID);
     }
 
+    [Fact]
+    public void A_thing_no_player_controls_keeps_NetID_minus_one_on_every_peer_and_a_players_number_stays_its_own()
+    {
+        var (creature, creatureSeen) = Spawn(ownedByClient: false);
+        Assert.Equal(-1, creature.NetID); // the host does not number what no player controls
+        Assert.Equal(-1, creatureSeen.NetID);
+
+        var player = host.Do(() =>
+        {
+            var go = host.World.Instantiate(Template, Vector3.Zero)!;
+            go.GetComponent<Survivor>()!.NetID = 42;
+            host.Manager.Spawn(go, host.Manager.Connections.First(c => !c.IsLocal));
+            return go.GetComponent<Survivor>()!;
+        });
+        rig.PumpUntil(() => client.Find<Survivor>(player.NetId) != null, "the player's survivor on the client");
+        Assert.Equal(42, player.NetID);
+        Assert.Equal(42, client.Find<Survivor>(player.NetId)!.NetID);
+    }
+
     [Theory]
     [InlineData(2, 2, false)]
     [InlineData(0, 0, true)]

@@ -91,6 +91,22 @@ public sealed class PlayerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_character_with_nothing_saved_starts_at_full_health_on_every_peer_without_a_refusal()
+    {
+        var host = StartHost();
+        var client = JoinClient("C2");
+        rig.Settle();
+
+        foreach (var peer in new[] { host, client })
+        {
+            var characters = peer.All<CharacterSystem>();
+            Assert.Equal(2, characters.Count);
+            Assert.All(characters, c => Assert.Equal(c.HPmax, c.HP));
+            Assert.False(peer.Logged("Player state text refused"));
+        }
+    }
+
+    [Fact]
     public void A_client_follows_its_own_character_but_never_saves_it_on_its_device()
     {
         var host = StartHost();
@@ -204,5 +220,27 @@ public sealed class PlayerManagerTests : IDisposable
         rig.Settle(60);
         Assert.Null(manager.PlayingCharacter);
         Assert.Equal(0, character.HP);
+    }
+
+    [Fact]
+    public void A_finished_character_that_is_brought_back_is_followed_and_saved_again()
+    {
+        var host = StartHost();
+        var manager = Manager(host);
+        var character = manager.PlayingCharacter!;
+        rig.Settle();
+        host.Do(() => character.ApplyDamage(byte.MaxValue, Vector3.UnitX, 3, 0));
+        rig.Settle();
+        host.Do(manager.OverGame);
+        rig.Settle(30);
+        Assert.Null(manager.PlayingCharacter);
+
+        host.Do(() => character.ReSpawn(0)); // the game-over panel's retry
+        rig.PumpUntil(() => manager.PlayingCharacter == character, "the manager to follow the character again");
+        Assert.True(character.IsAlive);
+
+        string key = PlayerSave.SaveKeyOf("U1", GameNetRig.Level, "C1", "Ann");
+        host.Do(() => character.HP = 77);
+        StepUntil(host, () => Drova.playerSave!.ReadData(key).Health == 77, "the brought-back character to be saved");
     }
 }

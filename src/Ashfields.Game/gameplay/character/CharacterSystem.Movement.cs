@@ -45,6 +45,7 @@ public partial class CharacterSystem
         rotationYSync = Heading;
         ResetSyncHistory();
         transformGate.Reset(Transform.Position, World!.Clock.Time);
+        StartFull();
     }
 
     protected override void OnStartClient()

@@ -10,7 +10,7 @@ namespace Ashfields.Game.Character;
 /// <summary>Where the chat lines relayed by characters go: the network gameplay object's chat log.</summary>
 public interface IChatLines
 {
-    /// <summary>Appends a line, records when it came and shows the log.</summary>
+    /// <summary>Appends a line break and the line, records when it came and shows the log.</summary>
     void AddLog(string text);
 }
 
@@ -68,6 +68,24 @@ public partial class CharacterSystem
     }
 
     // ---------------------------------------------------------------- save and load
+
+    /// <summary>
+    /// A player's character comes into the game with full health, food and water; a saved state loaded
+    /// afterwards puts its own values. What no player controls keeps the values of its template.
+    /// </summary>
+    void StartFull()
+    {
+        if (NetID == -1)
+        {
+            return;
+        }
+        HP = HPmax;
+        if (GetComponent<Living.CharacterLiving>() is { } living)
+        {
+            living.Hungry = living.HungryMax;
+            living.Water = living.WaterMax;
+        }
+    }
 
     /// <summary>The save key of this character in the active scene.</summary>
     public string SaveKey => PlayerSave.SaveKeyOf(UserID, World?.Scenes.ActiveSceneName ?? "", CharacterKey, UserName);
@@ -211,5 +229,6 @@ public partial class CharacterSystem
         }
     }
 
-    void RpcGotMessage(string text) => World?.FindObjectOfType<IChatLines>()?.AddLog("\n" + text);
+    /// <summary>The chat log puts the line break before each line itself.</summary>
+    void RpcGotMessage(string text) => World?.FindObjectOfType<IChatLines>()?.AddLog(text);
 }

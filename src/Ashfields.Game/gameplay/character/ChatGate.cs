@@ -2,14 +2,20 @@ namespace Ashfields.Game.Character;
 
 /// <summary>
 /// The host's rules for one sender's chat lines: at most <see cref="MaxLength"/> characters, at most
-/// <see cref="MaxMessages"/> lines in <see cref="WindowSeconds"/>, the sender's name put in front by the host
-/// and markup in the typed text shown as typed rather than read as markup.
+/// <see cref="MaxMessages"/> lines in <see cref="WindowSeconds"/>. The host writes the line in the chat's own
+/// form, "&lt;color=yellow&gt;" + name + " : &lt;/color&gt;" + text, from the name it recorded for the sender;
+/// markup in the typed text is shown as typed rather than read as markup.
 /// </summary>
 public sealed class ChatGate
 {
     public const int MaxLength = 200;
     public const int MaxMessages = 5;
     public const double WindowSeconds = 10.0;
+
+    /// <summary>Colours the sender's name in front of the text.</summary>
+    public const string NamePrefix = "<color=yellow>";
+
+    public const string NameSuffix = " : </color>";
 
     /// <summary>Stands in for '&lt;' in typed text so it can never open a markup tag.</summary>
     public const char EscapedLess = '＜';
@@ -40,7 +46,7 @@ public sealed class ChatGate
         next = (next + 1) % MaxMessages;
         count = Math.Min(count + 1, MaxMessages);
         reason = "";
-        return Escape(senderName) + ": " + Escape(text);
+        return NamePrefix + senderName + NameSuffix + Escape(text);
     }
 
     public static string Escape(string text) => text.Replace('<', EscapedLess);

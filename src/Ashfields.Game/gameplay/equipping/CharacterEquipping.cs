@@ -215,6 +215,10 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         {
             ToggleUseEquipped(slot);
         }
+        else
+        {
+            UpdatePrimaryInUse(); // a socket a held item was hidden in shows what it holds now
+        }
     }
 
     /// <summary>Replaces what the socket held with a copy of the kind's worn model.</summary>
@@ -382,16 +386,17 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
 
     // ---------------------------------------------------------------- removing
 
-    /// <summary>Removes the socket's models and, for the hands' socket, what the hands held.</summary>
+    /// <summary>Removes the socket's models and then the first-person items in the hands.</summary>
     public void RemoveEquippedItem(ItemSticker socket)
     {
         Changed();
         socket.ItemIndex = -1;
         RemoveSticker(socket);
-        if (socket == FPSObject)
+        if (FPSObject != null)
         {
+            RemoveSticker(FPSObject);
             FPSEquipment = null;
-            socket.itemCollector = null;
+            FPSObject.itemCollector = null;
         }
     }
 
@@ -530,48 +535,120 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
 
     // ---------------------------------------------------------------- the equipment text
 
-    /// <summary>Per socket in order: the registry index of its item, or -1, each followed by ",".</summary>
+    /// <summary>
+    /// Per socket in order, each followed by ",": the registry index of the item it shows, or -1 when it
+    /// shows none. A body socket whose item is in the hands is hidden, so it is written -1: the held item
+    /// appears once, in the in-use socket, on every other peer.
+    /// </summary>
     public string GetEquipmentText()
     {
         var text = new StringBuilder();
         foreach (var socket in itemStickers)
         {
-            text.Append(socket.ItemIndex.ToString(CultureInfo.InvariantCulture)).Append(',');
+            bool shows = socket.ItemIndex >= 0 && socket.IsVisible && socket.Transform.ChildCount > 0;
+            text.Append((shows ? socket.ItemIndex : -1).ToString(CultureInfo.InvariantCulture)).Append(',');
         }
         return text.ToString();
     }
 
     /// <summary>
-    /// Restores saved equipment on the owner: each socket takes a slot of the named kind that is in no socket
-    /// yet (the in-use socket takes it in the hands); then the equipment, restored or not, is published to
-    /// the other players.
+    /// Restores saved equipment on the owner from the slots it holds: a body socket named with a kind takes a
+    /// slot of that kind that is in no socket yet, and one written -1 is emptied (unless it holds the item the
+    /// text puts in the hands); then the in-use socket's entry decides what the hands hold, -1 for nothing.
+    /// An empty text changes nothing. The equipment, restored or not, is then published to the other players.
     /// </summary>
     public void ApplyEquipmentText(string text)
     {
         var indices = ReadText(text);
-        var slots = Inventory;
-        for (int i = 0; slots != null && i < indices.Length && i < itemStickers.Length; i++)
+        if (Inventory is { } slots && indices.Length > 0)
         {
-            var socket = itemStickers[i];
-            if (indices[i] < 0 || socket.equipType == EquipType.FPSItemView)
+            int primary = Array.FindIndex(itemStickers, s => s.equipType == EquipType.PrimaryUse);
+            int? inHands = primary >= 0 && primary < indices.Length ? indices[primary] : null;
+            for (int i = 0; i < indices.Length && i < itemStickers.Length; i++)
             {
-                continue;
+                if (itemStickers[i].equipType is not (EquipType.FPSItemView or EquipType.PrimaryUse))
+                {
+                    RestoreSocket(itemStickers[i], indices[i], inHands, slots);
+                }
             }
-            var slot = slots.Items.FirstOrDefault(s => s.ItemIndex == indices[i] && s.Num > 0 && (socket.equipType == EquipType.PrimaryUse || s.EquipIndex < 0));
-            if (slot == null)
+            if (inHands is { } held)
             {
-                continue;
-            }
-            if (socket.equipType == EquipType.PrimaryUse)
-            {
-                ToggleUseEquipped(slot);
-            }
-            else
-            {
-                EquipItemToStickerByCollector(slot, socket);
+                RestoreHands(held, slots);
             }
         }
         GetComponent<InventorySync>()?.UpdateInventoryToAll();
+    }
+
+    void RestoreSocket(ItemSticker socket, int? entry, int? inHands, CharacterInventory slots)
+    {
+        if (entry is not { } index)
+        {
+            return; // a broken entry loses nothing
+        }
+        if (index < 0)
+        {
+            bool heldHere = socket.itemCollector is { InUse: true } worn && (inHands == null || inHands == worn.ItemIndex);
+            if (!heldHere)
+            {
+                EmptySocket(socket);
+            }
+            return;
+        }
+        if (socket.itemCollector?.ItemIndex == index)
+        {
+            return;
+        }
+        var slot = slots.Items.FirstOrDefault(s => s.ItemIndex == index && s.Num > 0 && s.EquipIndex < 0);
+        if (slot != null)
+        {
+            EquipItemToStickerByCollector(slot, socket);
+        }
+    }
+
+    void EmptySocket(ItemSticker socket)
+    {
+        if (socket.itemCollector is { } worn)
+        {
+            UnEquipItem(worn);
+        }
+        RemoveSticker(socket);
+        socket.ItemIndex = -1;
+    }
+
+    void RestoreHands(int index, CharacterInventory slots)
+    {
+        var holding = slots.Items.FirstOrDefault(s => s.InUse);
+        if (holding?.ItemIndex == index)
+        {
+            return;
+        }
+        if (index < 0)
+        {
+            if (holding != null)
+            {
+                RemovePrimaryEquip(holding);
+                holding.InUse = false;
+            }
+            if (FPSObject != null)
+            {
+                RemoveEquippedItem(FPSObject);
+            }
+            UpdatePrimaryInUse();
+            return;
+        }
+        var slot = slots.Items.Where(s => s.ItemIndex == index && s.Num > 0).OrderBy(s => s.EquipIndex < 0).FirstOrDefault();
+        if (slot == null)
+        {
+            return;
+        }
+        if (slot.EquipIndex < 0)
+        {
+            EquipItemByCollector(slot); // worn first, as a player takes an item in the hands
+        }
+        if (!slot.InUse)
+        {
+            ToggleUseEquipped(slot);
+        }
     }
 
     /// <summary>Shows another player's equipment text on this copy of its body: models only, no slots.</summary>
@@ -581,27 +658,36 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         for (int i = 0; i < indices.Length && i < itemStickers.Length; i++)
         {
             var socket = itemStickers[i];
-            if (socket.equipType == EquipType.FPSItemView || socket.ItemIndex == indices[i])
+            if (indices[i] is not { } index || socket.equipType == EquipType.FPSItemView || socket.ItemIndex == index)
             {
                 continue;
             }
             RemoveSticker(socket);
             socket.ItemIndex = -1;
-            if (Registry?.GetItem(indices[i]) is { } kind)
+            if (Registry?.GetItem(index) is { } kind)
             {
                 AttachSticker(socket, kind);
-                socket.ItemIndex = indices[i];
+                socket.ItemIndex = index;
             }
         }
     }
 
-    static int[] ReadText(string? text)
+    /// <summary>
+    /// The entries in socket order (each is followed by ","); an entry that is not a number is none, so it
+    /// leaves its socket alone and the entries after it keep their sockets.
+    /// </summary>
+    static int?[] ReadText(string? text)
     {
-        var parts = (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
-        var indices = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
+        if (string.IsNullOrEmpty(text))
         {
-            indices[i] = int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
+            return [];
+        }
+        var parts = text.Split(',');
+        int count = parts[^1].Length == 0 ? parts.Length - 1 : parts.Length;
+        var indices = new int?[count];
+        for (int i = 0; i < count; i++)
+        {
+            indices[i] = int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;
         }
         return indices;
     }

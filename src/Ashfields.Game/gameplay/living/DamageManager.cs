@@ -94,14 +94,6 @@ public class DamageManager : NetworkBehaviour
 
     protected override void Start() => Audiosource ??= GetComponent<AudioSource>();
 
-    protected override void OnStartServer()
-    {
-        if (NetID < 0)
-        {
-            NetID = (int)NetId;
-        }
-    }
-
     protected override void OnStartClient()
     {
         if (HP == 0)

@@ -54,7 +54,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
     // the game-over panel is shown once per death, even in a level whose HUD lacks the page
     bool gameOverShown;
 
-    // the character of a game that is over: not followed (nor loaded again) until another one comes
+    // the character of a game that is over: not followed while it stays dead, and never loaded again
     CharacterSystem? finishedCharacter;
 
     // searching the scene walks every object: a missing collaborator is looked for a few times a second
@@ -84,7 +84,14 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
             if (lookupDue)
             {
                 PlayingCharacter = FindLocalCharacter();
-                PlayingCharacter?.LoadCharacterData(SaveToServer);
+                if (PlayingCharacter != null && PlayingCharacter == finishedCharacter)
+                {
+                    finishedCharacter = null; // a retry brought it back: it is in play already, nothing to load
+                }
+                else
+                {
+                    PlayingCharacter?.LoadCharacterData(SaveToServer);
+                }
             }
         }
         else if (PlayingCharacter.IsAlive)
@@ -178,7 +185,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
-            if (go.IsAlive() && go.ActiveInHierarchy && go.GetComponent<CharacterSystem>() is { IsMine: true, Enabled: true } character && character != finishedCharacter)
+            if (go.IsAlive() && go.ActiveInHierarchy && go.GetComponent<CharacterSystem>() is { IsMine: true, Enabled: true } character && (character != finishedCharacter || character.IsAlive))
             {
                 found = character;
             }
@@ -253,7 +260,7 @@ public class PlayerManager : Behaviour, IPlayerReset, ISpawnPoints, IPlayerInsta
         }
     }
 
-    /// <summary>Forgets the playing character until a new one is found.</summary>
+    /// <summary>Forgets the playing character until a new one is found or a retry brings this one back.</summary>
     public void OverGame()
     {
         finishedCharacter = PlayingCharacter;

@@ -8,8 +8,9 @@ namespace Ashfields.Game.Shell.InGame;
 
 /// <summary>
 /// The in-game menu page: the game pauses while it is shown; its buttons resume or leave the game. Hiding
-/// the page restarts the clock only when the page stopped it, so a menu opened over the game-over panel
-/// leaves that panel's stopped clock alone.
+/// the page restarts the clock only when the page stopped it, so a menu opened and closed again over the
+/// game-over panel leaves that panel's stopped clock alone; its Resume button restarts the clock whatever
+/// stopped it (a message box, the guide, the game-over delay).
 /// </summary>
 public sealed class GameMenuCanvas : Behaviour
 {
@@ -28,6 +29,8 @@ public sealed class GameMenuCanvas : Behaviour
 
     public void Resume()
     {
+        stoppedClock = false;
+        GamePause.Resume();
         MouseLock.MouseLocked = true;
         GameObject.SetActive(false);
     }

@@ -1,17 +1,18 @@
 using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
-using Ashfields.Game.Living;
+using Ashfields.Game.Character;
 
 namespace Ashfields.Game.Equipment;
 
 /// <summary>
-/// Equipment that sounds when it acts and lends its damage sounds to the wearer: takes its own audio source
-/// and finds the wearer on the root of its hierarchy when it first runs.
+/// Equipment that sounds when it acts and lends its damage sounds to the wearer (played when the wearer's
+/// attack hits, not when it is hurt): takes its own audio source and finds the wearer on the root of its
+/// hierarchy when it first runs.
 /// </summary>
 public abstract class SoundingEquipment : ItemEquipment
 {
     /// <summary>The wearer, found when it first runs.</summary>
-    public DamageManager? character;
+    public CharacterSystem? character;
 
     public AudioSource? audioSource;
 
@@ -24,10 +25,10 @@ public abstract class SoundingEquipment : ItemEquipment
     protected override void Start()
     {
         audioSource = GetComponent<AudioSource>();
-        character = Transform.Root.GameObject.GetComponent<DamageManager>();
+        character = Transform.Root.GameObject.GetComponent<CharacterSystem>();
         if (character != null && DamageSound.Count > 0)
         {
-            character.SoundPain = DamageSound;
+            character.DamageSound = DamageSound;
         }
     }
 
