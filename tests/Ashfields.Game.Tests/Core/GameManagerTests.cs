@@ -80,13 +80,13 @@ public class GameManagerTests : IDisposable
         var gm = Drova.gameManager!;
         var net = Drova.gameNetwork!;
         gm.StartGame("testlevel", DrovaGameType.Single);
-        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Pump(() => w.Scenes.ActiveSceneName == "testlevel", "the level");
         Assert.Equal(1, net.MaxConnections);
         gm.QuitGame();
-        Pump(w, () => w.Scenes.ActiveSceneName == "mainmenu");
+        Pump(() => w.Scenes.ActiveSceneName == "mainmenu", "the menu");
 
         gm.StartGame("testlevel", DrovaGameType.HostLan);
-        Pump(w, () => w.Scenes.ActiveSceneName == "testlevel");
+        Pump(() => w.Scenes.ActiveSceneName == "testlevel", "the level");
         Assert.True(net.IsHost);
         Assert.Equal(net.HostMaxConnections, net.MaxConnections);
         Assert.True(w.LogCapture.Contains("Host game Max" + net.HostMaxConnections));
