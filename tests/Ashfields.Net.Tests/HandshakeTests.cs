@@ -125,56 +125,48 @@ public sealed class HandshakeTests : IDisposable
         Assert.True(later.Manager.IsClientReady);
     }
 
-    [Fact]
-    public void A_real_client_gets_in_while_one_connect_request_is_replayed_from_400_ports()
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.2")]
+    public void A_real_client_gets_in_while_one_connect_request_is_replayed_from_400_ports(string floodAddress)
     {
         rig.Dispose();
         rig = NewRig(NetRigTransport.Sockets);
         const int ports = 400;
-        // on loopback every peer shares one address, so the limit per address is lifted here; each replaying
-        // port holds at most one connection at a time, so the queue of newcomers takes them all; the time-out
-        // is long so a busy machine cannot make the real client miss it
+        bool sharedAddress = floodAddress == "127.0.0.1";
         var host = rig.StartHost(m =>
         {
             m.MaxConnections = 2;
-            m.ConnectAttemptsPerAddress = 0;
-            m.MaxPendingConnections = ports + 8;
+            // a long time-out, so a busy machine cannot make the real client miss it
             m.HandshakeTimeout = 30f;
+            if (sharedAddress)
+            {
+                // the flood comes from the real client's own address: the limit per address is lifted, and
+                // as each replaying port holds one connection at most, the queue of newcomers takes them all
+                m.ConnectAttemptsPerAddress = 0;
+                m.MaxPendingConnections = ports + 8;
+            }
         });
         byte[] request = CaptureConnectRequest();
-        var sockets = Enumerable.Range(0, ports).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToArray();
-        var target = new IPEndPoint(IPAddress.Loopback, host.Manager.ListenPort);
-        bool stop = false;
-        var flood = new Thread(() =>
+        using (new ReplayFlood(request, IPAddress.Parse(floodAddress), ports, new IPEndPoint(IPAddress.Loopback, host.Manager.ListenPort)))
         {
-            while (!Volatile.Read(ref stop))
+            if (sharedAddress)
             {
-                foreach (var socket in sockets)
-                {
-                    socket.Send(request, request.Length, target);
-                }
-                Thread.Sleep(20);
+                rig.PumpUntil(() => host.Manager.PendingConnections >= ports / 2, "the flood to reach the server");
             }
-        })
-        { IsBackground = true };
-        flood.Start();
-        try
-        {
-            rig.PumpUntil(() => host.Manager.PendingConnections >= ports / 2, "the flood to reach the server");
+            else
+            {
+                rig.PumpUntil(() => host.Logged($"Refusing connect requests from {floodAddress}"), "the flood to be cut at its address");
+            }
 
             var real = rig.JoinClient(host);
 
             Assert.True(real.Manager.IsClientReady);
             Assert.Equal(2, host.Manager.Connections.Count);
-            Assert.True(host.Manager.PendingConnections >= ports / 2);
-        }
-        finally
-        {
-            Volatile.Write(ref stop, true);
-            flood.Join(NetRig.Deadline);
-            foreach (var socket in sockets)
+            if (!sharedAddress)
             {
-                socket.Dispose();
+                // each 10 s window lets 8 of the 400 through, and they last the 30 s of the time-out
+                Assert.InRange(host.Manager.PendingConnections, 0, 4 * 8);
             }
         }
     }

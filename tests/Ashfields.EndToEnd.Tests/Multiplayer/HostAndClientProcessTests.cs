@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Ashfields.Engine.Persistence;
 
 namespace Ashfields.EndToEnd.Tests.Multiplayer;
 
@@ -31,5 +32,52 @@ public class HostAndClientProcessTests
         Assert.Contains("Connecting to IP : 127.0.0.1", client.Log);
         Assert.Contains("Client: connected as connection", client.Log);
         Assert.Contains("Scene loaded: ashfields", client.Log);
+    }
+
+    /// <summary>A fresh profile folder whose store already names a user, as one copied from another machine would.</summary>
+    static string ProfileOfUser(string userId)
+    {
+        var folder = Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
+        using var store = new SqlitePreferenceStore(folder);
+        store.SetString("UID", userId);
+        store.Save();
+        return folder;
+    }
+
+    [Fact]
+    public async Task Of_two_client_processes_with_one_user_id_only_the_one_holding_its_secret_gets_a_character()
+    {
+        GameProcess.RequireXvfb();
+        int port = FreeUdpPort();
+        const string user = "E2E-BOB";
+        var host = GameProcess.Run(["--server", "--level", "ashfields", "--port", port.ToString(), "--frames", "2400"], xvfb: null, environment: null, timeout: TimeSpan.FromSeconds(150));
+        await Task.Delay(TimeSpan.FromSeconds(3), TestContext.Current.CancellationToken); // the host opens its port before the clients knock
+        string bobProfile = ProfileOfUser(user);
+        // Eve's profile names Bob's user id but holds a secret of its own; whichever of them comes second is refused
+        var bob = GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "1200", "--mute"], TimeSpan.FromSeconds(140), bobProfile);
+        var eve = GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "900", "--mute"], TimeSpan.FromSeconds(140), ProfileOfUser(user));
+        var server = await host;
+        var bobRun = await bob;
+        var eveRun = await eve;
+
+        Assert.True(server.ExitCode == 0, server.ToString());
+        Assert.True(bobRun.ExitCode == 0, bobRun.ToString());
+        Assert.True(eveRun.ExitCode == 0, eveRun.ToString());
+        Assert.True(server.Log.Contains($"it could not prove it is user {user}", StringComparison.Ordinal), server.ToString());
+        Assert.True(CountOf(server.Log, "Spawn player ") == 1, server.ToString());
+        using var store = new SqlitePreferenceStore(bobProfile);
+        string secret = store.GetString("UID_SECRET");
+        Assert.NotEqual("", secret);
+        Assert.DoesNotContain(secret, server.Log + server.Stdout, StringComparison.Ordinal);
+    }
+
+    static int CountOf(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+        return count;
     }
 }

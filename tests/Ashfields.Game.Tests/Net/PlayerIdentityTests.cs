@@ -54,6 +54,16 @@ public sealed class PlayerIdentityTests : IDisposable
         return host;
     }
 
+    /// <summary>Ann hosts, Bob has joined and plays; Bob's profile holds his secret by then.</summary>
+    (GamePeer Host, GamePeer Bob, MemoryPreferenceStore BobProfile) AnnAndBob()
+    {
+        var host = StartHost(Profile("Ann", Ann));
+        var bobProfile = Profile("Bob", Bob);
+        var bob = Join("Bob", bobProfile);
+        rig.PumpUntil(() => PlayedBy(host, bob) != null, "Bob's character");
+        return (host, bob, bobProfile);
+    }
+
     static List<CharacterSystem> Characters(GamePeer peer) => peer.All<CharacterSystem>();
 
     static CharacterSystem? PlayedBy(GamePeer host, GamePeer client) =>
@@ -62,10 +72,7 @@ public sealed class PlayerIdentityTests : IDisposable
     [Fact]
     public void A_client_claiming_a_connected_players_user_id_gets_no_character_and_no_way_to_that_players_save()
     {
-        var host = StartHost(Profile("Ann", Ann));
-        var bobProfile = Profile("Bob", Bob);
-        var bob = Join("Bob", bobProfile);
-        rig.PumpUntil(() => PlayedBy(host, bob) != null, "Bob's character");
+        var (host, bob, _) = AnnAndBob();
         string bobKey = PlayerSave.SaveKeyOf(Bob, GameNetRig.Level, "", "Bob");
         host.Do(() => Drova.playerSave!.WriteData(new PlayerSaveData { UID = Bob, PlayerName = "Bob", LevelName = GameNetRig.Level, Health = 77, Position = "1,0,1" }));
 
@@ -91,10 +98,7 @@ public sealed class PlayerIdentityTests : IDisposable
     [Fact]
     public void One_user_plays_one_character_a_copy_of_the_profile_waits_until_the_first_has_left()
     {
-        var host = StartHost(Profile("Ann", Ann));
-        var bobProfile = Profile("Bob", Bob);
-        var bob = Join("Bob", bobProfile);
-        rig.PumpUntil(() => PlayedBy(host, bob) != null, "Bob's character");
+        var (host, bob, bobProfile) = AnnAndBob();
 
         var twin = Join("Bob", CopyOf(bobProfile, "Bob"));
         rig.PumpUntil(() => host.Logged($"user {Bob} is already playing through"), "the host to refuse the second Bob");
@@ -113,10 +117,8 @@ public sealed class PlayerIdentityTests : IDisposable
     [Fact]
     public void Other_peers_never_learn_a_players_user_id_and_the_host_keeps_only_a_digest_of_the_secret()
     {
-        var host = StartHost(Profile("Ann", Ann));
-        var bobProfile = Profile("Bob", Bob);
-        var bob = Join("Bob", bobProfile);
-        rig.PumpUntil(() => PlayedBy(host, bob) != null && Characters(bob).Count == 2, "both characters on Bob's peer");
+        var (host, bob, bobProfile) = AnnAndBob();
+        rig.PumpUntil(() => Characters(bob).Count == 2, "both characters on Bob's peer");
         rig.Settle();
 
         var annOnBob = Characters(bob).Single(c => !c.IsLocalPlayer);
