@@ -147,7 +147,7 @@ public sealed class HandshakeTests : IDisposable
                 m.MaxPendingConnections = ports + 8;
             }
         });
-        byte[] request = CaptureConnectRequest();
+        byte[] request = ReplayFlood.CaptureConnectRequest();
         using (new ReplayFlood(request, IPAddress.Parse(floodAddress), ports, new IPEndPoint(IPAddress.Loopback, host.Manager.ListenPort)))
         {
             if (sharedAddress)
@@ -169,16 +169,5 @@ public sealed class HandshakeTests : IDisposable
                 Assert.InRange(host.Manager.PendingConnections, 0, 4 * 8);
             }
         }
-    }
-
-    /// <summary>The datagram the socket transport sends to ask for a connection, caught by a plain socket posing as the server.</summary>
-    byte[] CaptureConnectRequest()
-    {
-        using var fakeServer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        using var raw = new RawClient(rig);
-        raw.Connect(((IPEndPoint)fakeServer.Client.LocalEndPoint!).Port);
-        fakeServer.Client.ReceiveTimeout = (int)NetRig.Deadline.TotalMilliseconds;
-        var from = new IPEndPoint(IPAddress.Any, 0);
-        return fakeServer.Receive(ref from);
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Ashfields.Engine.Persistence;
+using Ashfields.Testing;
 
 namespace Ashfields.EndToEnd.Tests.Multiplayer;
 
@@ -32,6 +33,29 @@ public class HostAndClientProcessTests
         Assert.Contains("Connecting to IP : 127.0.0.1", client.Log);
         Assert.Contains("Client: connected as connection", client.Log);
         Assert.Contains("Scene loaded: ashfields", client.Log);
+    }
+
+    [Fact]
+    public async Task A_client_process_joins_a_host_process_while_one_connect_request_is_replayed_at_it_from_400_ports()
+    {
+        GameProcess.RequireXvfb();
+        int port = FreeUdpPort();
+        var host = GameProcess.Run(["--server", "--level", "ashfields", "--port", port.ToString(), "--frames", "2400"], xvfb: null, environment: null, timeout: TimeSpan.FromSeconds(120));
+        await Task.Delay(TimeSpan.FromSeconds(3), TestContext.Current.CancellationToken); // the host opens its port before anyone knocks
+        GameRun client;
+        // the flood comes from another loopback address, so the host's own limit per address (its default) meets it
+        using (new ReplayFlood(ReplayFlood.CaptureConnectRequest(), IPAddress.Parse("127.0.0.2"), 400, new IPEndPoint(IPAddress.Loopback, port)))
+        {
+            client = await GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "240", "--mute"], TimeSpan.FromSeconds(110));
+        }
+        var server = await host;
+
+        Assert.True(server.ExitCode == 0, server.ToString());
+        Assert.True(client.ExitCode == 0, client.ToString());
+        Assert.Contains("Refusing connect requests from 127.0.0.2", server.Log);
+        Assert.Contains("Client: connected as connection", client.Log);
+        Assert.Contains("Scene loaded: ashfields", client.Log);
+        Assert.DoesNotContain("server full", client.Log);
     }
 
     /// <summary>A fresh profile folder whose store already names a user, as one copied from another machine would.</summary>
