@@ -14,15 +14,25 @@ public class HostAndClientProcessTests
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
+    /// <summary>
+    /// A client process's deadline. The runs are whole numbers of frames; a loaded machine plays them slower
+    /// than their nominal length, so the deadlines are generous and the tests wait on the processes' end.
+    /// </summary>
+    static readonly TimeSpan ClientDeadline = TimeSpan.FromSeconds(240);
+
+    /// <summary>A headless host process of the level for 2400 ticks: 40 s at 60 a second, on an idle machine.</summary>
+    static Task<GameRun> HeadlessHost(int port) =>
+        GameProcess.Run(["--server", "--level", "ashfields", "--port", port.ToString(), "--frames", "2400"], xvfb: null, environment: null, timeout: TimeSpan.FromSeconds(300));
+
     [Fact]
     public async Task A_client_process_joins_a_headless_host_process_and_enters_its_level()
     {
         GameProcess.RequireXvfb();
         int port = FreeUdpPort();
-        // the host ticks at 60 a second without a window; 40 seconds leave the client time to start and join
-        var host = GameProcess.Run(["--server", "--level", "ashfields", "--port", port.ToString(), "--frames", "2400"], xvfb: null, environment: null, timeout: TimeSpan.FromSeconds(120));
+        // 40 seconds of host leave the client time to start and join
+        var host = HeadlessHost(port);
         await Task.Delay(TimeSpan.FromSeconds(3), TestContext.Current.CancellationToken); // the host opens its port before the client knocks
-        var client = await GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "240", "--mute"], TimeSpan.FromSeconds(110));
+        var client = await GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "240", "--mute"], ClientDeadline);
         var server = await host;
 
         Assert.True(server.ExitCode == 0, server.ToString());
@@ -40,13 +50,13 @@ public class HostAndClientProcessTests
     {
         GameProcess.RequireXvfb();
         int port = FreeUdpPort();
-        var host = GameProcess.Run(["--server", "--level", "ashfields", "--port", port.ToString(), "--frames", "2400"], xvfb: null, environment: null, timeout: TimeSpan.FromSeconds(120));
+        var host = HeadlessHost(port);
         await Task.Delay(TimeSpan.FromSeconds(3), TestContext.Current.CancellationToken); // the host opens its port before anyone knocks
         GameRun client;
         // the flood comes from another loopback address, so the host's own limit per address (its default) meets it
         using (new ReplayFlood(ReplayFlood.CaptureConnectRequest(), IPAddress.Parse("127.0.0.2"), 400, new IPEndPoint(IPAddress.Loopback, port)))
         {
-            client = await GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "240", "--mute"], TimeSpan.FromSeconds(110));
+            client = await GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "240", "--mute"], ClientDeadline);
         }
         var server = await host;
 
@@ -74,12 +84,12 @@ public class HostAndClientProcessTests
         GameProcess.RequireXvfb();
         int port = FreeUdpPort();
         const string user = "E2E-BOB";
-        var host = GameProcess.Run(["--server", "--level", "ashfields", "--port", port.ToString(), "--frames", "2400"], xvfb: null, environment: null, timeout: TimeSpan.FromSeconds(150));
+        var host = HeadlessHost(port);
         await Task.Delay(TimeSpan.FromSeconds(3), TestContext.Current.CancellationToken); // the host opens its port before the clients knock
         string bobProfile = ProfileOfUser(user);
         // Eve's profile names Bob's user id but holds a secret of its own; whichever of them comes second is refused
-        var bob = GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "1200", "--mute"], TimeSpan.FromSeconds(140), bobProfile);
-        var eve = GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "900", "--mute"], TimeSpan.FromSeconds(140), ProfileOfUser(user));
+        var bob = GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "1200", "--mute"], ClientDeadline, bobProfile);
+        var eve = GameProcess.RunUnderXvfb(["--connect", $"127.0.0.1:{port}", "--frames", "900", "--mute"], ClientDeadline, ProfileOfUser(user));
         var server = await host;
         var bobRun = await bob;
         var eveRun = await eve;
