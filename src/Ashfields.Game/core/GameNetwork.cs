@@ -299,10 +299,14 @@ public class GameNetwork : NetworkManager
         base.OnServerReady(conn);
     }
 
-    /// <summary>A player who leaves is taken off the players list.</summary>
+    /// <summary>On the host: the user each connection has proved to be.</summary>
+    public PlayerIdentities Identities { get; } = new();
+
+    /// <summary>A player who leaves is taken off the players list; its user may come back through another connection.</summary>
     protected override void OnServerDisconnect(NetworkConnection conn)
     {
         base.OnServerDisconnect(conn);
+        Identities.Forget(conn);
         var player = conn.PlayerObject;
         int id = player?.GetComponent<PlayerConnector>()?.ConnectID ?? player?.GetComponent<DamageManager>()?.NetID ?? -1;
         if (id != -1 && Drova.NetworkObject()?.playersManager is { } players)
@@ -336,6 +340,7 @@ public class GameNetwork : NetworkManager
     protected override void OnStopServer()
     {
         base.OnStopServer();
+        Identities.ForgetConnections();
         GameObject.GetComponent<MatchHeartbeat>()?.End();
         hostedMatch = null;
     }

@@ -21,6 +21,7 @@ public sealed class PlayerConnector : NetworkBehaviour
     public const string SpawnCommand = "CmdRequestSpawn";
     public const string SpawnWithTeamCommand = "CmdRequestSpawnWithTeam";
     public const string PlayingCommand = "CmdPlayingCharacter";
+    public const string ProveUserCommand = "CmdProveUser";
 
     readonly SyncVar<NetworkIdentity?> playingCharacter = new(null);
     public uint NetID;
@@ -31,6 +32,12 @@ public sealed class PlayerConnector : NetworkBehaviour
 
     /// <summary>On the host: the player has been announced; a connector announces once.</summary>
     bool announced;
+
+    /// <summary>On the owner: the user and its proof have gone to the host.</summary>
+    bool proofSent;
+
+    /// <summary>On the host: the connector's one proof of its user has been judged.</summary>
+    bool proofJudged;
 
     /// <summary>On the owner: the host has been told of the character this player already plays.</summary>
     bool playingReported;
@@ -47,6 +54,7 @@ public sealed class PlayerConnector : NetworkBehaviour
     protected override void Awake()
     {
         RegisterCommand<int, string, string, string>(AnnounceCommand, CmdAnnounce, maxStringLength: MaxTextLength);
+        RegisterCommand<string, string>(ProveUserCommand, CmdProveUser, maxStringLength: MaxTextLength);
         RegisterCommand<Vector3, int, string, string, int, string, int>(SpawnCommand,
             (position, connectid, userid, username, characterindex, characterkey, spawnpoint, sender) =>
                 OnSpawnRequest(position, connectid, userid, username, characterindex, characterkey, spawnpoint, 0, sender),
@@ -96,6 +104,7 @@ public sealed class PlayerConnector : NetworkBehaviour
     public void RequestSpawn(int spawnpoint)
     {
         var (userid, username, characterindex, characterkey) = PlayerInfo();
+        ProveUser(userid);
         SendCommand(SpawnCommand, Vector3.Zero, ConnectID, userid, username, characterindex, characterkey, spawnpoint);
         RemoveHere();
     }
@@ -104,10 +113,25 @@ public sealed class PlayerConnector : NetworkBehaviour
     public void RequestSpawnWithTeam(int team, int spawnpoint)
     {
         var (userid, username, characterindex, characterkey) = PlayerInfo();
+        ProveUser(userid);
         // a team that does not fit the message is out of range anyway: the host refuses it
         byte wireTeam = team is >= 0 and <= byte.MaxValue ? (byte)team : byte.MaxValue;
         SendCommand(SpawnWithTeamCommand, Vector3.Zero, ConnectID, userid, username, characterindex, characterkey, spawnpoint, wireTeam);
         RemoveHere();
+    }
+
+    /// <summary>
+    /// Gives the host this profile's user id and the secret that proves it, once, right before the first
+    /// spawn request (by then the profile's user id is known). Never replicated, never shown.
+    /// </summary>
+    void ProveUser(string userid)
+    {
+        if (proofSent)
+        {
+            return;
+        }
+        proofSent = true;
+        SendCommand(ProveUserCommand, userid, userid.Length > 0 ? PlayerProof.OfThisProfile() : "");
     }
 
     static (string, string, int, string) PlayerInfo()
@@ -144,6 +168,25 @@ public sealed class PlayerConnector : NetworkBehaviour
             players.UpdatePlayerInfo(ConnectID, 0, 0, username, team, gameKey, true);
         }
         Log.Info(ConnectID + " has connect to the server");
+    }
+
+    /// <summary>The host binds the connection to the user its secret proves; a refusal leaves it without a character.</summary>
+    void CmdProveUser(string userid, string proof, NetworkConnection? sender)
+    {
+        if (proofJudged)
+        {
+            Log.Warning($"User proof refused: player {ConnectID} has given one already");
+            return;
+        }
+        proofJudged = true;
+        if (Identity?.Owner is not { } owner || Drova.gameNetwork is not { } network)
+        {
+            return;
+        }
+        if (network.Identities.Bind(owner, PlayerSpawnRequests.Identifier(userid), proof, network.Connections) is { } refusal)
+        {
+            Log.Warning($"User proof of {sender} refused: {refusal}");
+        }
     }
 
     /// <summary>The host takes the character only when it is one it spawned for this connection.</summary>

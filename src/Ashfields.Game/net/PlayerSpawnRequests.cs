@@ -13,8 +13,9 @@ namespace Ashfields.Game.Net;
 /// <summary>
 /// What the host does with a player's spawn request. The request speaks for the connection it came
 /// through: its player number must be the host's record of that connection's connector, a connection gets
-/// one character, and team, spawn point and character index must be in range. Names are cleaned as the
-/// players list cleans them.
+/// one character, and team, spawn point and character index must be in range. The user is the one the
+/// connection proved in its announcement, whatever the request says, and has one live character at most.
+/// Names are cleaned as the players list cleans them.
 /// </summary>
 public static class PlayerSpawnRequests
 {
@@ -36,7 +37,9 @@ public static class PlayerSpawnRequests
             return null;
         }
         string name = PlayersListText.Clean(usename);
-        var character = Instantiate(network.World!, connectid, Identifier(userid), name, Identifier(characterkey), characterindex, team, spawnpoint, conn);
+        // the user id in the request is not believed: the host uses the one the connection proved
+        string user = network.Identities.UserOf(conn) ?? "";
+        var character = Instantiate(network.World!, connectid, user, name, Identifier(characterkey), characterindex, team, spawnpoint, conn);
         if (character == null)
         {
             return null;
@@ -87,6 +90,27 @@ public static class PlayerSpawnRequests
         if (characterindex < 0 || characterindex >= presets)
         {
             return $"character {characterindex} is out of range";
+        }
+        if (network.Identities.UserOf(conn) is not { } user)
+        {
+            return "the player has not proved its user";
+        }
+        if (user.Length > 0 && LiveCharacterOf(network.World!, user, conn) is { } other)
+        {
+            return $"user {user} already plays '{other.Name}'";
+        }
+        return null;
+    }
+
+    /// <summary>A live character of <paramref name="user"/> that another connection plays.</summary>
+    static GameObject? LiveCharacterOf(World world, string user, NetworkConnection conn)
+    {
+        foreach (var living in world.FindObjectsOfType<DamageManager>())
+        {
+            if (living.GameObject.IsAlive() && living.UserID == user && living.Identity?.Owner is { } owner && owner != conn)
+            {
+                return living.GameObject;
+            }
         }
         return null;
     }

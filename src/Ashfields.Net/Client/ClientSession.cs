@@ -217,9 +217,13 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
             case MessageId.Hello:
                 int connectionId = reader.ReadInt();
                 string helloScene = reader.ReadString();
+                uint nonce = reader.ReadUInt();
                 reader.ExpectEnd();
                 if (connection != null)
                 {
+                    // answered at once, before the scene loads: the server holds no slot for a silent peer
+                    connection.Batch.Begin(MessageId.Join).WriteUInt(nonce);
+                    connection.Batch.End();
                     connection.Id = connectionId;
                     Log.Info($"Client: connected as connection {connectionId}");
                     manager.RaiseClientConnect(connection);

@@ -70,6 +70,14 @@ sealed class PeerConnection(int id, ITransportPeer peer) : NetworkConnection(id)
 
     public MessageBatch Batch { get; } = new();
 
+    /// <summary>What the client must echo to finish the handshake, and until when it may.</summary>
+    public uint HandshakeNonce { get; init; }
+
+    public double HandshakeDeadline { get; init; }
+
+    /// <summary>The client answered the hello: it is a player and counts toward the limit.</summary>
+    public bool HandshakeDone { get; set; }
+
     public override string Address => Peer.Address;
 
     public override bool IsLocal => false;

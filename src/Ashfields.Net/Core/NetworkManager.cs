@@ -68,6 +68,26 @@ public class NetworkManager : Behaviour
     /// <summary>Seconds a slow check may take before the request is refused; below the 5 s a client keeps asking.</summary>
     public float ApprovalTimeout { get; set; } = 4f;
 
+    /// <summary>
+    /// Seconds a new connection has to answer the server's hello. Until it does it is not a player: it is
+    /// not counted toward <see cref="MaxConnections"/>, and past this it is dropped.
+    /// </summary>
+    public float HandshakeTimeout { get; set; } = 2f;
+
+    /// <summary>
+    /// Connections that have not finished the handshake (and requests waiting on a slow check) the server
+    /// holds at once; a request past it pushes out the oldest of them, so a flood cannot freeze the queue.
+    /// </summary>
+    public int MaxPendingConnections { get; set; } = 64;
+
+    /// <summary>
+    /// Connect requests one address may make in <see cref="ConnectAttemptWindow"/> seconds; past it they are
+    /// dropped without an answer. 0 lifts the limit (loopback tests, where every peer shares an address).
+    /// </summary>
+    public int ConnectAttemptsPerAddress { get; set; } = 8;
+
+    public float ConnectAttemptWindow { get; set; } = 10f;
+
     public bool IsServer => server is { IsActive: true };
 
     public bool IsHost => server is { IsActive: true, LocalConnection: not null };
@@ -82,6 +102,9 @@ public class NetworkManager : Behaviour
 
     /// <summary>This world's client connection: the local one on a host, the one to the server on a client.</summary>
     public NetworkConnection? ClientConnection => IsHost ? server!.LocalConnection : client?.Connection;
+
+    /// <summary>On a server: connections still in their handshake and requests waiting on a slow check.</summary>
+    public int PendingConnections => server?.PendingCount ?? 0;
 
     /// <summary>The server's connections, the host's own client included.</summary>
     public IReadOnlyCollection<NetworkConnection> Connections => server?.Connections ?? [];

@@ -17,4 +17,5 @@ enum MessageId : byte
     // client to server
     Ready = 16,
     Command = 17,
+    Join = 18,
 }

@@ -6,7 +6,7 @@ namespace Ashfields.Net;
 public static class NetProtocol
 {
     /// <summary>Raised whenever a message layout changes; a server refuses other versions.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>"ASHF": the start of a connect request, so stray datagrams are refused cheaply.</summary>
     internal const uint ConnectMagic = 0x46485341;
@@ -34,6 +34,9 @@ public static class NetProtocol
         public const string ConnectionFailed = "connection failed";
         public const string ClientStopped = "client stopped";
         public const string Disconnected = "disconnected";
+        public const string HandshakeTimedOut = "handshake timed out";
+        public const string HandshakeFailed = "handshake failed";
+        public const string ServerBusy = "server busy";
     }
 
     /// <summary>The bytes a refusal or kick carries: the UTF-8 reason.</summary>

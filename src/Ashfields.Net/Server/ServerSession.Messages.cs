@@ -127,6 +127,20 @@ sealed partial class ServerSession
 
     void HandleMessage(NetworkConnection conn, MessageId id)
     {
+        if (conn is PeerConnection { HandshakeDone: false } newcomer)
+        {
+            // the first thing a client says is its answer to the hello, before it loads anything
+            if (id != MessageId.Join)
+            {
+                Log.Info($"Server: {conn} sent message {(byte)id} before the handshake");
+                AbandonHandshake(newcomer, NetProtocol.Reasons.HandshakeFailed);
+                return;
+            }
+            uint nonce = reader.ReadUInt();
+            reader.ExpectEnd();
+            CompleteHandshake(newcomer, nonce);
+            return;
+        }
         switch (id)
         {
             case MessageId.Ready:
@@ -200,6 +214,11 @@ sealed partial class ServerSession
     /// <summary>Disconnects a client with a reason it receives; it is gone from the server at once.</summary>
     public void Kick(NetworkConnection conn, string reason)
     {
+        if (conn is PeerConnection { HandshakeDone: false } newcomer && handshaking.Contains(newcomer))
+        {
+            AbandonHandshake(newcomer, reason);
+            return;
+        }
         if (conn is PeerConnection peer && !conn.IsClosing)
         {
             peer.Batch.Clear();

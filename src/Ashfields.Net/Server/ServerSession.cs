@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 
@@ -21,6 +22,9 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     readonly Dictionary<int, NetworkConnection> connections = [];
     readonly Dictionary<uint, NetworkIdentity> spawned = [];
     readonly List<PendingApproval> approvals = [];
+    /// <summary>Connections admitted by the transport that have not answered the hello yet, oldest first.</summary>
+    readonly List<PeerConnection> handshaking = [];
+    readonly ConnectAttemptLimiter attempts = new();
     List<NetworkIdentity> dirty = [];
     List<NetworkIdentity> stillDirty = [];
     int nextConnectionId = 1;
@@ -28,6 +32,8 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     string sceneName = "";
     bool sceneLoading;
     double nextTimeMessage;
+    int unfinishedHandshakes;
+    double nextHandshakeReport;
 
     public ServerSession(NetworkManager manager, World world)
     {
@@ -45,6 +51,9 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     public IReadOnlyCollection<NetworkConnection> Connections => connections.Values;
 
     internal INetEndpoint Transport => net;
+
+    /// <summary>Connections still in their handshake, and requests waiting on a slow check.</summary>
+    public int PendingCount => handshaking.Count + approvals.Count;
 
     public bool Start(string bindAddress, int port)
     {
@@ -120,6 +129,8 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
         spawned.Clear();
         connections.Clear();
         approvals.Clear();
+        handshaking.Clear();
+        attempts.Clear();
         LocalConnection = null;
     }
 
@@ -131,6 +142,10 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
         if (approvals.Count > 0)
         {
             DecideApprovals();
+        }
+        if (handshaking.Count > 0 || unfinishedHandshakes > 0)
+        {
+            ExpireHandshakes();
         }
     }
 
@@ -153,6 +168,10 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
         foreach (var conn in connections.Values)
         {
             (conn as PeerConnection)?.Flush(manager.GameTraffic);
+        }
+        foreach (var conn in handshaking)
+        {
+            conn.Flush(manager.GameTraffic);
         }
         net.Flush();
     }
@@ -308,6 +327,15 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     string? Judge(TransportRequest request, out ConnectionRequestInfo? info)
     {
         info = null;
+        if (!attempts.Admit(request.RemoteEndPoint.Address, manager.ConnectAttemptsPerAddress, manager.ConnectAttemptWindow, manager.LocalTime, out bool firstRefusal))
+        {
+            if (firstRefusal)
+            {
+                Log.Warning($"Refusing connect requests from {request.RemoteEndPoint.Address}: more than {manager.ConnectAttemptsPerAddress} in {manager.ConnectAttemptWindow} s");
+            }
+            // no answer: a flood gets nothing back to amplify
+            return "";
+        }
         var data = request.Data;
         var parsed = ConnectRequest.Read(data.Array!, data.Offset, data.Count);
         if (parsed is not var (version, connectData))
@@ -318,9 +346,14 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
         {
             return NetProtocol.Reasons.ProtocolMismatch;
         }
-        if (connections.Count + approvals.Count >= manager.MaxConnections)
+        // only players count toward the limit; a connection still in its handshake is not one yet
+        if (connections.Count >= manager.MaxConnections)
         {
             return NetProtocol.Reasons.ServerFull;
+        }
+        if (!MakePendingRoom())
+        {
+            return NetProtocol.Reasons.ServerBusy;
         }
         info = new ConnectionRequestInfo(request.RemoteEndPoint, version, connectData);
         return manager.ApproveConnection(info);
@@ -365,8 +398,14 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
         }
     }
 
+    /// <summary>Refuses with a reason the client is told; an empty reason refuses without an answer.</summary>
     static void Refuse(TransportRequest request, string reason)
     {
+        if (reason.Length == 0)
+        {
+            request.Reject(null);
+            return;
+        }
         Log.Info($"Refused a connection from {request.RemoteEndPoint}: {reason}");
         request.Reject(reason);
     }
@@ -374,23 +413,92 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     void Admit(TransportRequest request)
     {
         var peer = request.Accept();
-        var conn = new PeerConnection(nextConnectionId++, peer);
+        var conn = new PeerConnection(nextConnectionId++, peer)
+        {
+            HandshakeDeadline = manager.LocalTime + manager.HandshakeTimeout,
+            HandshakeNonce = (uint)RandomNumberGenerator.GetInt32(int.MaxValue),
+        };
         peer.Tag = conn;
-        connections[conn.Id] = conn;
+        handshaking.Add(conn);
+    }
+
+    /// <summary>
+    /// Room in the queue of connections still in their handshake: when it is full the oldest goes, as it
+    /// has had the longest to answer. False when only slow checks fill it.
+    /// </summary>
+    bool MakePendingRoom()
+    {
+        while (handshaking.Count + approvals.Count >= Math.Max(1, manager.MaxPendingConnections))
+        {
+            if (handshaking.Count == 0)
+            {
+                return false;
+            }
+            AbandonHandshake(handshaking[0], NetProtocol.Reasons.ServerBusy);
+        }
+        return true;
+    }
+
+    void ExpireHandshakes()
+    {
+        double now = manager.LocalTime;
+        while (handshaking.Count > 0 && now >= handshaking[0].HandshakeDeadline)
+        {
+            AbandonHandshake(handshaking[0], NetProtocol.Reasons.HandshakeTimedOut);
+        }
+        // one line a second however many go, so a flood does not flood the log too
+        if (unfinishedHandshakes > 0 && now >= nextHandshakeReport)
+        {
+            Log.Info($"Server: dropped {unfinishedHandshakes} connection(s) that did not finish the handshake");
+            unfinishedHandshakes = 0;
+            nextHandshakeReport = now + 1.0;
+        }
+    }
+
+    void AbandonHandshake(PeerConnection conn, string reason)
+    {
+        handshaking.Remove(conn);
+        conn.IsClosing = true;
+        conn.Batch.Clear();
+        net.Disconnect(conn.Peer, reason);
+        unfinishedHandshakes++;
     }
 
     void ITransportEvents.OnPeerConnected(ITransportPeer peer)
     {
-        if (peer.Tag is not PeerConnection conn)
+        if (peer.Tag is not PeerConnection conn || conn.IsClosing)
         {
             return;
         }
-        Log.Info($"Server: {conn} connected");
         conn.ToldScene = sceneName;
         var w = conn.Batch.Begin(MessageId.Hello);
         w.WriteInt(conn.Id);
         w.WriteString(sceneName);
+        w.WriteUInt(conn.HandshakeNonce);
         conn.Batch.End();
+    }
+
+    /// <summary>The client answered the hello: it becomes a player, if there is still room for one.</summary>
+    void CompleteHandshake(PeerConnection conn, uint nonce)
+    {
+        if (nonce != conn.HandshakeNonce)
+        {
+            Log.Info($"Server: {conn} failed the handshake");
+            AbandonHandshake(conn, NetProtocol.Reasons.HandshakeFailed);
+            return;
+        }
+        handshaking.Remove(conn);
+        if (connections.Count >= manager.MaxConnections)
+        {
+            Log.Info($"Refused {conn}: {NetProtocol.Reasons.ServerFull}");
+            conn.IsClosing = true;
+            conn.Batch.Clear();
+            net.Disconnect(conn.Peer, NetProtocol.Reasons.ServerFull);
+            return;
+        }
+        conn.HandshakeDone = true;
+        connections[conn.Id] = conn;
+        Log.Info($"Server: {conn} connected");
         manager.RaiseServerConnect(conn);
     }
 
@@ -398,6 +506,11 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     {
         if (peer.Tag is PeerConnection conn)
         {
+            if (handshaking.Remove(conn))
+            {
+                conn.IsClosing = true;
+                return;
+            }
             Drop(conn, reason);
         }
     }
@@ -434,7 +547,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
 
     void ITransportEvents.OnReceive(ITransportPeer peer, byte[] data, int offset, int count)
     {
-        if (peer.Tag is PeerConnection conn && connections.ContainsKey(conn.Id))
+        if (peer.Tag is PeerConnection { IsClosing: false } conn)
         {
             HandlePacket(conn, data, offset, count);
         }

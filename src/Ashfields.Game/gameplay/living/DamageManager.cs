@@ -41,7 +41,6 @@ public class DamageManager : NetworkBehaviour
     readonly SyncVar<byte> hp = new(100);
     readonly SyncVar<byte> team = new();
     readonly SyncVar<int> netID = new(-1);
-    readonly SyncVar<string> userID = new("");
     readonly SyncVar<string> userName = new("");
     readonly SyncVar<int> lastHitByID = new(-1);
 
@@ -63,11 +62,11 @@ public class DamageManager : NetworkBehaviour
         set => netID.Value = value;
     }
 
-    public string UserID
-    {
-        get => userID.Value;
-        set => userID.Value = value;
-    }
+    /// <summary>
+    /// The user this character belongs to, which keys its saves. The host sets it from what the player
+    /// proved; it is not replicated, as no other player needs it: the owner's copy takes its own.
+    /// </summary>
+    public string UserID { get; set; } = "";
 
     public string UserName
     {
@@ -93,6 +92,14 @@ public class DamageManager : NetworkBehaviour
     }
 
     protected override void Start() => Audiosource ??= GetComponent<AudioSource>();
+
+    protected override void OnStartAuthority()
+    {
+        if (!IsServer && Drova.gameManager is { } manager)
+        {
+            UserID = Net.PlayerSpawnRequests.Identifier(manager.UserID);
+        }
+    }
 
     protected override void OnStartClient()
     {
