@@ -12,7 +12,7 @@ namespace Ashfields.Net;
 /// commands. A message from the server that does not parse is logged and dropped; it never throws into
 /// the frame.
 /// </summary>
-sealed class ClientSession : ITransportEvents, INetObjectResolver
+sealed partial class ClientSession : ITransportEvents, INetObjectResolver
 {
     readonly NetworkManager manager;
     readonly World world;
@@ -79,7 +79,11 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
 
     public void Flush()
     {
-        connection?.Flush(manager.GameTraffic);
+        if (connection != null)
+        {
+            connection.Flush(manager.GameTraffic);
+            SendStateAck(connection);
+        }
         net.Flush();
     }
 
@@ -249,7 +253,10 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
                 HandleDestroy(reader.ReadUInt());
                 break;
             case MessageId.State:
-                HandleState();
+                HandleState(false);
+                break;
+            case MessageId.StateFrame:
+                HandleState(true);
                 break;
             case MessageId.Rpc:
                 HandleRpc();
@@ -387,21 +394,6 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
             identity.ResetNetworkState();
             world.Destroy(identity.GameObject);
         }
-    }
-
-    void HandleState()
-    {
-        uint netId = reader.ReadUInt();
-        if (!spawned.TryGetValue(netId, out var identity))
-        {
-            return;
-        }
-        int count = reader.ReadByte();
-        for (int i = 0; i < count; i++)
-        {
-            identity.BehaviourAt(reader.ReadByte()).ReadDirty(reader);
-        }
-        reader.ExpectEnd();
     }
 
     void HandleRpc()

@@ -50,6 +50,22 @@ public sealed class NetworkIdentity : Component
 
     internal IReadOnlyList<NetworkBehaviour> Behaviours => behaviours;
 
+    /// <summary>Replicated fields of all its behaviours together, the order of the state stream.</summary>
+    internal int FieldCount { get; private set; }
+
+    /// <summary>On the server the states it published by tick; on a client those it decoded, the baselines of later deltas.</summary>
+    internal SnapshotRing? History { get; set; }
+
+    /// <summary>On the server: the tick of the newest published state (valid once <see cref="HasPublished"/>).</summary>
+    internal uint LastChangeTick { get; set; }
+
+    internal bool HasPublished { get; set; }
+
+    /// <summary>On a client: the tick of the state its fields show, so an older one arriving late is not applied.</summary>
+    internal uint AppliedTick { get; set; }
+
+    internal bool HasApplied { get; set; }
+
     /// <summary>Finds the behaviours that belong to this identity and binds their replicated fields.</summary>
     internal void CollectBehaviours()
     {
@@ -67,9 +83,11 @@ public sealed class NetworkIdentity : Component
             found.RemoveRange(byte.MaxValue, found.Count - byte.MaxValue);
         }
         behaviours = found.ToArray();
+        FieldCount = 0;
         for (int i = 0; i < behaviours.Length; i++)
         {
             behaviours[i].Bind(this, i);
+            FieldCount += behaviours[i].SyncFields.Length;
         }
     }
 
@@ -133,6 +151,9 @@ public sealed class NetworkIdentity : Component
         Server = null;
         Client = null;
         QueuedDirty = false;
+        History?.Clear();
+        HasPublished = false;
+        HasApplied = false;
     }
 
     /// <summary>A copy of a networked object (or of a template) is a new, unspawned object.</summary>

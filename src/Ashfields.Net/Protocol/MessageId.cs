@@ -13,8 +13,10 @@ enum MessageId : byte
     Owner = 7,
     Time = 8,
     SceneReady = 9,
+    StateFrame = 10,
 
     // client to server
     Ready = 16,
     Command = 17,
+    StateAck = 18,
 }

@@ -39,10 +39,7 @@ sealed partial class ServerSession
         where TArgs : struct, IRemoteArgs<TArgs>
     {
         // the object's pending field changes go first, so a call never overtakes the state it follows
-        if (identity.QueuedDirty)
-        {
-            WriteState(identity, manager.LocalTime, true, true);
-        }
+        CatchUpBeforeCall(identity, target);
         var w = scratch.Writer;
         scratch.Clear();
         scratch.Begin(MessageId.Rpc);
@@ -141,6 +138,9 @@ sealed partial class ServerSession
             case MessageId.Command:
                 HandleCommand(conn);
                 break;
+            case MessageId.StateAck:
+                HandleStateAck(conn);
+                break;
             default:
                 throw new NetFormatException(NetViolation.UnknownMessage, $"message id {(byte)id}");
         }
@@ -203,6 +203,7 @@ sealed partial class ServerSession
         if (conn is PeerConnection peer && !conn.IsClosing)
         {
             peer.Batch.Clear();
+            ForgetViews(peer);
             net.Disconnect(peer.Peer, reason);
             Drop(peer, reason);
         }

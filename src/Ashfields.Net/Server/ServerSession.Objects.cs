@@ -15,6 +15,10 @@ sealed partial class ServerSession
         foreach (var conn in connections.Values)
         {
             conn.IsReady = false;
+            if (conn is PeerConnection peer)
+            {
+                ForgetViews(peer);
+            }
         }
     }
 
@@ -145,6 +149,7 @@ sealed partial class ServerSession
         identity.OwnerId = owner?.Id ?? -1;
         owner?.Owned.Add(identity);
         spawned[identity.NetId] = identity;
+        streamOrder.Add(identity);
         identity.Run(static b => b.OnStartServer(), nameof(NetworkBehaviour.OnStartServer));
         int flagsAt = HasReadyRemote() ? BuildSpawn(identity) : -1;
         foreach (var conn in connections.Values)
@@ -204,8 +209,11 @@ sealed partial class ServerSession
         return scratch.End() ? flagsAt : -1;
     }
 
-    void SendSpawn(PeerConnection peer, NetworkIdentity identity, int flagsAt) =>
+    void SendSpawn(PeerConnection peer, NetworkIdentity identity, int flagsAt)
+    {
         SendScratch(peer, flagsAt, peer.PlayerObject == identity ? (byte)1 : (byte)0);
+        ViewSpawned(peer, identity);
+    }
 
     /// <summary>Called when a spawned object is really destroyed: it goes from every client.</summary>
     internal void OnIdentityRemoved(NetworkIdentity identity)
@@ -219,6 +227,11 @@ sealed partial class ServerSession
     void Unspawn(NetworkIdentity identity, bool tellClients)
     {
         spawned.Remove(identity.NetId);
+        streamOrder.Remove(identity);
+        foreach (var conn in connections.Values)
+        {
+            (conn as PeerConnection)?.Views.Remove(identity.NetId);
+        }
         if (tellClients)
         {
             foreach (var conn in connections.Values)

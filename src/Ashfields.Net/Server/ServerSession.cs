@@ -21,6 +21,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     readonly Dictionary<int, NetworkConnection> connections = [];
     readonly Dictionary<uint, NetworkIdentity> spawned = [];
     readonly List<PendingApproval> approvals = [];
+    readonly List<NetworkIdentity> streamOrder = [];
     List<NetworkIdentity> dirty = [];
     List<NetworkIdentity> stillDirty = [];
     int nextConnectionId = 1;
@@ -118,6 +119,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
             }
         }
         spawned.Clear();
+        streamOrder.Clear();
         connections.Clear();
         approvals.Clear();
         LocalConnection = null;
@@ -137,7 +139,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     /// <summary>End of frame: replicate changed fields, send the time, flush every batch, wake the transport.</summary>
     public void Flush(double now)
     {
-        FlushState(now, false);
+        TickState(now);
         if (now >= nextTimeMessage)
         {
             nextTimeMessage = now + 1.0;
@@ -158,75 +160,6 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     }
 
     internal void QueueDirty(NetworkIdentity identity) => dirty.Add(identity);
-
-    void FlushState(double now, bool force)
-    {
-        if (dirty.Count == 0)
-        {
-            return;
-        }
-        bool anyRemote = HasReadyRemote();
-        foreach (var identity in dirty)
-        {
-            if (!identity.IsAlive() || identity.NetId == 0)
-            {
-                identity.QueuedDirty = false;
-                continue;
-            }
-            if (WriteState(identity, now, force, anyRemote))
-            {
-                stillDirty.Add(identity);
-            }
-            else
-            {
-                identity.QueuedDirty = false;
-            }
-        }
-        (dirty, stillDirty) = (stillDirty, dirty);
-        stillDirty.Clear();
-    }
-
-    /// <summary>Sends the due dirty fields of one object; true when some wait for their sync interval.</summary>
-    bool WriteState(NetworkIdentity identity, double now, bool force, bool anyRemote)
-    {
-        bool pending = false;
-        var w = scratch.Writer;
-        scratch.Clear();
-        scratch.Begin(MessageId.State);
-        w.WriteUInt(identity.NetId);
-        int countAt = w.Length;
-        w.WriteByte(0);
-        byte count = 0;
-        foreach (var b in identity.Behaviours)
-        {
-            if (!b.HasDirtyFields)
-            {
-                continue;
-            }
-            if (!force && !b.IsDueForSync(now))
-            {
-                pending = true;
-                continue;
-            }
-            if (!anyRemote)
-            {
-                b.ClearDirty();
-                continue;
-            }
-            w.WriteByte((byte)b.ComponentIndex);
-            b.WriteDirty(w, now);
-            count++;
-        }
-        if (count > 0)
-        {
-            w.PatchByte(countAt, count);
-            if (scratch.End())
-            {
-                SendScratchToReady();
-            }
-        }
-        return pending;
-    }
 
     bool HasReadyRemote()
     {
