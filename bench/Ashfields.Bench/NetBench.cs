@@ -332,28 +332,40 @@ public class NetChaseBench
                 p.Transform.Position = Around(i * MathF.Tau / Players + frame * 0.002f, 100);
                 if ((frame + i) % FramesPerSend == 0)
                 {
-                    Publish(p, i);
+                    Publish(p);
                 }
             }
             for (int i = 0; i < creatures.Length; i++)
             {
                 var c = creatures[i];
                 var at = c.Transform.Position;
-                var target = players.MinBy(p => Vector3.DistanceSquared(p.Transform.Position, at))!.Transform.Position;
-                var way = target - at;
+                var way = Nearest(at) - at;
                 if (way.LengthSquared() > 1)
                 {
                     c.Transform.Position = at + Vector3.Normalize(way) * CreatureSpeed * dt;
                 }
                 if ((frame + i) % FramesPerSend == 0)
                 {
-                    Publish(c, i);
+                    Publish(c);
                 }
             }
         }
     }
 
-    void Publish(Runner r, int i)
+    Vector3 Nearest(Vector3 at)
+    {
+        var best = players[0].Transform.Position;
+        foreach (var p in players)
+        {
+            if (Vector3.DistanceSquared(p.Transform.Position, at) < Vector3.DistanceSquared(best, at))
+            {
+                best = p.Transform.Position;
+            }
+        }
+        return best;
+    }
+
+    void Publish(Runner r)
     {
         var at = r.Transform.Position;
         var way = at - r.Spot.Value;

@@ -73,8 +73,8 @@ sealed class PeerConnection(int id, ITransportPeer peer) : NetworkConnection(id)
     /// <summary>The state packet of this network tick, sent unreliable and sequenced.</summary>
     public MessageBatch StateBatch { get; } = new();
 
-    /// <summary>On the server: what this client holds of each object's state, by net id.</summary>
-    internal Dictionary<uint, StateView> Views { get; } = [];
+    /// <summary>On the server: the index of this client in every object's views of the state stream.</summary>
+    internal int StateSlot { get; set; }
 
     /// <summary>On the server: the state packets sent lately, so an acknowledgement says which objects it covers.</summary>
     internal SentStatePackets Sent { get; } = new();
@@ -160,7 +160,7 @@ sealed class SentStatePackets
         e.Time = time;
         e.IsUsed = true;
         e.IsAcked = false;
-        e.NetIds.Clear();
+        e.Objects.Clear();
         return e;
     }
 
@@ -180,6 +180,6 @@ sealed class SentStatePackets
         public double Time;
         public bool IsUsed;
         public bool IsAcked;
-        public readonly List<uint> NetIds = [];
+        public readonly List<NetworkIdentity> Objects = [];
     }
 }

@@ -61,6 +61,24 @@ public sealed class NetworkIdentity : Component
 
     internal bool HasPublished { get; set; }
 
+    StateView?[] views = [];
+
+    /// <summary>On the server: what the client in state slot <paramref name="slot"/> holds of this object, or null when it was not sent the object.</summary>
+    internal StateView? ViewOf(int slot) => slot < views.Length ? views[slot] : null;
+
+    internal void SetView(int slot, StateView? view)
+    {
+        if (slot >= views.Length)
+        {
+            if (view == null)
+            {
+                return;
+            }
+            Array.Resize(ref views, Math.Max(slot + 1, views.Length * 2));
+        }
+        views[slot] = view;
+    }
+
     /// <summary>On a client: the tick of the state its fields show, so an older one arriving late is not applied.</summary>
     internal uint AppliedTick { get; set; }
 
@@ -152,6 +170,7 @@ public sealed class NetworkIdentity : Component
         Client = null;
         QueuedDirty = false;
         History?.Clear();
+        Array.Clear(views);
         HasPublished = false;
         HasApplied = false;
     }
@@ -163,6 +182,8 @@ public sealed class NetworkIdentity : Component
         ResetNetworkState();
         SceneId = 0;
         behaviours = [];
+        views = [];
+        History = null;
     }
 
     protected override void OnRemoved()

@@ -46,13 +46,20 @@ sealed class StateSnapshot
     public void Clear() => IsUsed = false;
 }
 
-/// <summary>The last few states of one object by tick: what the server published, or what a client decoded.</summary>
+/// <summary>
+/// The last few states of one object by tick: what the server published, or what a client decoded. Kept in
+/// the order stored, newest last, so the lookups walk back from the newest and stop within a step or two.
+/// The server stores ticks in rising order; a client may store an older one late, and then the state
+/// stored earliest goes first.
+/// </summary>
 sealed class SnapshotRing
 {
     /// <summary>How many states are kept; a baseline older than the oldest makes the next update whole.</summary>
     public const int Depth = 32;
 
     readonly StateSnapshot[] slots = new StateSnapshot[Depth];
+    int head = -1;
+    int count;
 
     public SnapshotRing()
     {
@@ -65,12 +72,16 @@ sealed class SnapshotRing
     /// <summary>Whether tick <paramref name="a"/> comes after <paramref name="b"/>.</summary>
     public static bool IsNewer(uint a, uint b) => (int)(a - b) > 0;
 
-    public StateSnapshot? Newest { get; private set; }
+    /// <summary>The state stored last.</summary>
+    public StateSnapshot? Newest => count > 0 ? slots[head] : null;
+
+    StateSnapshot Back(int steps) => slots[(head - steps + Depth) % Depth];
 
     public StateSnapshot? Find(uint tick)
     {
-        foreach (var s in slots)
+        for (int i = 0; i < count; i++)
         {
+            var s = Back(i);
             if (s.IsUsed && s.Tick == tick)
             {
                 return s;
@@ -80,58 +91,34 @@ sealed class SnapshotRing
     }
 
     /// <summary>
-    /// The state as it stood at <paramref name="tick"/>: the newest kept at or before it. The oldest go
-    /// first, so nothing between that one and the tick was dropped; null when every kept one is later.
+    /// The state as it stood at <paramref name="tick"/> on the server: the newest stored at or before it.
+    /// Null when every kept one is later (the one before them is gone).
     /// </summary>
     public StateSnapshot? AsOf(uint tick)
     {
-        StateSnapshot? best = null;
-        foreach (var s in slots)
+        for (int i = 0; i < count; i++)
         {
-            if (s.IsUsed && !IsNewer(s.Tick, tick) && (best == null || IsNewer(s.Tick, best.Tick)))
-            {
-                best = s;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>A slot to fill with the state at <paramref name="tick"/>: the one already there, a free one, or the oldest; then <see cref="Stored"/>.</summary>
-    public StateSnapshot Take(uint tick)
-    {
-        StateSnapshot? free = null;
-        StateSnapshot? oldest = null;
-        foreach (var s in slots)
-        {
-            if (s.IsUsed && s.Tick == tick)
+            var s = Back(i);
+            if (s.IsUsed && !IsNewer(s.Tick, tick))
             {
                 return s;
             }
-            if (!s.IsUsed)
-            {
-                free ??= s;
-            }
-            else if (oldest == null || IsNewer(oldest.Tick, s.Tick))
-            {
-                oldest = s;
-            }
         }
-        var slot = free ?? oldest!;
-        if (ReferenceEquals(slot, Newest))
-        {
-            Newest = null;
-        }
-        slot.Clear();
-        return slot;
+        return null;
     }
 
-    /// <summary>Takes a filled slot into account (a client may store an older state after a newer one).</summary>
-    public void Stored(StateSnapshot s)
+    /// <summary>A slot to fill with the state at <paramref name="tick"/>: the one already there, else the next, which drops the state stored earliest.</summary>
+    public StateSnapshot Take(uint tick)
     {
-        if (Newest == null || !IsNewer(Newest.Tick, s.Tick))
+        if (Find(tick) is { } same)
         {
-            Newest = s;
+            return same;
         }
+        head = (head + 1) % Depth;
+        count = Math.Min(count + 1, Depth);
+        var slot = slots[head];
+        slot.Clear();
+        return slot;
     }
 
     public void Clear()
@@ -140,6 +127,7 @@ sealed class SnapshotRing
         {
             s.Clear();
         }
-        Newest = null;
+        head = -1;
+        count = 0;
     }
 }

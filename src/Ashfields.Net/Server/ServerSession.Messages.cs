@@ -203,7 +203,6 @@ sealed partial class ServerSession
         if (conn is PeerConnection peer && !conn.IsClosing)
         {
             peer.Batch.Clear();
-            ForgetViews(peer);
             net.Disconnect(peer.Peer, reason);
             Drop(peer, reason);
         }

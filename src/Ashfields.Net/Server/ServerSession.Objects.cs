@@ -228,10 +228,6 @@ sealed partial class ServerSession
     {
         spawned.Remove(identity.NetId);
         streamOrder.Remove(identity);
-        foreach (var conn in connections.Values)
-        {
-            (conn as PeerConnection)?.Views.Remove(identity.NetId);
-        }
         if (tellClients)
         {
             foreach (var conn in connections.Values)

@@ -13,6 +13,7 @@ namespace Ashfields.Net;
 /// </summary>
 sealed partial class ServerSession
 {
+    readonly List<bool> stateSlots = [];
     uint stateTick;
     double nextStateTick;
 
@@ -126,7 +127,6 @@ sealed partial class ServerSession
                 b.MarkSynced(now);
             }
         }
-        history.Stored(snap);
         identity.LastChangeTick = stateTick;
         identity.HasPublished = true;
         return pending;
@@ -148,7 +148,7 @@ sealed partial class ServerSession
         float cutoff = manager.StateCutoffDistance;
         foreach (var identity in streamOrder)
         {
-            if (!identity.HasPublished || !peer.Views.TryGetValue(identity.NetId, out var view)
+            if (!identity.HasPublished || identity.ViewOf(peer.StateSlot) is not { } view
                 || !SnapshotRing.IsNewer(identity.LastChangeTick, view.Known))
             {
                 continue;
@@ -187,7 +187,7 @@ sealed partial class ServerSession
                 continue;
             }
             record ??= peer.Sent.Begin(stateTick, now);
-            record.NetIds.Add(identity.NetId);
+            record.Objects.Add(identity);
             view.SentTick = identity.LastChangeTick;
             view.HasSent = true;
             view.SentTime = now;
@@ -284,7 +284,7 @@ sealed partial class ServerSession
         foreach (var conn in connections.Values)
         {
             if (conn is PeerConnection { IsReady: true } peer && (target == null || target == conn)
-                && peer.Views.TryGetValue(identity.NetId, out var view) && SnapshotRing.IsNewer(identity.LastChangeTick, view.Known))
+                && identity.ViewOf(peer.StateSlot) is { } view && SnapshotRing.IsNewer(identity.LastChangeTick, view.Known))
             {
                 SendWholeState(peer, identity, view);
             }
@@ -343,9 +343,9 @@ sealed partial class ServerSession
         sent.IsAcked = true;
         double sample = manager.LocalTime - sent.Time;
         peer.StateRoundTrip += (Math.Clamp(sample, 0, 2) - peer.StateRoundTrip) * 0.2;
-        foreach (uint netId in sent.NetIds)
+        foreach (var identity in sent.Objects)
         {
-            if (!peer.Views.TryGetValue(netId, out var view))
+            if (identity.ViewOf(peer.StateSlot) is not { } view)
             {
                 continue;
             }
@@ -362,11 +362,36 @@ sealed partial class ServerSession
     }
 
     /// <summary>The client was sent the object whole (its spawn): it holds the state as of this tick.</summary>
-    void ViewSpawned(PeerConnection peer, NetworkIdentity identity) => peer.Views[identity.NetId] = new StateView(stateTick);
+    void ViewSpawned(PeerConnection peer, NetworkIdentity identity) => identity.SetView(peer.StateSlot, new StateView(stateTick));
+
+    /// <summary>The lowest state slot no connected client holds.</summary>
+    int TakeStateSlot()
+    {
+        int slot = stateSlots.IndexOf(false);
+        if (slot < 0)
+        {
+            slot = stateSlots.Count;
+            stateSlots.Add(false);
+        }
+        stateSlots[slot] = true;
+        return slot;
+    }
+
+    void ReleaseStateSlot(PeerConnection peer)
+    {
+        ForgetViews(peer);
+        if (peer.StateSlot < stateSlots.Count)
+        {
+            stateSlots[peer.StateSlot] = false;
+        }
+    }
 
     void ForgetViews(PeerConnection peer)
     {
-        peer.Views.Clear();
+        foreach (var identity in streamOrder)
+        {
+            identity.SetView(peer.StateSlot, null);
+        }
         peer.Sent.Clear();
         peer.StateBatch.Clear();
     }

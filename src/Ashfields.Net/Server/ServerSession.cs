@@ -121,6 +121,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
         spawned.Clear();
         streamOrder.Clear();
         connections.Clear();
+        stateSlots.Clear();
         approvals.Clear();
         LocalConnection = null;
     }
@@ -304,7 +305,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     void Admit(TransportRequest request)
     {
         var peer = request.Accept();
-        var conn = new PeerConnection(nextConnectionId++, peer);
+        var conn = new PeerConnection(nextConnectionId++, peer) { StateSlot = TakeStateSlot() };
         peer.Tag = conn;
         connections[conn.Id] = conn;
     }
@@ -339,6 +340,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
             return;
         }
         Log.Info($"Server: {conn} left: {reason}");
+        ReleaseStateSlot(conn);
         conn.IsReady = false;
         conn.IsClosing = true;
         manager.RaiseServerDisconnect(conn);
