@@ -19,7 +19,7 @@ sealed partial class ClientSession
     /// </summary>
     void HandleState(bool streamed)
     {
-        ushort wire = reader.ReadUShort();
+        ushort wire = streamed ? StateFrameMessage.Read(reader).Tick : StateMessage.Read(reader).Tick;
         var conn = connection;
         uint reference = conn is { HasReceived: true } ? conn.ReceivedTick : wire;
         uint tick = reference + (uint)(short)(wire - (ushort)reference);
@@ -184,10 +184,7 @@ sealed partial class ClientSession
             return;
         }
         conn.AckDue = false;
-        var w = conn.StateBatch.Begin(MessageId.StateAck);
-        w.WriteUShort((ushort)conn.ReceivedTick);
-        w.WriteUInt(conn.ReceivedBits);
-        conn.StateBatch.End();
+        WireMessage.Send(conn.StateBatch, new StateAckMessage((ushort)conn.ReceivedTick, conn.ReceivedBits));
         conn.FlushState(manager.GameTraffic);
     }
 }

@@ -98,10 +98,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
             return;
         }
         var batch = connection.Batch;
-        var w = batch.Begin(MessageId.Command);
-        w.WriteUInt(identity.NetId);
-        w.WriteByte((byte)b.ComponentIndex);
-        w.WriteUInt(m.Hash);
+        var w = WireMessage.Begin(batch, new CommandMessage(identity.NetId, (byte)b.ComponentIndex, m.Hash));
         w.Limits = m.Limits;
         try
         {
@@ -165,8 +162,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
         }
         if (connection != null)
         {
-            connection.Batch.Begin(MessageId.Ready).WriteString(expectedScene);
-            connection.Batch.End();
+            WireMessage.Send(connection.Batch, new ReadyMessage(expectedScene));
         }
     }
 
@@ -219,8 +215,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
         switch (id)
         {
             case MessageId.Hello:
-                int connectionId = reader.ReadInt();
-                string helloScene = reader.ReadString();
+                var (connectionId, helloScene) = HelloMessage.Read(reader);
                 reader.ExpectEnd();
                 if (connection != null)
                 {
@@ -231,13 +226,13 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
                 }
                 break;
             case MessageId.SceneChange:
-                string scene = reader.ReadString();
+                string scene = SceneChangeMessage.Read(reader).Scene;
                 reader.ExpectEnd();
                 ForgetObjects();
                 BeginScene(scene);
                 break;
             case MessageId.SceneReady:
-                double readyTime = reader.ReadDouble();
+                double readyTime = SceneReadyMessage.Read(reader).ServerTime;
                 reader.ExpectEnd();
                 SyncTime(readyTime);
                 IsReady = true;
@@ -250,7 +245,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
                 HandleSpawn();
                 break;
             case MessageId.Destroy:
-                HandleDestroy(reader.ReadUInt());
+                HandleDestroy(DestroyMessage.Read(reader).NetId);
                 break;
             case MessageId.State:
                 HandleState(false);
@@ -265,7 +260,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
                 HandleOwner();
                 break;
             case MessageId.Time:
-                double time = reader.ReadDouble();
+                double time = TimeMessage.Read(reader).ServerTime;
                 reader.ExpectEnd();
                 SyncTime(time);
                 break;
@@ -276,13 +271,8 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
 
     void HandleSpawn()
     {
-        uint netId = reader.ReadUInt();
-        uint sceneId = reader.ReadUInt();
-        string template = reader.ReadString();
-        int ownerId = reader.ReadInt();
-        bool localPlayer = (reader.ReadByte() & 1) != 0;
-        var position = reader.ReadVector3();
-        var rotation = reader.ReadQuaternion();
+        var (netId, sceneId, template, ownerId, flags, position, rotation) = SpawnMessage.Read(reader);
+        bool localPlayer = (flags & 1) != 0;
         if (netId == 0 || spawned.ContainsKey(netId))
         {
             throw new NetFormatException(NetViolation.Malformed, $"spawn of object {netId}, which is here already or not valid");
@@ -398,9 +388,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
 
     void HandleRpc()
     {
-        uint netId = reader.ReadUInt();
-        int index = reader.ReadByte();
-        uint hash = reader.ReadUInt();
+        var (netId, index, hash) = RpcMessage.Read(reader);
         if (!spawned.TryGetValue(netId, out var identity))
         {
             return;
@@ -416,9 +404,8 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
 
     void HandleOwner()
     {
-        uint netId = reader.ReadUInt();
-        int ownerId = reader.ReadInt();
-        bool localPlayer = (reader.ReadByte() & 1) != 0;
+        var (netId, ownerId, flags) = OwnerMessage.Read(reader);
+        bool localPlayer = (flags & 1) != 0;
         reader.ExpectEnd();
         if (spawned.TryGetValue(netId, out var identity))
         {

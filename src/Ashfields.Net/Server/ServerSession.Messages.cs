@@ -40,12 +40,8 @@ sealed partial class ServerSession
     {
         // the object's pending field changes go first, so a call never overtakes the state it follows
         CatchUpBeforeCall(identity, target);
-        var w = scratch.Writer;
         scratch.Clear();
-        scratch.Begin(MessageId.Rpc);
-        w.WriteUInt(identity.NetId);
-        w.WriteByte((byte)b.ComponentIndex);
-        w.WriteUInt(m.Hash);
+        var w = WireMessage.Begin(scratch, new RpcMessage(identity.NetId, (byte)b.ComponentIndex, m.Hash));
         w.Limits = m.Limits;
         try
         {
@@ -127,7 +123,7 @@ sealed partial class ServerSession
         switch (id)
         {
             case MessageId.Ready:
-                string scene = reader.ReadString();
+                string scene = ReadyMessage.Read(reader).Scene;
                 reader.ExpectEnd();
                 conn.LoadedScene = scene;
                 if (!conn.IsReady && !sceneLoading && scene == sceneName && conn.ToldScene == sceneName)
@@ -148,9 +144,7 @@ sealed partial class ServerSession
 
     void HandleCommand(NetworkConnection conn)
     {
-        uint netId = reader.ReadUInt();
-        int index = reader.ReadByte();
-        uint hash = reader.ReadUInt();
+        var (netId, index, hash) = CommandMessage.Read(reader);
         var identity = Resolve(netId);
         if (identity == null || !conn.IsReady)
         {

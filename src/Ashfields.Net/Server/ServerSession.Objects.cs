@@ -37,8 +37,7 @@ sealed partial class ServerSession
             if (peer.ToldScene != sceneName)
             {
                 peer.ToldScene = sceneName;
-                peer.Batch.Begin(MessageId.SceneChange).WriteString(sceneName);
-                peer.Batch.End();
+                WireMessage.Send(peer.Batch, new SceneChangeMessage(sceneName));
             }
             else if (peer.LoadedScene == sceneName)
             {
@@ -89,8 +88,7 @@ sealed partial class ServerSession
                     SendSpawn(peer, identity, flagsAt);
                 }
             }
-            peer.Batch.Begin(MessageId.SceneReady).WriteDouble(manager.LocalTime);
-            peer.Batch.End();
+            WireMessage.Send(peer.Batch, new SceneReadyMessage(manager.LocalTime));
         }
         else
         {
@@ -187,17 +185,11 @@ sealed partial class ServerSession
     /// <summary>Writes the spawn message into the scratch batch; returns where its per-recipient flags byte is, or -1.</summary>
     int BuildSpawn(NetworkIdentity identity)
     {
-        var w = scratch.Writer;
         scratch.Clear();
-        scratch.Begin(MessageId.Spawn);
-        w.WriteUInt(identity.NetId);
-        w.WriteUInt(identity.SceneId);
-        w.WriteString(identity.TemplateName);
-        w.WriteInt(identity.OwnerId);
-        int flagsAt = w.Length;
-        w.WriteByte(0);
-        w.WriteVector3(identity.Transform.Position);
-        w.WriteQuaternion(identity.Transform.Rotation);
+        var head = new SpawnMessage(identity.NetId, identity.SceneId, identity.TemplateName, identity.OwnerId, 0,
+            identity.Transform.Position, identity.Transform.Rotation);
+        int flagsAt = scratch.Writer.Length + 3 + head.FlagsOffset;
+        var w = WireMessage.Begin(scratch, head);
         w.WriteByte((byte)identity.Behaviours.Count);
         foreach (var b in identity.Behaviours)
         {
@@ -234,8 +226,7 @@ sealed partial class ServerSession
             {
                 if (conn is PeerConnection { IsReady: true } peer)
                 {
-                    peer.Batch.Begin(MessageId.Destroy).WriteUInt(identity.NetId);
-                    peer.Batch.End();
+                    WireMessage.Send(peer.Batch, new DestroyMessage(identity.NetId));
                 }
             }
         }
@@ -335,11 +326,7 @@ sealed partial class ServerSession
         {
             if (conn is PeerConnection { IsReady: true } peer)
             {
-                var w = peer.Batch.Begin(MessageId.Owner);
-                w.WriteUInt(identity.NetId);
-                w.WriteInt(identity.OwnerId);
-                w.WriteByte(peer.PlayerObject == identity ? (byte)1 : (byte)0);
-                peer.Batch.End();
+                WireMessage.Send(peer.Batch, new OwnerMessage(identity.NetId, identity.OwnerId, peer.PlayerObject == identity ? (byte)1 : (byte)0));
             }
         }
         UpdateLocalView(identity);

@@ -137,8 +137,7 @@ sealed partial class ServerSession
     {
         var batch = peer.StateBatch;
         batch.Clear();
-        var w = batch.Begin(MessageId.StateFrame);
-        w.WriteUShort((ushort)stateTick);
+        var w = WireMessage.Begin(batch, new StateFrameMessage((ushort)stateTick));
         int headerEnd = w.Length;
         uint previousId = 0;
         SentStatePackets.Entry? record = null;
@@ -295,8 +294,7 @@ sealed partial class ServerSession
     void SendWholeState(PeerConnection peer, NetworkIdentity identity, StateView view)
     {
         uint tick = identity.LastChangeTick;
-        var w = peer.Batch.Begin(MessageId.State);
-        w.WriteUShort((ushort)tick);
+        var w = WireMessage.Begin(peer.Batch, new StateMessage((ushort)tick));
         uint previousId = 0;
         WriteEntry(w, identity, identity.History!.Newest!, null, 0, tick, ref previousId);
         if (!peer.Batch.End())
@@ -315,8 +313,7 @@ sealed partial class ServerSession
     /// <summary>A client says which state packets it decoded: the newest and, bit by bit, the 32 before it.</summary>
     void HandleStateAck(NetworkConnection conn)
     {
-        ushort newest = reader.ReadUShort();
-        uint earlier = reader.ReadUInt();
+        var (newest, earlier) = StateAckMessage.Read(reader);
         reader.ExpectEnd();
         if (conn is not PeerConnection { IsReady: true } peer)
         {

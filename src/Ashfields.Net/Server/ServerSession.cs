@@ -148,8 +148,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
             {
                 if (conn is PeerConnection { IsReady: true } peer)
                 {
-                    peer.Batch.Begin(MessageId.Time).WriteDouble(now);
-                    peer.Batch.End();
+                    WireMessage.Send(peer.Batch, new TimeMessage(now));
                 }
             }
         }
@@ -318,10 +317,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
         }
         Log.Info($"Server: {conn} connected");
         conn.ToldScene = sceneName;
-        var w = conn.Batch.Begin(MessageId.Hello);
-        w.WriteInt(conn.Id);
-        w.WriteString(sceneName);
-        conn.Batch.End();
+        WireMessage.Send(conn.Batch, new HelloMessage(conn.Id, sceneName));
         manager.RaiseServerConnect(conn);
     }
 
