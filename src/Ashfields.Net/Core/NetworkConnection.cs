@@ -138,6 +138,9 @@ sealed class StateView(uint known)
     public double SentTime = double.NegativeInfinity;
 }
 
+/// <summary>Where an object's encoded entry of one tick lies in the server's cache, and against what baseline.</summary>
+readonly record struct CachedEntry(bool IsSet, uint Tick, bool Whole, uint Baseline, int Start, int Length);
+
 /// <summary>The last state packets sent to one client: their tick, time and the objects each carried.</summary>
 sealed class SentStatePackets
 {

@@ -63,6 +63,9 @@ public sealed class NetworkIdentity : Component
 
     StateView?[] views = [];
 
+    /// <summary>On the server: this tick's encoded entry, shared by the clients that acknowledged the same state.</summary>
+    internal CachedEntry CachedEntry;
+
     /// <summary>On the server: what the client in state slot <paramref name="slot"/> holds of this object, or null when it was not sent the object.</summary>
     internal StateView? ViewOf(int slot) => slot < views.Length ? views[slot] : null;
 
@@ -171,6 +174,7 @@ public sealed class NetworkIdentity : Component
         QueuedDirty = false;
         History?.Clear();
         Array.Clear(views);
+        CachedEntry = default;
         HasPublished = false;
         HasApplied = false;
     }

@@ -14,6 +14,9 @@ namespace Ashfields.Net;
 sealed partial class ServerSession
 {
     readonly List<bool> stateSlots = [];
+
+    /// <summary>This tick's encoded entries: clients that acknowledged the same state get the same bytes, encoded once.</summary>
+    readonly NetWriter entryCache = new(4096);
     uint stateTick;
     double nextStateTick;
 
@@ -29,6 +32,7 @@ sealed partial class ServerSession
         }
         nextStateTick = rate > 0 ? Math.Max(nextStateTick + 1.0 / rate, now + 0.5 / rate) : now;
         stateTick++;
+        entryCache.Reset();
         PublishDirty(now);
         foreach (var conn in connections.Values)
         {
@@ -141,7 +145,7 @@ sealed partial class ServerSession
         int headerEnd = w.Length;
         uint previousId = 0;
         SentStatePackets.Entry? record = null;
-        double resendWait = Math.Max(0.05, peer.StateRoundTrip * 1.5 + 0.02);
+        double resendWait = Math.Max(0.1, peer.StateRoundTrip * 1.5 + 0.02);
         var eye = peer.PlayerObject.IsAlive() ? peer.PlayerObject!.Transform.Position : (Vector3?)null;
         float slow = manager.SlowStateDistance;
         float cutoff = manager.StateCutoffDistance;
@@ -168,15 +172,12 @@ sealed partial class ServerSession
                     continue;
                 }
             }
-            var current = identity.History!.Newest!;
-            var baseline = BaselineFor(identity, view);
             int entryStart = w.Length;
-            uint idBefore = previousId;
-            WriteEntry(w, identity, current, baseline, view.Acked, stateTick, ref previousId);
+            w.WriteVarUInt(identity.NetId - previousId);
+            w.WriteRaw(EncodedEntry(identity, BaselineFor(identity, view), view.Acked));
             if (w.Length > NetProtocol.BatchBytes)
             {
                 w.Truncate(entryStart);
-                previousId = idBefore;
                 if (entryStart > headerEnd)
                 {
                     break;
@@ -185,6 +186,7 @@ sealed partial class ServerSession
                 SendWholeState(peer, identity, view);
                 continue;
             }
+            previousId = identity.NetId;
             record ??= peer.Sent.Begin(stateTick, now);
             record.Objects.Add(identity);
             view.SentTick = identity.LastChangeTick;
@@ -210,14 +212,27 @@ sealed partial class ServerSession
         return identity.History!.AsOf(view.Acked) is { } s && s.FieldCount == identity.FieldCount ? s : null;
     }
 
-    /// <summary>
-    /// Writes one object's entry: net id as a step from the entry before, how many ticks back its baseline
-    /// is (0: whole), the behaviours present, then each one's mask and fields. An entry may carry no field
-    /// (a value changed and back): it still takes the client back to the baseline from a newer packet.
-    /// </summary>
-    internal static void WriteEntry(NetWriter w, NetworkIdentity identity, StateSnapshot current, StateSnapshot? baseline, uint baselineTick, uint tick, ref uint previousId)
+    /// <summary>The object's entry after its net id against <paramref name="baseline"/>, from this tick's cache when another client needed the same one.</summary>
+    ReadOnlySpan<byte> EncodedEntry(NetworkIdentity identity, StateSnapshot? baseline, uint baselineTick)
     {
-        w.WriteVarUInt(identity.NetId - previousId);
+        ref var cached = ref identity.CachedEntry;
+        bool whole = baseline == null;
+        if (cached.Tick != stateTick || !cached.IsSet || cached.Whole != whole || (!whole && cached.Baseline != baselineTick))
+        {
+            int start = entryCache.Length;
+            WriteEntryBody(entryCache, identity, identity.History!.Newest!, baseline, baselineTick, stateTick);
+            cached = new CachedEntry(true, stateTick, whole, baselineTick, start, entryCache.Length - start);
+        }
+        return entryCache.Written.Slice(cached.Start, cached.Length);
+    }
+
+    /// <summary>
+    /// Writes one object's entry after its net id (a step from the entry before): how many ticks back its
+    /// baseline is (0: whole), the behaviours present, then each one's mask and fields. An entry may carry
+    /// no field (a value changed and back): it still takes the client back to the baseline from a newer packet.
+    /// </summary>
+    internal static void WriteEntryBody(NetWriter w, NetworkIdentity identity, StateSnapshot current, StateSnapshot? baseline, uint baselineTick, uint tick)
+    {
         w.WriteByte(baseline == null ? (byte)0 : (byte)(tick - baselineTick));
         var behaviours = identity.Behaviours;
         int presenceAt = w.Length;
@@ -259,7 +274,6 @@ sealed partial class ServerSession
             }
             f += fields.Length;
         }
-        previousId = identity.NetId;
     }
 
     /// <summary>Bytes that say which behaviours an entry carries: none for an object of one, else a bit each.</summary>
@@ -295,8 +309,8 @@ sealed partial class ServerSession
     {
         uint tick = identity.LastChangeTick;
         var w = WireMessage.Begin(peer.Batch, new StateMessage((ushort)tick));
-        uint previousId = 0;
-        WriteEntry(w, identity, identity.History!.Newest!, null, 0, tick, ref previousId);
+        w.WriteVarUInt(identity.NetId);
+        WriteEntryBody(w, identity, identity.History!.Newest!, null, 0, tick);
         if (!peer.Batch.End())
         {
             return;
