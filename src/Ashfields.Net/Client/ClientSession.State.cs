@@ -57,7 +57,7 @@ sealed partial class ClientSession
             }
         }
         var behaviours = identity.Behaviours;
-        int presenceBytes = ServerSession.PresenceBytes(behaviours.Count);
+        int presenceBytes = ServerSession.PresenceBytes(behaviours.Length);
         ulong presence = 0;
         for (int i = 0; i < presenceBytes; i++)
         {
@@ -72,13 +72,13 @@ sealed partial class ClientSession
                 throw new NetFormatException(NetViolation.Malformed, "an entry names behaviours past the 64th");
             }
         }
-        if (presenceBytes > 0 && behaviours.Count < 64 && presence >> behaviours.Count != 0)
+        if (presenceBytes > 0 && behaviours.Length < 64 && presence >> behaviours.Length != 0)
         {
-            throw new NetFormatException(NetViolation.Malformed, $"'{identity.Name}' has {behaviours.Count} network behaviours, the entry names more");
+            throw new NetFormatException(NetViolation.Malformed, $"'{identity.Name}' has {behaviours.Length} network behaviours, the entry names more");
         }
         decoded.Begin(tick, identity.FieldCount);
         int f = 0;
-        for (int b = 0; b < behaviours.Count; b++)
+        for (int b = 0; b < behaviours.Length; b++)
         {
             var fields = behaviours[b].SyncFields;
             bool present = presenceBytes == 0 || (b < 64 && (presence & (1UL << b)) != 0);

@@ -337,7 +337,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
         for (int i = 0; i < count; i++)
         {
             int length = reader.ReadUShort();
-            if (count != behaviours.Count)
+            if (count != behaviours.Length)
             {
                 reader.Skip(length);
                 continue;
@@ -350,9 +350,9 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
             }
         }
         reader.ExpectEnd();
-        if (count != behaviours.Count)
+        if (count != behaviours.Length)
         {
-            Log.Warning($"'{identity.Name}' has {behaviours.Count} network behaviours here and {count} on the server; its state is not applied");
+            Log.Warning($"'{identity.Name}' has {behaviours.Length} network behaviours here and {count} on the server; its state is not applied");
         }
     }
 

@@ -48,7 +48,8 @@ public sealed class NetworkIdentity : Component
 
     internal bool QueuedDirty { get; set; }
 
-    internal IReadOnlyList<NetworkBehaviour> Behaviours => behaviours;
+    /// <summary>The behaviours in network order; an array, so walking it allocates nothing. Not to be changed.</summary>
+    internal NetworkBehaviour[] Behaviours => behaviours;
 
     /// <summary>Replicated fields of all its behaviours together, the order of the state stream.</summary>
     internal int FieldCount { get; private set; }

@@ -190,7 +190,7 @@ sealed partial class ServerSession
             identity.Transform.Position, identity.Transform.Rotation);
         int flagsAt = scratch.Writer.Length + 3 + head.FlagsOffset;
         var w = WireMessage.Begin(scratch, head);
-        w.WriteByte((byte)identity.Behaviours.Count);
+        w.WriteByte((byte)identity.Behaviours.Length);
         foreach (var b in identity.Behaviours)
         {
             int lengthAt = w.Length;

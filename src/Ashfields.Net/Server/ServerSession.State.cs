@@ -236,13 +236,13 @@ sealed partial class ServerSession
         w.WriteByte(baseline == null ? (byte)0 : (byte)(tick - baselineTick));
         var behaviours = identity.Behaviours;
         int presenceAt = w.Length;
-        int presenceBytes = PresenceBytes(behaviours.Count);
+        int presenceBytes = PresenceBytes(behaviours.Length);
         for (int i = 0; i < presenceBytes; i++)
         {
             w.WriteByte(0);
         }
         int f = 0;
-        for (int b = 0; b < behaviours.Count; b++)
+        for (int b = 0; b < behaviours.Length; b++)
         {
             var fields = behaviours[b].SyncFields;
             ulong mask = 0;
