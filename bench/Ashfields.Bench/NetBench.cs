@@ -3,8 +3,11 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Net;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Ashfields.Bench;
@@ -32,11 +35,20 @@ public sealed partial class Beacon : NetworkBehaviour
     public void Ping(int n) => SendCmdPing(n);
 }
 
+/// <summary>A creature or a player of the chase benchmark: a position in centimetres, a heading in tenths of a degree and a state byte.</summary>
+public sealed class Runner : NetworkBehaviour
+{
+    public readonly SyncVar<Vector3> Spot = new();
+    public readonly SyncVar<float> Heading = new() { Precision = 0.1f };
+    public readonly SyncVar<byte> Mode = new();
+}
+
 /// <summary>Worlds with a network manager on loopback, stepped by hand, for the network benchmarks.</summary>
 static class NetBenchWorlds
 {
     public const double Dt = 1.0 / 60.0;
     public const string Template = "Beacon";
+    public const string RunnerTemplate = "Runner";
 
     public static (World World, NetworkManager Manager) Create(string label)
     {
@@ -47,8 +59,13 @@ static class NetBenchWorlds
             template.AddComponent<NetworkIdentity>();
             template.AddComponent<Beacon>();
             world.RegisterTemplate(Template, template);
+            var runner = GameObject.CreateTemplate(RunnerTemplate);
+            runner.AddComponent<NetworkIdentity>();
+            runner.AddComponent<Runner>();
+            world.RegisterTemplate(RunnerTemplate, runner);
             var manager = new GameObject("Network").AddComponent<NetworkManager>();
             manager.RegisterSpawnable(Template);
+            manager.RegisterSpawnable(RunnerTemplate);
             manager.NetworkPort = 0;
             manager.ServerBindAddress = "127.0.0.1";
             manager.NetworkAddress = "127.0.0.1";
@@ -105,6 +122,27 @@ static class NetBenchWorlds
     public static NetworkManager ManagerOf(World world) => world.GetService<NetworkManager>()!;
 
     public static int BeaconsIn(World world) => world.Objects.Count(go => go.GetComponent<Beacon>() is { NetId: not 0 });
+
+    public static int RunnersIn(World world) => world.Objects.Count(go => go.GetComponent<Runner>() is { NetId: not 0 });
+
+    /// <summary>Steps every world for <paramref name="frames"/> frames paced to real time, so the transport's own pings and acks count as they would.</summary>
+    public static void PlayRealTime(World[] all, int frames, Action change)
+    {
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            change();
+            foreach (var w in all)
+            {
+                w.Tick(Dt);
+            }
+            var due = TimeSpan.FromSeconds((i + 1) * Dt);
+            if (clock.Elapsed < due)
+            {
+                Thread.Sleep(due - clock.Elapsed);
+            }
+        }
+    }
 }
 
 /// <summary>
@@ -125,10 +163,12 @@ public class NetServerFrameBench
 
     internal static double GameBytesPerClientPerSecond;
     internal static double WireBytesPerClientPerSecond;
+    internal static double RawBytesPerSecond;
 
     World host = null!;
     World[] clients = [];
     Beacon[] beacons = [];
+    long rawBytes;
     int frame;
 
     [GlobalSetup]
@@ -158,23 +198,12 @@ public class NetServerFrameBench
         long gameBefore = client.GameTraffic.BytesIn;
         long wireBefore = client.Traffic.BytesIn;
         const int frames = 300;
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            ChangeThisFrame();
-            foreach (var w in all)
-            {
-                w.Tick(NetBenchWorlds.Dt);
-            }
-            var due = TimeSpan.FromSeconds((i + 1) * NetBenchWorlds.Dt);
-            if (clock.Elapsed < due)
-            {
-                Thread.Sleep(due - clock.Elapsed);
-            }
-        }
+        rawBytes = 0;
+        NetBenchWorlds.PlayRealTime(all, frames, ChangeThisFrame);
         double seconds = frames * NetBenchWorlds.Dt;
         GameBytesPerClientPerSecond = (client.GameTraffic.BytesIn - gameBefore) / seconds;
         WireBytesPerClientPerSecond = (client.Traffic.BytesIn - wireBefore) / seconds;
+        RawBytesPerSecond = rawBytes / seconds;
     }
 
     /// <summary>The objects whose turn this frame is change their byte and their position.</summary>
@@ -188,6 +217,8 @@ public class NetServerFrameBench
                 var b = beacons[i];
                 b.Level.Value = (byte)(b.Level.Value + 1);
                 b.Spot.Value += new Vector3(0.1f, 0, 0.05f);
+                // the raw state that changed: a byte and a position
+                rawBytes += 1 + 12;
             }
         }
     }
@@ -207,6 +238,158 @@ public class NetServerFrameBench
     public void HostFrame()
     {
         ChangeThisFrame();
+        host.Tick(NetBenchWorlds.Dt);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var c in clients)
+        {
+            c.Dispose();
+        }
+        host.Dispose();
+    }
+}
+
+/// <summary>
+/// A host serving 8 players and 100 creatures that chase the nearest player across a field 300 m wide.
+/// Players and creatures publish their position, heading and state byte 5 times a second, as the
+/// character code does; each client's stream carries far creatures at the slow rate and none past the
+/// cut-off. Measures the host's frame and the bytes a client receives per second.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(NetBenchConfig))]
+[InvocationCount(600)]
+public class NetChaseBench
+{
+    const int Players = 8;
+    const int Creatures = 100;
+    const int FramesPerSend = 12;
+    const float CreatureSpeed = 3f;
+
+    internal static double GameBytesPerClientPerSecond;
+    internal static double WireBytesPerClientPerSecond;
+    internal static double RawBytesPerSecond;
+
+    World host = null!;
+    World[] clients = [];
+    Runner[] players = [];
+    Runner[] creatures = [];
+    long rawBytes;
+    int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (host, var manager) = NetBenchWorlds.StartHost();
+        clients = NetBenchWorlds.Join(manager, Players);
+        var all = clients.Append(host).ToArray();
+        NetBenchWorlds.PumpUntil(all, () => clients.All(c => NetBenchWorlds.ManagerOf(c).IsClientReady));
+        var random = new Random(5);
+        using (host.Enter())
+        {
+            var remote = manager.Connections.Where(c => !c.IsLocal).OrderBy(c => c.Id).ToArray();
+            players = remote.Select((conn, i) =>
+            {
+                var go = host.Instantiate(NetBenchWorlds.RunnerTemplate, Around(i * MathF.Tau / Players, 100))!;
+                manager.AddPlayerForConnection(conn, go);
+                return go.GetComponent<Runner>()!;
+            }).ToArray();
+            creatures = Enumerable.Range(0, Creatures).Select(_ =>
+            {
+                var at = new Vector3(random.NextSingle() * 300 - 150, 0, random.NextSingle() * 300 - 150);
+                var go = host.Instantiate(NetBenchWorlds.RunnerTemplate, at)!;
+                manager.Spawn(go);
+                return go.GetComponent<Runner>()!;
+            }).ToArray();
+        }
+        NetBenchWorlds.PumpUntil(all, () => clients.All(c => NetBenchWorlds.RunnersIn(c) == Players + Creatures));
+        var client = NetBenchWorlds.ManagerOf(clients[0]);
+        long gameBefore = client.GameTraffic.BytesIn;
+        long wireBefore = client.Traffic.BytesIn;
+        rawBytes = 0;
+        const int frames = 300;
+        NetBenchWorlds.PlayRealTime(all, frames, Move);
+        double seconds = frames * NetBenchWorlds.Dt;
+        GameBytesPerClientPerSecond = (client.GameTraffic.BytesIn - gameBefore) / seconds;
+        WireBytesPerClientPerSecond = (client.Traffic.BytesIn - wireBefore) / seconds;
+        RawBytesPerSecond = rawBytes / seconds;
+    }
+
+    static Vector3 Around(float angle, float radius) => new(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius);
+
+    /// <summary>Players walk a circle, creatures run at the nearest; each publishes on its own turn, 5 times a second.</summary>
+    void Move()
+    {
+        frame++;
+        float dt = (float)NetBenchWorlds.Dt;
+        using (host.Enter())
+        {
+            for (int i = 0; i < players.Length; i++)
+            {
+                var p = players[i];
+                p.Transform.Position = Around(i * MathF.Tau / Players + frame * 0.002f, 100);
+                if ((frame + i) % FramesPerSend == 0)
+                {
+                    Publish(p);
+                }
+            }
+            for (int i = 0; i < creatures.Length; i++)
+            {
+                var c = creatures[i];
+                var at = c.Transform.Position;
+                var way = Nearest(at) - at;
+                if (way.LengthSquared() > 1)
+                {
+                    c.Transform.Position = at + Vector3.Normalize(way) * CreatureSpeed * dt;
+                }
+                if ((frame + i) % FramesPerSend == 0)
+                {
+                    Publish(c);
+                }
+            }
+        }
+    }
+
+    Vector3 Nearest(Vector3 at)
+    {
+        var best = players[0].Transform.Position;
+        foreach (var p in players)
+        {
+            if (Vector3.DistanceSquared(p.Transform.Position, at) < Vector3.DistanceSquared(best, at))
+            {
+                best = p.Transform.Position;
+            }
+        }
+        return best;
+    }
+
+    void Publish(Runner r)
+    {
+        var at = r.Transform.Position;
+        var way = at - r.Spot.Value;
+        r.Spot.Value = at;
+        r.Heading.Value = (MathF.Atan2(way.X, way.Z) * 180 / MathF.PI + 360) % 360;
+        r.Mode.Value = (byte)(frame / 120 % 3);
+        // the raw state: a position, a heading and a byte
+        rawBytes += 12 + 4 + 1;
+    }
+
+    [IterationSetup(Target = nameof(HostFrame))]
+    public void DrainClients()
+    {
+        Thread.Sleep(5);
+        foreach (var c in clients)
+        {
+            c.Tick(NetBenchWorlds.Dt);
+        }
+    }
+
+    [Benchmark]
+    public void HostFrame()
+    {
+        Move();
         host.Tick(NetBenchWorlds.Dt);
     }
 
@@ -279,11 +462,35 @@ public sealed class NetBenchConfig : ManualConfig
     {
         AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
         AddColumn(
-            Bandwidth("Game B/s per client", () => NetServerFrameBench.GameBytesPerClientPerSecond),
-            Bandwidth("Wire B/s per client", () => NetServerFrameBench.WireBytesPerClientPerSecond));
+            new MeasuredColumn("Game B/s per client", t => Measured(t, NetServerFrameBench.GameBytesPerClientPerSecond, NetChaseBench.GameBytesPerClientPerSecond)),
+            new MeasuredColumn("Wire B/s per client", t => Measured(t, NetServerFrameBench.WireBytesPerClientPerSecond, NetChaseBench.WireBytesPerClientPerSecond)),
+            new MeasuredColumn("Raw changed B/s", t => Measured(t, NetServerFrameBench.RawBytesPerSecond, NetChaseBench.RawBytesPerSecond)),
+            new MeasuredColumn("Wire / raw", t => Measured(t,
+                NetServerFrameBench.WireBytesPerClientPerSecond / NetServerFrameBench.RawBytesPerSecond,
+                NetChaseBench.WireBytesPerClientPerSecond / NetChaseBench.RawBytesPerSecond)));
     }
 
-    static MeasuredColumn Bandwidth(string name, Func<double> value) =>
-        new(name, "measured over 5 s of real-time play with 8 clients and 50 changing objects",
-            c => c.Descriptor.Type == typeof(NetServerFrameBench) ? value().ToString("0") : "-");
+    static double? Measured(Type t, double frameBench, double chaseBench) =>
+        t == typeof(NetServerFrameBench) ? frameBench : t == typeof(NetChaseBench) ? chaseBench : null;
+
+    sealed class MeasuredColumn(string name, Func<Type, double?> value) : IColumn
+    {
+        public string Id => name;
+        public string ColumnName => name;
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => $"{name}: measured over 5 s of real-time play (8 clients with 50 changing objects, or 8 players and 100 chasing creatures)";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+            value(benchmarkCase.Descriptor.Type) is { } v ? v.ToString(v < 10 ? "0.00" : "0") : "-";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
+    }
 }

@@ -33,7 +33,8 @@ public sealed class ReplicationTests : IDisposable
         var crate = SpawnCrate(host, new Vector3(1, 2, 3));
         host.Do(() => crate.Label.Value = "loot");
 
-        rig.PumpUntil(() => a.Find<Crate>(crate.NetId) != null && b.Find<Crate>(crate.NetId) != null, "both clients to see the crate");
+        // the change made after the spawn follows at the next network tick
+        rig.PumpUntil(() => a.Find<Crate>(crate.NetId)?.Label.Value == "loot" && b.Find<Crate>(crate.NetId)?.Label.Value == "loot", "both clients to see the crate");
 
         foreach (var client in new[] { a, b })
         {

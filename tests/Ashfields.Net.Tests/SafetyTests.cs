@@ -50,6 +50,8 @@ public sealed class SafetyTests : IDisposable
         { "reference to an object never spawned", NetViolation.UnknownObject },
         { "length past the end of the packet", NetViolation.Malformed },
         { "packet over the size limit", NetViolation.Oversized },
+        { "state acknowledgement cut short", NetViolation.Malformed },
+        { "state acknowledgement with bytes left over", NetViolation.Malformed },
     };
 
     byte[] Build(string name) => name switch
@@ -83,6 +85,13 @@ public sealed class SafetyTests : IDisposable
         "reference to an object never spawned" => Wire.Command(others.NetId, 0, "CmdPoint", w => w.WriteUInt(4242)),
         "length past the end of the packet" => [200, 0, (byte)MessageId.Ready],
         "packet over the size limit" => new byte[NetProtocol.MaxClientPacketBytes + 1],
+        "state acknowledgement cut short" => Wire.Message(MessageId.StateAck, w => w.WriteUShort(1)),
+        "state acknowledgement with bytes left over" => Wire.Message(MessageId.StateAck, w =>
+        {
+            w.WriteUShort(1);
+            w.WriteUInt(0);
+            w.WriteByte(0);
+        }),
         _ => throw new ArgumentException(name),
     };
 
@@ -212,10 +221,10 @@ public sealed class SafetyTests : IDisposable
         uint known = others.NetId;
         byte[][] valid =
         [
-            Wire.Message(MessageId.State, w =>
+            Wire.Message(MessageId.StateFrame, w =>
             {
-                w.WriteUInt(known);
-                w.WriteByte(1);
+                w.WriteUShort(1);
+                w.WriteVarUInt(known);
                 w.WriteByte(0);
                 w.WriteByte(1);
                 w.WriteByte(9);

@@ -12,7 +12,7 @@ namespace Ashfields.Net;
 /// commands. A message from the server that does not parse is logged and dropped; it never throws into
 /// the frame.
 /// </summary>
-sealed class ClientSession : ITransportEvents, INetObjectResolver
+sealed partial class ClientSession : ITransportEvents, INetObjectResolver
 {
     readonly NetworkManager manager;
     readonly World world;
@@ -79,7 +79,11 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
 
     public void Flush()
     {
-        connection?.Flush(manager.GameTraffic);
+        if (connection != null)
+        {
+            connection.Flush(manager.GameTraffic);
+            SendStateAck(connection);
+        }
         net.Flush();
     }
 
@@ -94,10 +98,7 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
             return;
         }
         var batch = connection.Batch;
-        var w = batch.Begin(MessageId.Command);
-        w.WriteUInt(identity.NetId);
-        w.WriteByte((byte)b.ComponentIndex);
-        w.WriteUInt(m.Hash);
+        var w = WireMessage.Begin(batch, new CommandMessage(identity.NetId, (byte)b.ComponentIndex, m.Hash));
         w.Limits = m.Limits;
         try
         {
@@ -161,8 +162,7 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
         }
         if (connection != null)
         {
-            connection.Batch.Begin(MessageId.Ready).WriteString(expectedScene);
-            connection.Batch.End();
+            WireMessage.Send(connection.Batch, new ReadyMessage(expectedScene));
         }
     }
 
@@ -215,15 +215,12 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
         switch (id)
         {
             case MessageId.Hello:
-                int connectionId = reader.ReadInt();
-                string helloScene = reader.ReadString();
-                uint nonce = reader.ReadUInt();
+                var (connectionId, helloScene, nonce) = HelloMessage.Read(reader);
                 reader.ExpectEnd();
                 if (connection != null)
                 {
                     // answered at once, before the scene loads: the server holds no slot for a silent peer
-                    connection.Batch.Begin(MessageId.Join).WriteUInt(nonce);
-                    connection.Batch.End();
+                    WireMessage.Send(connection.Batch, new JoinMessage(nonce));
                     connection.Id = connectionId;
                     Log.Info($"Client: connected as connection {connectionId}");
                     manager.RaiseClientConnect(connection);
@@ -231,13 +228,13 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
                 }
                 break;
             case MessageId.SceneChange:
-                string scene = reader.ReadString();
+                string scene = SceneChangeMessage.Read(reader).Scene;
                 reader.ExpectEnd();
                 ForgetObjects();
                 BeginScene(scene);
                 break;
             case MessageId.SceneReady:
-                double readyTime = reader.ReadDouble();
+                double readyTime = SceneReadyMessage.Read(reader).ServerTime;
                 reader.ExpectEnd();
                 SyncTime(readyTime);
                 IsReady = true;
@@ -250,10 +247,13 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
                 HandleSpawn();
                 break;
             case MessageId.Destroy:
-                HandleDestroy(reader.ReadUInt());
+                HandleDestroy(DestroyMessage.Read(reader).NetId);
                 break;
             case MessageId.State:
-                HandleState();
+                HandleState(false);
+                break;
+            case MessageId.StateFrame:
+                HandleState(true);
                 break;
             case MessageId.Rpc:
                 HandleRpc();
@@ -262,7 +262,7 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
                 HandleOwner();
                 break;
             case MessageId.Time:
-                double time = reader.ReadDouble();
+                double time = TimeMessage.Read(reader).ServerTime;
                 reader.ExpectEnd();
                 SyncTime(time);
                 break;
@@ -273,13 +273,8 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
 
     void HandleSpawn()
     {
-        uint netId = reader.ReadUInt();
-        uint sceneId = reader.ReadUInt();
-        string template = reader.ReadString();
-        int ownerId = reader.ReadInt();
-        bool localPlayer = (reader.ReadByte() & 1) != 0;
-        var position = reader.ReadVector3();
-        var rotation = reader.ReadQuaternion();
+        var (netId, sceneId, template, ownerId, flags, position, rotation) = SpawnMessage.Read(reader);
+        bool localPlayer = (flags & 1) != 0;
         if (netId == 0 || spawned.ContainsKey(netId))
         {
             throw new NetFormatException(NetViolation.Malformed, $"spawn of object {netId}, which is here already or not valid");
@@ -344,7 +339,7 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
         for (int i = 0; i < count; i++)
         {
             int length = reader.ReadUShort();
-            if (count != behaviours.Count)
+            if (count != behaviours.Length)
             {
                 reader.Skip(length);
                 continue;
@@ -357,9 +352,9 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
             }
         }
         reader.ExpectEnd();
-        if (count != behaviours.Count)
+        if (count != behaviours.Length)
         {
-            Log.Warning($"'{identity.Name}' has {behaviours.Count} network behaviours here and {count} on the server; its state is not applied");
+            Log.Warning($"'{identity.Name}' has {behaviours.Length} network behaviours here and {count} on the server; its state is not applied");
         }
     }
 
@@ -393,26 +388,9 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
         }
     }
 
-    void HandleState()
-    {
-        uint netId = reader.ReadUInt();
-        if (!spawned.TryGetValue(netId, out var identity))
-        {
-            return;
-        }
-        int count = reader.ReadByte();
-        for (int i = 0; i < count; i++)
-        {
-            identity.BehaviourAt(reader.ReadByte()).ReadDirty(reader);
-        }
-        reader.ExpectEnd();
-    }
-
     void HandleRpc()
     {
-        uint netId = reader.ReadUInt();
-        int index = reader.ReadByte();
-        uint hash = reader.ReadUInt();
+        var (netId, index, hash) = RpcMessage.Read(reader);
         if (!spawned.TryGetValue(netId, out var identity))
         {
             return;
@@ -428,9 +406,8 @@ sealed class ClientSession : ITransportEvents, INetObjectResolver
 
     void HandleOwner()
     {
-        uint netId = reader.ReadUInt();
-        int ownerId = reader.ReadInt();
-        bool localPlayer = (reader.ReadByte() & 1) != 0;
+        var (netId, ownerId, flags) = OwnerMessage.Read(reader);
+        bool localPlayer = (flags & 1) != 0;
         reader.ExpectEnd();
         if (spawned.TryGetValue(netId, out var identity))
         {

@@ -143,10 +143,17 @@ public abstract partial class NetworkBehaviour : Behaviour
 
     internal bool IsDueForSync(double now) => dirtyMask != 0 && now >= lastSyncTime + SyncInterval;
 
-    internal void ClearDirty() => dirtyMask = 0;
+    /// <summary>The dirty fields were taken into the state the server publishes.</summary>
+    internal void MarkSynced(double now)
+    {
+        dirtyMask = 0;
+        lastSyncTime = now;
+    }
+
+    internal SyncField[] SyncFields => syncFields;
 
     /// <summary>Bytes of the dirty mask: 1, 2, 4 or 8, from the number of fields, so both sides agree without sending it.</summary>
-    static int MaskBytes(int fieldCount) => fieldCount <= 8 ? 1 : fieldCount <= 16 ? 2 : fieldCount <= 32 ? 4 : 8;
+    internal static int MaskBytes(int fieldCount) => fieldCount <= 8 ? 1 : fieldCount <= 16 ? 2 : fieldCount <= 32 ? 4 : 8;
 
     internal void WriteAll(NetWriter w)
     {
@@ -161,48 +168,6 @@ public abstract partial class NetworkBehaviour : Behaviour
         foreach (var f in syncFields)
         {
             f.Read(r, false);
-        }
-    }
-
-    /// <summary>Writes the dirty mask and the dirty fields in declared order, then clears the mask.</summary>
-    internal void WriteDirty(NetWriter w, double now)
-    {
-        ulong mask = dirtyMask;
-        int bytes = MaskBytes(syncFields.Length);
-        for (int i = 0; i < bytes; i++)
-        {
-            w.WriteByte((byte)(mask >> (8 * i)));
-        }
-        for (int i = 0; i < syncFields.Length; i++)
-        {
-            if ((mask & (1UL << i)) != 0)
-            {
-                syncFields[i].Write(w);
-            }
-        }
-        dirtyMask = 0;
-        lastSyncTime = now;
-    }
-
-    /// <summary>Applies a delta: each field in declared order, its hook right after it.</summary>
-    internal void ReadDirty(NetReader r)
-    {
-        int bytes = MaskBytes(syncFields.Length);
-        ulong mask = 0;
-        for (int i = 0; i < bytes; i++)
-        {
-            mask |= (ulong)r.ReadByte() << (8 * i);
-        }
-        if (syncFields.Length < 64 && mask >> syncFields.Length != 0)
-        {
-            throw new NetFormatException(NetViolation.Malformed, $"{GetType().Name} has {syncFields.Length} replicated fields, the mask names more");
-        }
-        for (int i = 0; i < syncFields.Length; i++)
-        {
-            if ((mask & (1UL << i)) != 0)
-            {
-                syncFields[i].Read(r, true);
-            }
         }
     }
 

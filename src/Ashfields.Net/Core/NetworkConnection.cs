@@ -78,6 +78,27 @@ sealed class PeerConnection(int id, ITransportPeer peer) : NetworkConnection(id)
     /// <summary>The client answered the hello: it is a player and counts toward the limit.</summary>
     public bool HandshakeDone { get; set; }
 
+    /// <summary>The state packet of this network tick, sent unreliable and sequenced.</summary>
+    public MessageBatch StateBatch { get; } = new();
+
+    /// <summary>On the server: the index of this client in every object's views of the state stream.</summary>
+    internal int StateSlot { get; set; }
+
+    /// <summary>On the server: the state packets sent lately, so an acknowledgement says which objects it covers.</summary>
+    internal SentStatePackets Sent { get; } = new();
+
+    /// <summary>On the server: seconds from a state packet to its acknowledgement, smoothed; the wait before a resend.</summary>
+    internal double StateRoundTrip { get; set; } = 0.1;
+
+    /// <summary>On a client: the newest state tick decoded and the 32 before it, for the acknowledgement.</summary>
+    internal uint ReceivedTick { get; set; }
+
+    internal uint ReceivedBits { get; set; }
+
+    internal bool HasReceived { get; set; }
+
+    internal bool AckDue { get; set; }
+
     public override string Address => Peer.Address;
 
     public override bool IsLocal => false;
@@ -85,18 +106,91 @@ sealed class PeerConnection(int id, ITransportPeer peer) : NetworkConnection(id)
     public override float RoundTripTime => Peer.RoundTripTime;
 
     /// <summary>Sends the waiting messages as one reliable, ordered packet.</summary>
-    public void Flush(TrafficCounters gameTraffic)
+    public void Flush(TrafficCounters gameTraffic) => Send(Batch, NetDelivery.ReliableOrdered, gameTraffic);
+
+    /// <summary>Sends this tick's state packet, unreliable and sequenced.</summary>
+    public void FlushState(TrafficCounters gameTraffic) => Send(StateBatch, NetDelivery.UnreliableSequenced, gameTraffic);
+
+    void Send(MessageBatch batch, NetDelivery delivery, TrafficCounters gameTraffic)
     {
-        if (Batch.IsEmpty)
+        if (batch.IsEmpty)
         {
             return;
         }
-        var w = Batch.Writer;
+        var w = batch.Writer;
         if (Peer.IsConnected)
         {
-            Peer.Send(w.Buffer, 0, w.Length, NetDelivery.ReliableOrdered);
+            Peer.Send(w.Buffer, 0, w.Length, delivery);
             gameTraffic.CountOut(w.Length);
         }
-        Batch.Clear();
+        batch.Clear();
+    }
+}
+
+/// <summary>What one client holds of one object's state, as the server knows it from acknowledgements.</summary>
+sealed class StateView(uint known)
+{
+    /// <summary>The client holds the object's state as it stood at this tick (its spawn, or an acknowledged packet).</summary>
+    public uint Known = known;
+
+    /// <summary>The newest acknowledged packet tick that carried the object: the baseline of the next delta.</summary>
+    public uint Acked;
+
+    public bool HasAck;
+
+    /// <summary>The published state last sent, and when: it is sent again only once an acknowledgement is overdue.</summary>
+    public uint SentTick;
+
+    public bool HasSent;
+
+    public double SentTime = double.NegativeInfinity;
+}
+
+/// <summary>Where an object's encoded entry of one tick lies in the server's cache, and against what baseline.</summary>
+readonly record struct CachedEntry(bool IsSet, uint Tick, bool Whole, uint Baseline, int Start, int Length);
+
+/// <summary>The last state packets sent to one client: their tick, time and the objects each carried.</summary>
+sealed class SentStatePackets
+{
+    const int Depth = 64;
+
+    readonly Entry[] entries = new Entry[Depth];
+
+    public SentStatePackets()
+    {
+        for (int i = 0; i < Depth; i++)
+        {
+            entries[i] = new Entry();
+        }
+    }
+
+    public Entry Begin(uint tick, double time)
+    {
+        var e = entries[tick % Depth];
+        e.Tick = tick;
+        e.Time = time;
+        e.IsUsed = true;
+        e.IsAcked = false;
+        e.Objects.Clear();
+        return e;
+    }
+
+    public Entry? Find(uint tick) => entries[tick % Depth] is { IsUsed: true } e && e.Tick == tick ? e : null;
+
+    public void Clear()
+    {
+        foreach (var e in entries)
+        {
+            e.IsUsed = false;
+        }
+    }
+
+    public sealed class Entry
+    {
+        public uint Tick;
+        public double Time;
+        public bool IsUsed;
+        public bool IsAcked;
+        public readonly List<NetworkIdentity> Objects = [];
     }
 }

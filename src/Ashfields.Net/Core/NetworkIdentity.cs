@@ -48,7 +48,45 @@ public sealed class NetworkIdentity : Component
 
     internal bool QueuedDirty { get; set; }
 
-    internal IReadOnlyList<NetworkBehaviour> Behaviours => behaviours;
+    /// <summary>The behaviours in network order; an array, so walking it allocates nothing. Not to be changed.</summary>
+    internal NetworkBehaviour[] Behaviours => behaviours;
+
+    /// <summary>Replicated fields of all its behaviours together, the order of the state stream.</summary>
+    internal int FieldCount { get; private set; }
+
+    /// <summary>On the server the states it published by tick; on a client those it decoded, the baselines of later deltas.</summary>
+    internal SnapshotRing? History { get; set; }
+
+    /// <summary>On the server: the tick of the newest published state (valid once <see cref="HasPublished"/>).</summary>
+    internal uint LastChangeTick { get; set; }
+
+    internal bool HasPublished { get; set; }
+
+    StateView?[] views = [];
+
+    /// <summary>On the server: this tick's encoded entry, shared by the clients that acknowledged the same state.</summary>
+    internal CachedEntry CachedEntry;
+
+    /// <summary>On the server: what the client in state slot <paramref name="slot"/> holds of this object, or null when it was not sent the object.</summary>
+    internal StateView? ViewOf(int slot) => slot < views.Length ? views[slot] : null;
+
+    internal void SetView(int slot, StateView? view)
+    {
+        if (slot >= views.Length)
+        {
+            if (view == null)
+            {
+                return;
+            }
+            Array.Resize(ref views, Math.Max(slot + 1, views.Length * 2));
+        }
+        views[slot] = view;
+    }
+
+    /// <summary>On a client: the tick of the state its fields show, so an older one arriving late is not applied.</summary>
+    internal uint AppliedTick { get; set; }
+
+    internal bool HasApplied { get; set; }
 
     /// <summary>Finds the behaviours that belong to this identity and binds their replicated fields.</summary>
     internal void CollectBehaviours()
@@ -67,9 +105,11 @@ public sealed class NetworkIdentity : Component
             found.RemoveRange(byte.MaxValue, found.Count - byte.MaxValue);
         }
         behaviours = found.ToArray();
+        FieldCount = 0;
         for (int i = 0; i < behaviours.Length; i++)
         {
             behaviours[i].Bind(this, i);
+            FieldCount += behaviours[i].SyncFields.Length;
         }
     }
 
@@ -133,6 +173,11 @@ public sealed class NetworkIdentity : Component
         Server = null;
         Client = null;
         QueuedDirty = false;
+        History?.Clear();
+        Array.Clear(views);
+        CachedEntry = default;
+        HasPublished = false;
+        HasApplied = false;
     }
 
     /// <summary>A copy of a networked object (or of a template) is a new, unspawned object.</summary>
@@ -142,6 +187,8 @@ public sealed class NetworkIdentity : Component
         ResetNetworkState();
         SceneId = 0;
         behaviours = [];
+        views = [];
+        History = null;
     }
 
     protected override void OnRemoved()

@@ -56,6 +56,18 @@ public class NetworkManager : Behaviour
     /// <summary>Invalid messages a connection may send before the server drops it.</summary>
     public int MaxViolations { get; set; } = 10;
 
+    /// <summary>Network ticks a second: each sends every client one packet of the state that changed.</summary>
+    public float StateTickRate { get; set; } = 20f;
+
+    /// <summary>Metres from a client's player beyond which an object's state goes at the slow rate (unseen creatures).</summary>
+    public float SlowStateDistance { get; set; } = 60f;
+
+    /// <summary>Seconds between two state updates of an object at the slow rate.</summary>
+    public float SlowStateInterval { get; set; } = 1f;
+
+    /// <summary>Metres beyond which an object's state is not sent at all, until it comes nearer (0: no cut-off).</summary>
+    public float StateCutoffDistance { get; set; } = 150f;
+
     /// <summary>Judges a connect request: null admits it, a text refuses it with that reason.</summary>
     public Func<ConnectionRequestInfo, string?>? ConnectionApprover { get; set; }
 

@@ -13,9 +13,11 @@ enum MessageId : byte
     Owner = 7,
     Time = 8,
     SceneReady = 9,
+    StateFrame = 10,
 
     // client to server
     Ready = 16,
     Command = 17,
-    Join = 18,
+    StateAck = 18,
+    Join = 19,
 }

@@ -69,6 +69,35 @@ public sealed class NetReader
 
     public byte ReadByte() => Take(1)[0];
 
+    /// <summary>The number <see cref="NetWriter.WriteVarUInt"/> wrote; more than 5 bytes, or bits past 32, are malformed.</summary>
+    public uint ReadVarUInt()
+    {
+        uint value = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 28 && b > 0x0F)
+            {
+                throw new NetFormatException(NetViolation.Malformed, "a variable-length number longer than 32 bits");
+            }
+            value |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                return value;
+            }
+        }
+        throw new NetFormatException(NetViolation.Malformed, "a variable-length number longer than 32 bits");
+    }
+
+    public int ReadVarInt()
+    {
+        uint raw = ReadVarUInt();
+        return (int)(raw >> 1) ^ -(int)(raw & 1);
+    }
+
+    /// <summary>The bytes between two positions of the current source, for copying what was just read.</summary>
+    internal ReadOnlySpan<byte> Slice(int from, int to) => buffer.AsSpan(from, to - from);
+
     public sbyte ReadSByte() => (sbyte)Take(1)[0];
 
     public bool ReadBool() => Take(1)[0] switch

@@ -123,6 +123,20 @@ public sealed class NetWriter
     public void WriteIdentity(NetworkIdentity? value) => WriteUInt(value.IsAlive() ? value.NetId : 0);
 
     /// <summary>Bytes as they are, without a length.</summary>
+    /// <summary>An unsigned number in 7-bit groups, low first: 1 byte below 128, at most 5.</summary>
+    public void WriteVarUInt(uint value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        WriteByte((byte)value);
+    }
+
+    /// <summary>A signed number zig-zagged (0, -1, 1, -2, ...) so small magnitudes of either sign stay short.</summary>
+    public void WriteVarInt(int value) => WriteVarUInt((uint)((value << 1) ^ (value >> 31)));
+
     public void WriteRaw(ReadOnlySpan<byte> value) => value.CopyTo(Take(value.Length));
 
     internal void PatchUShort(int at, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at, 2), value);

@@ -39,16 +39,9 @@ sealed partial class ServerSession
         where TArgs : struct, IRemoteArgs<TArgs>
     {
         // the object's pending field changes go first, so a call never overtakes the state it follows
-        if (identity.QueuedDirty)
-        {
-            WriteState(identity, manager.LocalTime, true, true);
-        }
-        var w = scratch.Writer;
+        CatchUpBeforeCall(identity, target);
         scratch.Clear();
-        scratch.Begin(MessageId.Rpc);
-        w.WriteUInt(identity.NetId);
-        w.WriteByte((byte)b.ComponentIndex);
-        w.WriteUInt(m.Hash);
+        var w = WireMessage.Begin(scratch, new RpcMessage(identity.NetId, (byte)b.ComponentIndex, m.Hash));
         w.Limits = m.Limits;
         try
         {
@@ -136,7 +129,7 @@ sealed partial class ServerSession
                 AbandonHandshake(newcomer, NetProtocol.Reasons.HandshakeFailed);
                 return;
             }
-            uint nonce = reader.ReadUInt();
+            uint nonce = JoinMessage.Read(reader).Nonce;
             reader.ExpectEnd();
             CompleteHandshake(newcomer, nonce);
             return;
@@ -144,7 +137,7 @@ sealed partial class ServerSession
         switch (id)
         {
             case MessageId.Ready:
-                string scene = reader.ReadString();
+                string scene = ReadyMessage.Read(reader).Scene;
                 reader.ExpectEnd();
                 conn.LoadedScene = scene;
                 if (!conn.IsReady && !sceneLoading && scene == sceneName && conn.ToldScene == sceneName)
@@ -155,6 +148,9 @@ sealed partial class ServerSession
             case MessageId.Command:
                 HandleCommand(conn);
                 break;
+            case MessageId.StateAck:
+                HandleStateAck(conn);
+                break;
             default:
                 throw new NetFormatException(NetViolation.UnknownMessage, $"message id {(byte)id}");
         }
@@ -162,9 +158,7 @@ sealed partial class ServerSession
 
     void HandleCommand(NetworkConnection conn)
     {
-        uint netId = reader.ReadUInt();
-        int index = reader.ReadByte();
-        uint hash = reader.ReadUInt();
+        var (netId, index, hash) = CommandMessage.Read(reader);
         var identity = Resolve(netId);
         if (identity == null || !conn.IsReady)
         {

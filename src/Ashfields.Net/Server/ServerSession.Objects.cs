@@ -15,6 +15,10 @@ sealed partial class ServerSession
         foreach (var conn in connections.Values)
         {
             conn.IsReady = false;
+            if (conn is PeerConnection peer)
+            {
+                ForgetViews(peer);
+            }
         }
     }
 
@@ -33,8 +37,7 @@ sealed partial class ServerSession
             if (peer.ToldScene != sceneName)
             {
                 peer.ToldScene = sceneName;
-                peer.Batch.Begin(MessageId.SceneChange).WriteString(sceneName);
-                peer.Batch.End();
+                WireMessage.Send(peer.Batch, new SceneChangeMessage(sceneName));
             }
             else if (peer.LoadedScene == sceneName)
             {
@@ -85,8 +88,7 @@ sealed partial class ServerSession
                     SendSpawn(peer, identity, flagsAt);
                 }
             }
-            peer.Batch.Begin(MessageId.SceneReady).WriteDouble(manager.LocalTime);
-            peer.Batch.End();
+            WireMessage.Send(peer.Batch, new SceneReadyMessage(manager.LocalTime));
         }
         else
         {
@@ -145,6 +147,7 @@ sealed partial class ServerSession
         identity.OwnerId = owner?.Id ?? -1;
         owner?.Owned.Add(identity);
         spawned[identity.NetId] = identity;
+        streamOrder.Add(identity);
         identity.Run(static b => b.OnStartServer(), nameof(NetworkBehaviour.OnStartServer));
         int flagsAt = HasReadyRemote() ? BuildSpawn(identity) : -1;
         foreach (var conn in connections.Values)
@@ -182,18 +185,12 @@ sealed partial class ServerSession
     /// <summary>Writes the spawn message into the scratch batch; returns where its per-recipient flags byte is, or -1.</summary>
     int BuildSpawn(NetworkIdentity identity)
     {
-        var w = scratch.Writer;
         scratch.Clear();
-        scratch.Begin(MessageId.Spawn);
-        w.WriteUInt(identity.NetId);
-        w.WriteUInt(identity.SceneId);
-        w.WriteString(identity.TemplateName);
-        w.WriteInt(identity.OwnerId);
-        int flagsAt = w.Length;
-        w.WriteByte(0);
-        w.WriteVector3(identity.Transform.Position);
-        w.WriteQuaternion(identity.Transform.Rotation);
-        w.WriteByte((byte)identity.Behaviours.Count);
+        var head = new SpawnMessage(identity.NetId, identity.SceneId, identity.TemplateName, identity.OwnerId, 0,
+            identity.Transform.Position, identity.Transform.Rotation);
+        int flagsAt = scratch.Writer.Length + 3 + head.FlagsOffset;
+        var w = WireMessage.Begin(scratch, head);
+        w.WriteByte((byte)identity.Behaviours.Length);
         foreach (var b in identity.Behaviours)
         {
             int lengthAt = w.Length;
@@ -204,8 +201,11 @@ sealed partial class ServerSession
         return scratch.End() ? flagsAt : -1;
     }
 
-    void SendSpawn(PeerConnection peer, NetworkIdentity identity, int flagsAt) =>
+    void SendSpawn(PeerConnection peer, NetworkIdentity identity, int flagsAt)
+    {
         SendScratch(peer, flagsAt, peer.PlayerObject == identity ? (byte)1 : (byte)0);
+        ViewSpawned(peer, identity);
+    }
 
     /// <summary>Called when a spawned object is really destroyed: it goes from every client.</summary>
     internal void OnIdentityRemoved(NetworkIdentity identity)
@@ -219,14 +219,14 @@ sealed partial class ServerSession
     void Unspawn(NetworkIdentity identity, bool tellClients)
     {
         spawned.Remove(identity.NetId);
+        streamOrder.Remove(identity);
         if (tellClients)
         {
             foreach (var conn in connections.Values)
             {
                 if (conn is PeerConnection { IsReady: true } peer)
                 {
-                    peer.Batch.Begin(MessageId.Destroy).WriteUInt(identity.NetId);
-                    peer.Batch.End();
+                    WireMessage.Send(peer.Batch, new DestroyMessage(identity.NetId));
                 }
             }
         }
@@ -326,11 +326,7 @@ sealed partial class ServerSession
         {
             if (conn is PeerConnection { IsReady: true } peer)
             {
-                var w = peer.Batch.Begin(MessageId.Owner);
-                w.WriteUInt(identity.NetId);
-                w.WriteInt(identity.OwnerId);
-                w.WriteByte(peer.PlayerObject == identity ? (byte)1 : (byte)0);
-                peer.Batch.End();
+                WireMessage.Send(peer.Batch, new OwnerMessage(identity.NetId, identity.OwnerId, peer.PlayerObject == identity ? (byte)1 : (byte)0));
             }
         }
         UpdateLocalView(identity);

@@ -25,6 +25,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     /// <summary>Connections admitted by the transport that have not answered the hello yet, oldest first.</summary>
     readonly List<PeerConnection> handshaking = [];
     readonly ConnectAttemptLimiter attempts = new();
+    readonly List<NetworkIdentity> streamOrder = [];
     List<NetworkIdentity> dirty = [];
     List<NetworkIdentity> stillDirty = [];
     int nextConnectionId = 1;
@@ -127,7 +128,9 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
             }
         }
         spawned.Clear();
+        streamOrder.Clear();
         connections.Clear();
+        stateSlots.Clear();
         approvals.Clear();
         handshaking.Clear();
         attempts.Clear();
@@ -152,7 +155,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     /// <summary>End of frame: replicate changed fields, send the time, flush every batch, wake the transport.</summary>
     public void Flush(double now)
     {
-        FlushState(now, false);
+        TickState(now);
         if (now >= nextTimeMessage)
         {
             nextTimeMessage = now + 1.0;
@@ -160,8 +163,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
             {
                 if (conn is PeerConnection { IsReady: true } peer)
                 {
-                    peer.Batch.Begin(MessageId.Time).WriteDouble(now);
-                    peer.Batch.End();
+                    WireMessage.Send(peer.Batch, new TimeMessage(now));
                 }
             }
         }
@@ -177,78 +179,6 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     }
 
     internal void QueueDirty(NetworkIdentity identity) => dirty.Add(identity);
-
-    void FlushState(double now, bool force)
-    {
-        if (dirty.Count == 0)
-        {
-            return;
-        }
-        bool anyRemote = HasReadyRemote();
-        foreach (var identity in dirty)
-        {
-            if (!identity.IsAlive() || identity.NetId == 0)
-            {
-                identity.QueuedDirty = false;
-                continue;
-            }
-            if (WriteState(identity, now, force, anyRemote))
-            {
-                stillDirty.Add(identity);
-            }
-            else
-            {
-                identity.QueuedDirty = false;
-            }
-        }
-        (dirty, stillDirty) = (stillDirty, dirty);
-        stillDirty.Clear();
-    }
-
-    /// <summary>Sends the due dirty fields of one object; true when some wait for their sync interval.</summary>
-    bool WriteState(NetworkIdentity identity, double now, bool force, bool anyRemote)
-    {
-        bool pending = false;
-        var w = scratch.Writer;
-        scratch.Clear();
-        scratch.Begin(MessageId.State);
-        w.WriteUInt(identity.NetId);
-        int countAt = w.Length;
-        w.WriteByte(0);
-        byte count = 0;
-        // indexed: a foreach over the read-only list would box its enumerator for every changed object
-        var behaviours = identity.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (!b.HasDirtyFields)
-            {
-                continue;
-            }
-            if (!force && !b.IsDueForSync(now))
-            {
-                pending = true;
-                continue;
-            }
-            if (!anyRemote)
-            {
-                b.ClearDirty();
-                continue;
-            }
-            w.WriteByte((byte)b.ComponentIndex);
-            b.WriteDirty(w, now);
-            count++;
-        }
-        if (count > 0)
-        {
-            w.PatchByte(countAt, count);
-            if (scratch.End())
-            {
-                SendScratchToReady();
-            }
-        }
-        return pending;
-    }
 
     bool HasReadyRemote()
     {
@@ -471,11 +401,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
             return;
         }
         conn.ToldScene = sceneName;
-        var w = conn.Batch.Begin(MessageId.Hello);
-        w.WriteInt(conn.Id);
-        w.WriteString(sceneName);
-        w.WriteUInt(conn.HandshakeNonce);
-        conn.Batch.End();
+        WireMessage.Send(conn.Batch, new HelloMessage(conn.Id, sceneName, conn.HandshakeNonce));
     }
 
     /// <summary>The client answered the hello: it becomes a player, if there is still room for one.</summary>
@@ -497,6 +423,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
             return;
         }
         conn.HandshakeDone = true;
+        conn.StateSlot = TakeStateSlot();
         connections[conn.Id] = conn;
         Log.Info($"Server: {conn} connected");
         manager.RaiseServerConnect(conn);
@@ -522,6 +449,7 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
             return;
         }
         Log.Info($"Server: {conn} left: {reason}");
+        ReleaseStateSlot(conn);
         conn.IsReady = false;
         conn.IsClosing = true;
         manager.RaiseServerDisconnect(conn);

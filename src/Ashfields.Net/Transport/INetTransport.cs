@@ -16,10 +16,17 @@ public interface INetTransport
 /// <summary>What an endpoint is opened for: a server (which answers discovery) or a client, and when a silent peer is gone.</summary>
 public readonly record struct TransportOptions(bool IsServer, float DisconnectTimeoutSeconds);
 
-/// <summary>How a packet travels. Game messages go reliable and in order.</summary>
+/// <summary>How a packet travels.</summary>
 public enum NetDelivery
 {
+    /// <summary>Resent until it arrives, and raised in the order sent: commands, remote calls, spawns, destroys.</summary>
     ReliableOrdered,
+
+    /// <summary>
+    /// Sent once; it may be lost, and one older than a packet already raised is dropped: the state stream,
+    /// whose next packet replaces this one.
+    /// </summary>
+    UnreliableSequenced,
 }
 
 /// <summary>One side of the transport: a listening server or a connecting client. Polled on the world's thread.</summary>

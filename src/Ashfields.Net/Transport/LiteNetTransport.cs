@@ -138,7 +138,7 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
         public object? Tag { get; set; }
 
         public void Send(byte[] data, int offset, int count, NetDelivery delivery) =>
-            Peer.Send(data, offset, count, DeliveryMethod.ReliableOrdered);
+            Peer.Send(data, offset, count, delivery == NetDelivery.UnreliableSequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
     }
 
     sealed class LiteNetRequest(ConnectionRequest request) : TransportRequest

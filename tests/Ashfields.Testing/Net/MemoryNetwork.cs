@@ -11,6 +11,9 @@ namespace Ashfields.Testing;
 /// world of a test the same network (as the world's <see cref="INetTransport"/> service).
 /// There are no time-outs and no pings: a peer that stops without a word is reported "timed out" to the
 /// other side at its next poll. Tests of time-outs and of the socket transport itself use real sockets.
+/// <see cref="Conditions"/> make the network a bad one, the same way on every run: unreliable packets are
+/// lost and reordered, every packet is delayed, and a reliable packet that is "lost" arrives a resend later,
+/// still in order.
 /// </summary>
 public sealed class MemoryNetwork : INetTransport
 {
@@ -18,6 +21,22 @@ public sealed class MemoryNetwork : INetTransport
 
     readonly Dictionary<int, MemoryEndpoint> listeners = [];
     int nextPort = FirstPort;
+    NetConditions conditions = NetConditions.Perfect;
+    Random random = new(0);
+
+    /// <summary>Loss, delay and reordering of what is sent from now on; seeded, so a test sees the same packets go every run.</summary>
+    public NetConditions Conditions
+    {
+        get => conditions;
+        set
+        {
+            conditions = value;
+            random = new Random(value.Seed);
+        }
+    }
+
+    /// <summary>Unreliable packets the conditions dropped.</summary>
+    public int Dropped { get; private set; }
 
     public INetEndpoint Open(ITransportEvents events, TransportOptions options) => new MemoryEndpoint(this, events);
 
@@ -47,10 +66,11 @@ public sealed class MemoryNetwork : INetTransport
     internal MemoryEndpoint? Listener(int port) => listeners.GetValueOrDefault(port);
 
     /// <summary>
-    /// Every packet between peers passes here. Delivery is reliable and in order; a way to lose, delay or
-    /// reorder packets would shape them at this one point.
+    /// Every packet between peers passes here. With perfect conditions it is raised at the receiver's next
+    /// poll; otherwise the conditions decide whether it is lost and when it is due. A reliable packet is
+    /// never due before the one sent ahead of it, as a real reliable channel holds later packets back.
     /// </summary>
-    internal static void Deliver(MemoryPeer from, byte[] data, int offset, int count, NetDelivery delivery)
+    internal void Deliver(MemoryPeer from, byte[] data, int offset, int count, NetDelivery delivery)
     {
         if (from.Remote is not { IsConnected: true } to)
         {
@@ -58,9 +78,47 @@ public sealed class MemoryNetwork : INetTransport
         }
         var copy = data.AsSpan(offset, count).ToArray();
         from.Owner.CountSent(count);
-        to.Owner.Enqueue(new MemoryEvent(MemoryEventKind.Receive, to, copy, null, null));
+        if (conditions == NetConditions.Perfect)
+        {
+            to.Owner.Enqueue(new MemoryEvent(MemoryEventKind.Receive, to, copy, null, null));
+            return;
+        }
+        double now = Now();
+        bool lost = random.NextDouble() < conditions.Loss;
+        double due = now + conditions.Delay + random.NextDouble() * conditions.Jitter;
+        if (delivery == NetDelivery.ReliableOrdered)
+        {
+            while (lost)
+            {
+                // the resend goes a round trip after the loss is noticed
+                due += 2 * conditions.Delay + 0.05;
+                lost = random.NextDouble() < conditions.Loss;
+            }
+            due = Math.Max(due, from.LastReliableDue);
+            from.LastReliableDue = due;
+            to.Owner.Schedule(new InFlight(due, from.NextSequence++, to, copy, delivery));
+            return;
+        }
+        if (lost)
+        {
+            Dropped++;
+            return;
+        }
+        to.Owner.Schedule(new InFlight(due, from.NextSequence++, to, copy, delivery));
     }
+
+    /// <summary>The time of the world being stepped: every world of a rig keeps the same clock.</summary>
+    internal static double Now() => Ashfields.Engine.Core.World.Current?.Clock.UnscaledTime ?? 0;
 }
+
+/// <summary>How bad a <see cref="MemoryNetwork"/> is: the share of packets lost, the one-way delay and the spread added to it, in seconds.</summary>
+public readonly record struct NetConditions(double Loss, double Delay, double Jitter, int Seed = 1)
+{
+    public static readonly NetConditions Perfect = new(0, 0, 0, 0);
+}
+
+/// <summary>A packet on its way: raised at the receiver's first poll at or after <see cref="Due"/>.</summary>
+readonly record struct InFlight(double Due, long Sequence, MemoryPeer To, byte[] Data, NetDelivery Delivery);
 
 enum MemoryEventKind
 {
@@ -76,11 +134,14 @@ readonly record struct MemoryEvent(MemoryEventKind Kind, MemoryPeer? Peer, byte[
 sealed class MemoryEndpoint(MemoryNetwork network, ITransportEvents events) : INetEndpoint
 {
     readonly Queue<MemoryEvent> inbox = new();
+    readonly List<InFlight> inFlight = [];
     readonly List<MemoryPeer> peers = [];
     TransportStatistics statistics;
     bool running;
 
     public bool IsRunning => running;
+
+    internal MemoryNetwork Network => network;
 
     public int LocalPort { get; private set; }
 
@@ -127,6 +188,38 @@ sealed class MemoryEndpoint(MemoryNetwork network, ITransportEvents events) : IN
         }
     }
 
+    internal void Schedule(InFlight packet)
+    {
+        if (running)
+        {
+            inFlight.Add(packet);
+        }
+    }
+
+    /// <summary>Moves the packets that are due into the inbox, soonest first; a sequenced one older than one raised before is dropped.</summary>
+    void Land()
+    {
+        if (inFlight.Count == 0)
+        {
+            return;
+        }
+        double now = MemoryNetwork.Now();
+        var due = inFlight.Where(p => p.Due <= now + 1e-9).OrderBy(p => p.Due).ThenBy(p => p.Sequence).ToList();
+        foreach (var packet in due)
+        {
+            inFlight.Remove(packet);
+            if (packet.Delivery == NetDelivery.UnreliableSequenced)
+            {
+                if (packet.Sequence <= packet.To.LastSequencedRaised)
+                {
+                    continue;
+                }
+                packet.To.LastSequencedRaised = packet.Sequence;
+            }
+            Enqueue(new MemoryEvent(MemoryEventKind.Receive, packet.To, packet.Data, null, null));
+        }
+    }
+
     internal void CountSent(int bytes) => statistics = statistics with { BytesSent = statistics.BytesSent + bytes, PacketsSent = statistics.PacketsSent + 1 };
 
     internal void Adopt(MemoryPeer peer) => peers.Add(peer);
@@ -134,6 +227,7 @@ sealed class MemoryEndpoint(MemoryNetwork network, ITransportEvents events) : IN
     /// <summary>Raises what arrived, and what the handlers cause on this side (an accepted peer's arrival), in order.</summary>
     public void Poll()
     {
+        Land();
         while (running && inbox.TryDequeue(out var e))
         {
             switch (e.Kind)
@@ -186,6 +280,7 @@ sealed class MemoryEndpoint(MemoryNetwork network, ITransportEvents events) : IN
         DisconnectAll(tellPeers ? NetProtocol.Reasons.Disconnected : NetProtocol.Reasons.TimedOut);
         running = false;
         inbox.Clear();
+        inFlight.Clear();
         network.Unbind(LocalPort, this);
     }
 }
@@ -205,7 +300,14 @@ sealed class MemoryPeer(MemoryEndpoint owner, string address) : ITransportPeer
 
     public object? Tag { get; set; }
 
-    public void Send(byte[] data, int offset, int count, NetDelivery delivery) => MemoryNetwork.Deliver(this, data, offset, count, delivery);
+    /// <summary>Numbers the packets this end sends, so the other end can drop an old sequenced one.</summary>
+    internal long NextSequence { get; set; } = 1;
+
+    internal long LastSequencedRaised { get; set; }
+
+    internal double LastReliableDue { get; set; }
+
+    public void Send(byte[] data, int offset, int count, NetDelivery delivery) => Owner.Network.Deliver(this, data, offset, count, delivery);
 
     /// <summary>Ends the connection on this side; the other side hears <paramref name="reason"/> at its next poll.</summary>
     public void Close(string reason)

@@ -98,7 +98,7 @@ public partial class CharacterSystem : DamageManager, ISavedCharacter
     readonly SyncVar<string> characterKey = new("");
     readonly SyncVar<byte> movementIndex = new();
     readonly SyncVar<Vector3> syncedPosition = new();
-    readonly SyncVar<float> syncedHeading = new();
+    readonly SyncVar<float> syncedHeading = new() { Precision = 0.1f };
 
     readonly TransformGate transformGate = new();
     readonly ChatGate chatGate = new();
