@@ -105,8 +105,9 @@ public sealed class NetworkTracerLog : Behaviour
             UserBPSMin = UserBPSMin == 0 || UserBPS < UserBPSMin ? UserBPS : UserBPSMin;
             FullBPSMax = Math.Max(FullBPSMax, FullBPS);
             UserBPSMax = Math.Max(UserBPSMax, UserBPS);
+            // the seconds as an int: a double (or a long) formatted into the line allocates each time
             line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
-                $"{Math.Round(timeTmp):00000000}: Full: {f} ({FullBPSMin}/{FullBPSMax}) ... User: {u} ({UserBPSMin}/{UserBPSMax})", out lineLength);
+                $"{(int)MathF.Round(timeTmp):00000000}: Full: {f} ({FullBPSMin}/{FullBPSMax}) ... User: {u} ({UserBPSMin}/{UserBPSMax})", out lineLength);
             text = null;
             Append();
         }
