@@ -22,7 +22,8 @@ public sealed class World : IDisposable
     readonly List<Behaviour> updaters = [];
     readonly List<Behaviour> lateUpdaters = [];
     readonly List<Behaviour> guiUsers = [];
-    readonly List<Behaviour> pendingStart = [];
+    List<Behaviour> pendingStart = [];
+    List<Behaviour> startBatch = [];
     readonly List<Behaviour> pendingAwake = [];
     readonly List<Behaviour> pendingJoin = [];
     readonly List<EngineObject> destroyQueue = [];
@@ -244,10 +245,14 @@ public sealed class World : IDisposable
         {
             return;
         }
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var b in batch)
+        // swap with the spare list, not a copy: a behaviour waiting on an inactive object stays in line, and
+        // a copy of the line every frame would allocate for as long as it waits
+        var batch = pendingStart;
+        pendingStart = startBatch;
+        startBatch = batch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var b = batch[i];
             if (b.IsDestroyed || b.Started)
             {
                 continue;
@@ -260,6 +265,7 @@ public sealed class World : IDisposable
             b.Started = true;
             Guard(b, "Start", b.Start);
         }
+        batch.Clear();
     }
 
     void Dispatch(List<Behaviour> list, Moments moment)

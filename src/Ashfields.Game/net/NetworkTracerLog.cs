@@ -105,14 +105,55 @@ public sealed class NetworkTracerLog : Behaviour
             UserBPSMin = UserBPSMin == 0 || UserBPS < UserBPSMin ? UserBPS : UserBPSMin;
             FullBPSMax = Math.Max(FullBPSMax, FullBPS);
             UserBPSMax = Math.Max(UserBPSMax, UserBPS);
-            line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
-                $"{Math.Round(timeTmp):00000000}: Full: {f} ({FullBPSMin}/{FullBPSMax}) ... User: {u} ({UserBPSMin}/{UserBPSMax})", out lineLength);
+            lineLength = FormatLine(f, u);
             text = null;
             Append();
         }
         if (ShowGUI)
         {
             Gui.Label(new Rect(5, 5, Screen.Width / 2f, 100), LogText, style);
+        }
+    }
+
+    /// <summary>
+    /// "00000012: Full: F (min/max) ... User: U (min/max)", put together by hand: an interpolated line boxes
+    /// each number while its method is not yet optimised, and this one runs only once a second.
+    /// </summary>
+    int FormatLine(int full, int user)
+    {
+        var span = line.AsSpan();
+        int at = 0;
+        Put(span, ref at, (int)MathF.Round(timeTmp), "00000000");
+        PutCount(span, ref at, ": Full: ", full, FullBPSMin, FullBPSMax);
+        PutCount(span, ref at, " ... User: ", user, UserBPSMin, UserBPSMax);
+        return at;
+    }
+
+    /// <summary>" label: count (min/max)".</summary>
+    static void PutCount(Span<char> span, ref int at, string label, int count, int min, int max)
+    {
+        Put(span, ref at, label);
+        Put(span, ref at, count);
+        Put(span, ref at, " (");
+        Put(span, ref at, min);
+        Put(span, ref at, "/");
+        Put(span, ref at, max);
+        Put(span, ref at, ")");
+    }
+
+    static void Put(Span<char> span, ref int at, ReadOnlySpan<char> text)
+    {
+        if (text.TryCopyTo(span[at..]))
+        {
+            at += text.Length;
+        }
+    }
+
+    static void Put(Span<char> span, ref int at, int value, string? format = null)
+    {
+        if (value.TryFormat(span[at..], out int written, format, CultureInfo.InvariantCulture))
+        {
+            at += written;
         }
     }
 

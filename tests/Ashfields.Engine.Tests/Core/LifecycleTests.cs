@@ -24,6 +24,21 @@ public class EarlyJournal : Journal
 {
 }
 
+/// <summary>Adds a journal to a new object from its own Start.</summary>
+public class StartSpawner : Behaviour
+{
+    public List<string> Lines = [];
+
+    protected internal override void Start()
+    {
+        Lines.Add("spawner:Start");
+        var go = new GameObject("spawned");
+        var j = go.AddComponent<Journal>();
+        j.Lines = Lines;
+        j.Id = "spawned";
+    }
+}
+
 public class Thrower : Behaviour
 {
     protected internal override void Update() => throw new InvalidOperationException("boom");
@@ -155,6 +170,34 @@ public class LifecycleTests
         go.SetActive(true);
         w.Tick(0.016);
         Assert.Equal([":Awake", ":OnEnable", ":Start", ":Update", ":LateUpdate"], lines);
+    }
+
+    [Fact]
+    public void Behaviour_switched_off_before_its_start_waits_through_frames_and_starts_once_when_back_on()
+    {
+        var w = NewWorld();
+        var lines = new List<string>();
+        var go = new GameObject("x");
+        var waiting = Add<Journal>(go, "w", lines);
+        go.SetActive(false);
+        var spawner = new GameObject("s").AddComponent<StartSpawner>();
+        spawner.Lines = lines;
+        for (int i = 0; i < 5; i++)
+        {
+            w.Tick(0.016);
+        }
+        // the spawner started in the first frame; what it made in its Start started in the next one
+        Assert.DoesNotContain("w:Start", lines);
+        Assert.Equal(1, lines.Count(l => l == "spawner:Start"));
+        int spawnedStart = lines.IndexOf("spawned:Start");
+        Assert.True(spawnedStart > lines.IndexOf("spawner:Start"));
+        Assert.Equal(4, lines.Count(l => l == "spawned:Update"));
+        go.SetActive(true);
+        w.Tick(0.016);
+        w.Tick(0.016);
+        Assert.Equal(1, lines.Count(l => l == "w:Start"));
+        Assert.Equal(2, lines.Count(l => l == "w:Update"));
+        Assert.True(waiting.Started);
     }
 
     [Fact]

@@ -39,6 +39,9 @@ public sealed class TrafficTracerTests : IDisposable
         // the first second reports everything sent so far as that second's traffic
         Assert.StartsWith($"Server Total byte ({host.Network.Traffic.BytesOut}):", tracer.Detail);
         Assert.True(log.FullBPSMax >= log.FullBPSMin && log.FullBPSMin > 0);
+        // the last line carries the minimum and maximum of each count in its own place
+        Assert.Contains($" ({log.FullBPSMin}/{log.FullBPSMax}) ... User: ", lines[^1]);
+        Assert.EndsWith($" ({log.UserBPSMin}/{log.UserBPSMax})", lines[^1]);
 
         host.Do(host.Network.StopHost);
         int before = File.ReadAllLines(path).Length;
