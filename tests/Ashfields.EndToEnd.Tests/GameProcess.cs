@@ -16,7 +16,12 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr, string 
 /// </summary>
 public static class GameProcess
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
+    /// <summary>
+    /// How long a run, or one step of a journey, may take before the test gives up on it: minutes, since a
+    /// machine under two busy loops a core draws a frame in a fraction of its idle speed. A game that is slow
+    /// there is not stuck, and only a stuck one ever meets this.
+    /// </summary>
+    public static readonly TimeSpan Deadline = TimeSpan.FromMinutes(4);
 
     /// <summary>The executable copied beside the tests by the project reference.</summary>
     public static string GameDll
@@ -105,7 +110,7 @@ public static class GameProcess
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         bool timedOut = false;
-        using (var cts = new CancellationTokenSource(timeout ?? DefaultTimeout))
+        using (var cts = new CancellationTokenSource(timeout ?? Deadline))
         {
             try
             {

@@ -55,7 +55,7 @@ public class StartupInputTests
 
         using var game = Signals.LiveGame.Start(["--server", "--level", "ashfields", "--frames", "30"], profile, asUser: (65534, home));
 
-        Assert.True(await game.WaitForExit(TimeSpan.FromSeconds(90)) == 0, game.Output);
+        Assert.True(await game.WaitForExit(GameProcess.Deadline) == 0, game.Output);
         Assert.Contains($"Preference store at '{db}' cannot be saved to", game.Output);
         Assert.Contains("its 1 values were read", game.Output);
         Assert.Equal(before, File.ReadAllBytes(db));

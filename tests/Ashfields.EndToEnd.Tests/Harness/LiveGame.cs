@@ -16,6 +16,7 @@ public sealed class LiveGame : IAsyncDisposable
     readonly Task readers;
     TaskCompletionSource changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int steps;
+    int seen;
 
     LiveGame(string name, Process process, string profile)
     {
@@ -149,6 +150,35 @@ public sealed class LiveGame : IAsyncDisposable
         var path = Path.Combine(dir, $"{steps}.txt");
         File.WriteAllText(path + ".part", commands + (last ? "" : "\n" + AwaitStep(steps + 1) + "\n"));
         File.Move(path + ".part", path);
+    }
+
+    /// <summary>
+    /// Waits for the next line that holds <paramref name="text"/>, after the line the last such wait found (so
+    /// a line the game prints twice is waited for twice), then gives the script its next
+    /// <paramref name="commands"/>: the journey goes on once the game is there, however slow the machine.
+    /// </summary>
+    public async Task StepAfter(string text, string commands, TimeSpan deadline, bool last = false)
+    {
+        seen = await WaitFor(text, deadline, seen) + 1;
+        Steer(commands, last);
+    }
+
+    /// <summary>
+    /// A windowed game whose script holds on its first step from the start, with the pointer in the middle of
+    /// the window: the test sends each step once the game has logged what that step needs.
+    /// </summary>
+    public static LiveGame StartSteered(string name, IEnumerable<string> args, string? profile = null)
+    {
+        profile ??= Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
+        // a profile used before keeps the steps its last run was given: this run counts from 1 again
+        var steps = Path.Combine(profile, "steps");
+        if (Directory.Exists(steps))
+        {
+            Directory.Delete(steps, recursive: true);
+        }
+        var script = Path.Combine(profile, "script.txt");
+        File.WriteAllText(script, "move 640 360\n" + AwaitStep(1) + "\n");
+        return Start(name, ["--script", script, .. args], window: true, profile);
     }
 
     /// <summary>The script line that waits for the <paramref name="step"/>th <see cref="Steer"/>.</summary>

@@ -10,7 +10,7 @@ namespace Ashfields.EndToEnd.Tests.Harness;
 /// <summary>Starting the peers of a multiplayer game: a headless host on a port of its own choosing, and clients that join it.</summary>
 public static partial class Peers
 {
-    public static readonly TimeSpan StartDeadline = TimeSpan.FromSeconds(90);
+    public static readonly TimeSpan StartDeadline = GameProcess.Deadline;
 
     /// <summary>A headless host of the level, on a free port, reporting every character each second.</summary>
     public static LiveGame StartHost(params string[] more) =>

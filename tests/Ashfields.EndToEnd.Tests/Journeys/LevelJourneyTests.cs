@@ -1,3 +1,4 @@
+using Ashfields.EndToEnd.Tests.Harness;
 using Ashfields.Engine.Persistence;
 using Ashfields.Game;
 using Ashfields.Game.Player;
@@ -9,13 +10,16 @@ namespace Ashfields.EndToEnd.Tests.Journeys;
 /// <summary>A single-player game started from the command line: the character walks, runs and jumps in the level.</summary>
 public class LevelJourneyTests
 {
+    static readonly string[] Level = ["--single", "--level", "ashfields", "--fixed-dt", "0.02", "--mute"];
+
     [Fact]
     public async Task The_character_spawns_walks_runs_and_jumps_against_a_hut_and_the_view_follows()
     {
         // the character lands somewhere in the spawn area round the middle; the hut on the left stands about
         // 25 m away, some 57 degrees left (a pixel of pointer movement turns the body 0.2 degrees)
-        var script = GameProcess.WriteScript("""
-            move 640 360
+        await using var game = LiveGame.StartSteered("game", Level);
+        // the character is put in the level once its connection to the game's own host is up; it lands in 3 s
+        await game.StepAfter("Spawn player", """
             wait 3
             screenshot shots/start.png
             wait 0.5
@@ -54,8 +58,8 @@ public class LevelJourneyTests
             wait 0.3
             screenshot shots/end.png
             quit
-            """);
-        var run = await GameProcess.RunUnderXvfb(["--single", "--level", "ashfields", "--script", script, "--fixed-dt", "0.02", "--mute"], TimeSpan.FromSeconds(120));
+            """, GameProcess.Deadline, last: true);
+        var run = await game.Ended(GameProcess.Deadline);
 
         EndedCleanly(run);
         InOrder(run, "Single Player Game", "Scene loaded: ashfields", "Spawn player");
@@ -84,12 +88,13 @@ public class LevelJourneyTests
     public async Task A_new_single_player_game_starts_and_is_saved_at_full_health()
     {
         // the player manager saves every 5 seconds of game time; 7 leave room for the first save
-        var script = GameProcess.WriteScript("""
+        await using var game = LiveGame.StartSteered("game", Level);
+        await game.StepAfter("Spawn player", """
             wait 7
             screenshot shots/full.png
             quit
-            """);
-        var run = await GameProcess.RunUnderXvfb(["--single", "--level", "ashfields", "--script", script, "--fixed-dt", "0.02", "--mute"], TimeSpan.FromSeconds(90));
+            """, GameProcess.Deadline, last: true);
+        var run = await game.Ended(GameProcess.Deadline);
 
         EndedCleanly(run);
         Assert.DoesNotContain("Player state text refused", run.Log);

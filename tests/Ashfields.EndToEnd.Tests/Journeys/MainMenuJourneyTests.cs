@@ -1,3 +1,4 @@
+using Ashfields.EndToEnd.Tests.Harness;
 using static Ashfields.EndToEnd.Tests.Journeys.Screens;
 
 namespace Ashfields.EndToEnd.Tests.Journeys;
@@ -5,13 +6,15 @@ namespace Ashfields.EndToEnd.Tests.Journeys;
 /// <summary>The real executable from its start-up scenes into the main menu, into a game and back, and started again.</summary>
 public class MainMenuJourneyTests
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    static readonly TimeSpan Deadline = GameProcess.Deadline;
     static readonly string[] Replay = ["--fixed-dt", "0.02", "--mute"];
 
-    /// <summary>The notice shows 3 s and the splash 5 s; the menu is loaded and drawn a second later.</summary>
-    const string ToTheMenu = """
-        wait 9
+    /// <summary>The menu comes after the notice and the splash; its page is drawn in full a second after its scene loads.</summary>
+    const string MenuLoaded = "Scene loaded: mainmenu";
+    const string MenuShown = """
+        wait 1
         screenshot shots/menu.png
+        frames 1
         """;
 
     static void StartUpScenesLeadToTheMenu(GameRun run) =>
@@ -20,8 +23,9 @@ public class MainMenuJourneyTests
     [Fact]
     public async Task The_start_up_scenes_lead_to_the_menu_drawn_in_Chinese_and_English()
     {
-        var script = GameProcess.WriteScript(ToTheMenu + "\nquit\n");
-        var run = await GameProcess.RunUnderXvfb(["--script", script, .. Replay], Timeout);
+        await using var game = LiveGame.StartSteered("game", Replay);
+        await game.StepAfter(MenuLoaded, MenuShown + "\nquit", Deadline, last: true);
+        var run = await game.Ended(Deadline);
 
         EndedCleanly(run);
         StartUpScenesLeadToTheMenu(run);
@@ -38,15 +42,18 @@ public class MainMenuJourneyTests
     [Fact]
     public async Task A_character_is_made_taken_into_the_level_and_back_and_is_still_there_after_a_restart()
     {
-        var first = GameProcess.WriteScript($"""
-            {ToTheMenu}
-            # the gift box's advert runs 5 s and pays 10 gold
-            click {GiftBox}
-            wait 6
+        // each step is sent once the game has logged what it waits on: a loaded machine makes it slow, not wrong
+        await using var game = LiveGame.StartSteered("game", Replay);
+        // the gift box's advert runs 5 s and pays 10 gold
+        await game.StepAfter(MenuLoaded, MenuShown + $"\nclick {GiftBox}", Deadline);
+        await game.StepAfter("Host: rewarded advert watched", $"""
+            wait 1
             screenshot shots/menu-gold.png
             click {SinglePlayer}
-            wait 0.5
-            click {FirstKind}
+            """, Deadline);
+        // a fresh profile has no character: the list offers the kinds, and the first one opens the creation page
+        await game.StepAfter("OpenPanelByNameLoadCharacter", $"wait 0.5\nclick {FirstKind}", Deadline);
+        await game.StepAfter("OpenPanelByNameNewCharacter", $"""
             wait 0.5
             click {NameField}
             frames 2
@@ -54,12 +61,16 @@ public class MainMenuJourneyTests
             frames 2
             screenshot shots/creation.png
             click {Create}
-            # the only saved character is chosen at once: the enter-the-world page
+            """, Deadline);
+        // the only saved character is chosen at once: the enter-the-world page
+        await game.StepAfter("OpenPanelByNameEnterWorld", $"""
             wait 0.5
             screenshot shots/chosen.png
             click {EnterTheWorld}
-            # "Connecting" waits 1.5 s and 2 s, then the level loads and the character lands
-            wait 6
+            """, Deadline);
+        // "Connecting" waits, the level loads and the character is put in it, then lands
+        await game.StepAfter("Spawn player", $"""
+            wait 2
             screenshot shots/level.png
             key down W
             wait 1
@@ -72,14 +83,18 @@ public class MainMenuJourneyTests
             wait 0.3
             screenshot shots/game-menu.png
             click {Disconnect}
-            wait 3
+            """, Deadline);
+        await game.StepAfter(MenuLoaded, $"""
+            wait 1
             screenshot shots/menu-again.png
             click {SinglePlayer}
+            """, Deadline);
+        await game.StepAfter("OpenPanelByNameEnterWorld", """
             wait 0.5
             screenshot shots/character.png
             quit
-            """);
-        var run = await GameProcess.RunUnderXvfb(["--script", first, .. Replay], Timeout);
+            """, Deadline, last: true);
+        var run = await game.Ended(Deadline);
 
         EndedCleanly(run);
         StartUpScenesLeadToTheMenu(run);
@@ -110,22 +125,22 @@ public class MainMenuJourneyTests
         Assert.True(Contrast(character, ChosenName) > 100, $"no chosen character's name\n{run}");
 
         // the same profile again: the character and the gold were kept
-        var second = GameProcess.WriteScript($"""
-            {ToTheMenu}
-            click {SinglePlayer}
+        await using var restarted = LiveGame.StartSteered("restarted", Replay, run.Profile);
+        await restarted.StepAfter(MenuLoaded, MenuShown + $"\nclick {SinglePlayer}", Deadline);
+        await restarted.StepAfter("OpenPanelByNameEnterWorld", """
             wait 0.5
             screenshot shots/character.png
             quit
-            """);
-        var again = await GameProcess.RunUnderXvfb(["--script", second, .. Replay], Timeout, run.Profile);
+            """, Deadline, last: true);
+        var again = await restarted.Ended(Deadline);
 
         EndedCleanly(again);
         StartUpScenesLeadToTheMenu(again);
         // each run writes its log afresh: this one creates nothing, and its list finds the one saved character and chooses it
         Assert.DoesNotContain("Character created", again.Log);
         InOrder(again, "OpenPanelByNameLoadCharacter", "OpenPanelByNameEnterWorld");
-        var restarted = Shot(again, "menu");
-        double kept = GlyphDifference(rich, restarted, GoldAmount);
+        var menuAgain = Shot(again, "menu");
+        double kept = GlyphDifference(rich, menuAgain, GoldAmount);
         Assert.True(kept < 0.05, $"the gold was not kept ({kept:P0} of its glyphs differ)\n{again}");
         var listed = Shot(again, "character");
         Assert.True(Contrast(listed, ChosenName) > 100, $"no chosen character after the restart\n{again}");

@@ -6,7 +6,7 @@ namespace Ashfields.EndToEnd.Tests.Multiplayer;
 /// <summary>A join that finds nobody at the address: the player is told so on screen, and the game goes on at the menu.</summary>
 public class ConnectionLossJourneyTests
 {
-    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(120);
+    static readonly TimeSpan Deadline = GameProcess.Deadline;
 
     [Fact]
     public async Task A_join_to_a_closed_port_shows_why_it_failed_in_a_message_box()

@@ -9,7 +9,7 @@ namespace Ashfields.EndToEnd.Tests.Multiplayer;
 /// <summary>A headless host process and a windowed client process meeting over loopback, as two players' machines would.</summary>
 public class HostAndClientProcessTests
 {
-    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(240);
+    static readonly TimeSpan Deadline = GameProcess.Deadline;
 
     [Fact]
     public async Task A_client_process_joins_a_headless_host_process_and_enters_its_level()

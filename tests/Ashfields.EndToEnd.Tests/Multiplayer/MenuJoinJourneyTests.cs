@@ -7,22 +7,32 @@ namespace Ashfields.EndToEnd.Tests.Multiplayer;
 /// <summary>Joining another process's game the way a player does it, through the main menu's buttons.</summary>
 public partial class MenuJoinJourneyTests
 {
-    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(120);
+    static readonly TimeSpan Deadline = GameProcess.Deadline;
 
-    /// <summary>A fresh profile has no character: one is made of the first kind and chosen at once.</summary>
-    static string MakeCharacter(string name) => $"""
-        click {FirstKind}
-        wait 0.5
-        click {NameField}
-        frames 2
-        type {name}
-        frames 2
-        click {Create}
-        wait 0.5
+    /// <summary>
+    /// From the menu's welcome page through <paramref name="mode"/> to the enter-the-world page with a new
+    /// character: a fresh profile has none, so one is made of the first kind and chosen at once. Each step is
+    /// sent once the game has logged the page it needs.
+    /// </summary>
+    static async Task ToEnterTheWorld(LiveGame game, string mode, string name)
+    {
+        await game.StepAfter("Scene loaded: mainmenu", $"wait 1\nclick {mode}", Deadline);
+        await CreateCharacter(game, name);
+    }
 
-        """;
-
-    const string ToTheMenu = "move 640 360\nwait 9\n";
+    static async Task CreateCharacter(LiveGame game, string name)
+    {
+        await game.StepAfter("OpenPanelByNameLoadCharacter", $"wait 0.5\nclick {FirstKind}", Deadline);
+        await game.StepAfter("OpenPanelByNameNewCharacter", $"""
+            wait 0.5
+            click {NameField}
+            frames 2
+            type {name}
+            frames 2
+            click {Create}
+            """, Deadline);
+        await game.StepAfter("OpenPanelByNameEnterWorld", "wait 0.5", Deadline);
+    }
 
     [Fact]
     public async Task Find_an_internet_game_lists_a_match_hosted_by_another_process_through_a_standalone_service_and_joining_it_works()
@@ -33,16 +43,18 @@ public partial class MenuJoinJourneyTests
         var url = ServiceUrl().Match(service.Lines[at]).Value;
 
         // one window hosts online through the service
-        var hostScript = GameProcess.WriteScript(ToTheMenu + $"click {HostOnline}\nwait 0.5\n" + MakeCharacter("Hostess") + $"click {EnterTheWorld}\nwait 6\n" + LiveGame.AwaitStep(1) + "\n");
-        await using var host = LiveGame.Start("host", ["--matchmaker", url, "--script", hostScript, "--mute"], window: true);
+        await using var host = LiveGame.StartSteered("host", ["--matchmaker", url, "--mute"]);
+        await ToEnterTheWorld(host, HostOnline, "Hostess");
+        host.Steer($"click {EnterTheWorld}");
         await host.WaitFor("Create match succeeded", Deadline);
         await host.WaitFor("Scene loaded: ashfields", Deadline);
 
-        // another finds it in the list, presses it and joins with a character of its own
-        var clientScript = GameProcess.WriteScript(ToTheMenu + $"click {FindAGame}\nwait 3\nscreenshot shots/list.png\nframes 1\nclick {FirstMatch}\nwait 0.5\n"
-            + MakeCharacter("Seeker") + $"click {EnterTheWorld}\nwait 6\n" + LiveGame.AwaitStep(1) + "\n");
-        await using var client = LiveGame.Start("client", ["--matchmaker", url, "--script", clientScript, "--mute"], window: true);
-        await client.WaitFor("Server lists ", Deadline);
+        // another finds it in the list once the service has answered, presses it and joins with a character of its own
+        await using var client = LiveGame.StartSteered("client", ["--matchmaker", url, "--mute"]);
+        await client.StepAfter("Scene loaded: mainmenu", $"wait 1\nclick {FindAGame}", Deadline);
+        await client.StepAfter("Game Ashfields ", $"frames 5\nscreenshot shots/list.png\nframes 1\nclick {FirstMatch}", Deadline);
+        await CreateCharacter(client, "Seeker");
+        client.Steer($"click {EnterTheWorld}");
         await client.WaitFor("Select Game", Deadline);
         await client.WaitFor("Connected!", Deadline);
         await client.WaitFor("Scene loaded: ashfields", Deadline);
@@ -73,10 +85,10 @@ public partial class MenuJoinJourneyTests
         await using var server = Peers.StartHost();
         int port = await Peers.ListeningPort(server);
         string clear = string.Concat(Enumerable.Repeat("tap Backspace\n", 40));
-        var script = GameProcess.WriteScript(ToTheMenu + $"click {ConnectByAddress}\nwait 0.5\n" + MakeCharacter("Typist")
-            + $"screenshot shots/address.png\nframes 1\nclick {AddressField}\nframes 2\n{clear}type 127.0.0.1:99999\nframes 2\nclick {EnterTheWorld}\nwait 0.5\nscreenshot shots/refused.png\nframes 1\n"
-            + $"click {AddressField}\nframes 2\n{clear}type 127.0.0.1:{port}\nframes 2\nclick {EnterTheWorld}\nwait 6\n" + LiveGame.AwaitStep(1) + "\n");
-        await using var client = LiveGame.Start("client", ["--script", script, "--mute"], window: true);
+        await using var client = LiveGame.StartSteered("client", ["--mute"]);
+        await ToEnterTheWorld(client, ConnectByAddress, "Typist");
+        client.Steer($"screenshot shots/address.png\nframes 1\nclick {AddressField}\nframes 2\n{clear}type 127.0.0.1:99999\nframes 2\nclick {EnterTheWorld}\nwait 0.5\nscreenshot shots/refused.png\nframes 1\n"
+            + $"click {AddressField}\nframes 2\n{clear}type 127.0.0.1:{port}\nframes 2\nclick {EnterTheWorld}");
         await client.WaitFor("Scene loaded: ashfields", Deadline);
         await server.WaitFor(" connected", Deadline);
         client.Steer("quit", last: true);

@@ -12,7 +12,7 @@ namespace Ashfields.EndToEnd.Tests.Multiplayer;
 /// </summary>
 public class TwoPlayersJourneyTests
 {
-    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(120);
+    static readonly TimeSpan Deadline = GameProcess.Deadline;
 
     /// <summary>How far a client's copy of a standing character may lie from the host's (the smoothing's reach).</summary>
     const float Smoothing = 0.5f;

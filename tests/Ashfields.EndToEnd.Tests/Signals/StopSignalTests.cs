@@ -6,7 +6,7 @@ namespace Ashfields.EndToEnd.Tests.Signals;
 /// <summary>An operator stopping a headless host with a signal: the host saves, tells its clients and exits 0.</summary>
 public class StopSignalTests
 {
-    static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
+    static readonly TimeSpan Generous = GameProcess.Deadline;
 
     static int FreeUdpPort()
     {
