@@ -5,6 +5,7 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Character;
+using Ashfields.Game.Combat;
 using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
@@ -81,6 +82,7 @@ public static class PlayerTemplate
         root.AddComponent<InventorySync>().EquipStarter = true;
         root.AddComponent<CharacterEquipping>();
         root.AddComponent<CharacterItemDroper>();
+        root.AddComponent<CharacterCombat>();
         // a machete in the hands, a pistol with a few rounds, a little food and water
         var kit = root.AddComponent<StarterKit>();
         kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9"];
@@ -118,6 +120,7 @@ public static class PlayerTemplate
         Socket(EquipType.Grenade, body, new(-0.18f, 0.95f, 0.14f));
 
         var head = Part(Head, body, PrimitiveType.Sphere, Skin, new(0f, 1.66f, 0f), new(0.26f, 0.3f, 0.27f), hitBox: true);
+        head.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
         input.HiddenFromOwnView.Add(head);
         Socket(EquipType.Head, body, new(0f, 1.78f, 0f));
 
@@ -177,6 +180,7 @@ public static class PlayerTemplate
         if (hitBox)
         {
             renderer.GameObject.AddComponent<BoxCollider>();
+            renderer.GameObject.AddComponent<HitMark>();
         }
         return renderer;
     }
