@@ -33,4 +33,4 @@ public sealed class HitMark : Behaviour
 }
 
 /// <summary>Where a shot or blow landed, for the effects and the shooter's hit marker.</summary>
-public readonly record struct ShotImpact(Vector3 Point, Vector3 Normal, HitMark? Mark);
+public readonly record struct ShotImpact(Vector3 Point, Vector3 Normal, HitMark? Mark, bool Landed = true);

@@ -64,7 +64,7 @@ public sealed class ShotTracer
         }
         if (count == 0)
         {
-            Impacts.Add(new ShotImpact(shot.Origin + dir * shot.Distance, -dir, null));
+            Impacts.Add(new ShotImpact(shot.Origin + dir * shot.Distance, -dir, null, Landed: false));
         }
         return count > 0;
     }

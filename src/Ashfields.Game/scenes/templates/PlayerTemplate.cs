@@ -11,6 +11,7 @@ using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
+using Ashfields.Game.Weapons;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Scenes.Templates;
@@ -91,14 +92,18 @@ public static class PlayerTemplate
         shadow.Radius = 0.45f;
 
         var input = root.AddComponent<LocalPlayerInput>();
-        BuildBody(root.Transform, input);
+        var effects = root.AddComponent<ShotEffects>();
+        effects.Hand = BuildBody(root.Transform, input);
         input.View = BuildView(root.Transform, stand.FPSCamOffset);
+        root.AddComponent<FPSController>().View = input.View;
+        root.AddComponent<FPSInputController>();
 
         world.RegisterTemplate(Name, root);
         return root;
     }
 
-    static void BuildBody(Transform root, LocalPlayerInput input)
+    /// <summary>The body with its hit boxes and sockets; returns the hand that holds a gun.</summary>
+    static Transform BuildBody(Transform root, LocalPlayerInput input)
     {
         var body = Node(Body, root, Vector3.Zero);
 
@@ -128,6 +133,7 @@ public static class PlayerTemplate
         Socket(EquipType.Use, leftHand, Vector3.Zero);
         var rightHand = Arm(RightArm, RightHand, body, 1f);
         Socket(EquipType.PrimaryUse, rightHand, Vector3.Zero);
+        return rightHand;
     }
 
     /// <summary>An arm hanging from its shoulder, with a hand at its end; returns the hand.</summary>
