@@ -206,4 +206,26 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         rig.PumpUntil(() => host.Logged("the magazine is empty"), "the host to refuse an empty gun");
         Assert.Equal(full - PistolStats.Damage, BobsHealth);
     }
+
+    [Fact]
+    public void A_machete_blow_reaches_only_as_far_as_the_hosts_blade_and_strikes_a_body_once()
+    {
+        const int Machete = 23; // KT23
+        var blade = WeaponTable.Blade("KT23")!;
+        TakeInHands(Machete);
+        rig.PumpUntil(() => HandsOnHost(CopyOf(host, annsOwn)) == Machete, "the host to see the machete in Ann's hands");
+
+        // four units away: out of the blade's reach, whatever the client thinks
+        ann.Do(() => AnnsCombat.Blow(Machete, Vector3.UnitZ));
+        rig.Settle();
+        Assert.Equal(full, BobsHealth);
+
+        Place(bobOnHost, 20, -29);
+        rig.PumpUntil(() => Near(CopyOf(ann, bobOnHost), bobOnHost), "Bob to stand in front of Ann");
+        rig.Pump((int)(blade.Rate * 60) + 2);
+        ann.Do(() => AnnsCombat.Blow(Machete, Vector3.UnitZ));
+        rig.PumpUntil(() => BobsHealth < full, "the blow to land");
+        rig.Settle();
+        Assert.Equal(full - blade.Damage, BobsHealth); // once, though many of his hit boxes are in reach
+    }
 }
