@@ -7,6 +7,7 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Engine.Terrain;
 using Ashfields.Game.Character;
+using Ashfields.Game.Weapons;
 
 namespace Ashfields.Game.Diagnostics;
 
@@ -91,6 +92,12 @@ public sealed class CharacterReport : Behaviour, IStateReport
             {
                 line.Append(" behind the view");
             }
+        }
+        line.Append(CultureInfo.InvariantCulture, $" health {character.HP}");
+        // what the own player holds and its rounds, as the HUD shows them
+        if (identity?.IsLocalPlayer == true && character.GetComponent<FPSController>()?.FPSItem() is { } held)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" holding {held.ItemID} {(held.Info.Length > 0 ? held.Info : "-")}");
         }
         return line.ToString();
     }

@@ -4,6 +4,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Input;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Weapons;
 
 namespace Ashfields.Game.Character;
 
@@ -26,6 +27,7 @@ public sealed class LocalPlayerInput : Behaviour
     CharacterMotor? motor;
     Camera? camera;
     AudioListener? ears;
+    FPSController? zoom;
     float pitch;
     bool? viewOn;
 
@@ -33,6 +35,7 @@ public sealed class LocalPlayerInput : Behaviour
     {
         character = GetComponent<CharacterSystem>();
         motor = GetComponent<CharacterMotor>();
+        zoom = GetComponent<FPSController>();
         camera = View?.GameObject.GetComponent<Camera>();
         ears = View?.GameObject.GetComponent<AudioListener>();
     }
@@ -79,7 +82,9 @@ public sealed class LocalPlayerInput : Behaviour
 
     void Look()
     {
-        float yaw = Input.GetAxis("Mouse X") * MouseSensitivity;
+        // a zoomed view turns slower, by as much as it narrows
+        float sensitivity = MouseSensitivity * (zoom.IsAlive() ? zoom.LookFactor : 1f);
+        float yaw = Input.GetAxis("Mouse X") * sensitivity;
         if (yaw != 0f)
         {
             Transform.Rotation = Rotation.Euler(0f, yaw, 0f) * Transform.Rotation;
@@ -92,7 +97,7 @@ public sealed class LocalPlayerInput : Behaviour
         float min = state?.FPSCameraMinY ?? -90f;
         float max = state?.FPSCameraMaxY ?? 90f;
         // a positive pitch looks down; the mouse moving up looks up
-        pitch = Math.Clamp(pitch - Input.GetAxis("Mouse Y") * MouseSensitivity, -max, -min);
+        pitch = Math.Clamp(pitch - Input.GetAxis("Mouse Y") * sensitivity, -max, -min);
         View.LocalRotation = Rotation.Euler(pitch, 0f, 0f);
         if (motor.IsAlive())
         {

@@ -651,6 +651,14 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         }
     }
 
+    /// <summary>The kind an equipment text puts in the hands; -1 for none (or a broken entry).</summary>
+    public int InHandsOf(string? text)
+    {
+        int primary = Array.FindIndex(itemStickers, s => s.equipType == EquipType.PrimaryUse);
+        var indices = ReadText(text);
+        return primary >= 0 && primary < indices.Length && indices[primary] is { } held ? held : -1;
+    }
+
     /// <summary>Shows another player's equipment text on this copy of its body: models only, no slots.</summary>
     public void ShowEquipmentText(string text)
     {

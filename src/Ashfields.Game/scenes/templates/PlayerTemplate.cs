@@ -5,11 +5,13 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Character;
+using Ashfields.Game.Combat;
 using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
+using Ashfields.Game.Weapons;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Scenes.Templates;
@@ -81,6 +83,7 @@ public static class PlayerTemplate
         root.AddComponent<InventorySync>().EquipStarter = true;
         root.AddComponent<CharacterEquipping>();
         root.AddComponent<CharacterItemDroper>();
+        root.AddComponent<CharacterCombat>();
         // a machete in the hands, a pistol with a few rounds, a little food and water
         var kit = root.AddComponent<StarterKit>();
         kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9"];
@@ -89,14 +92,18 @@ public static class PlayerTemplate
         shadow.Radius = 0.45f;
 
         var input = root.AddComponent<LocalPlayerInput>();
-        BuildBody(root.Transform, input);
+        var effects = root.AddComponent<ShotEffects>();
+        effects.Hand = BuildBody(root.Transform, input);
         input.View = BuildView(root.Transform, stand.FPSCamOffset);
+        root.AddComponent<FPSController>().View = input.View;
+        root.AddComponent<FPSInputController>();
 
         world.RegisterTemplate(Name, root);
         return root;
     }
 
-    static void BuildBody(Transform root, LocalPlayerInput input)
+    /// <summary>The body with its hit boxes and sockets; returns the hand that holds a gun.</summary>
+    static Transform BuildBody(Transform root, LocalPlayerInput input)
     {
         var body = Node(Body, root, Vector3.Zero);
 
@@ -118,6 +125,7 @@ public static class PlayerTemplate
         Socket(EquipType.Grenade, body, new(-0.18f, 0.95f, 0.14f));
 
         var head = Part(Head, body, PrimitiveType.Sphere, Skin, new(0f, 1.66f, 0f), new(0.26f, 0.3f, 0.27f), hitBox: true);
+        head.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
         input.HiddenFromOwnView.Add(head);
         Socket(EquipType.Head, body, new(0f, 1.78f, 0f));
 
@@ -125,6 +133,7 @@ public static class PlayerTemplate
         Socket(EquipType.Use, leftHand, Vector3.Zero);
         var rightHand = Arm(RightArm, RightHand, body, 1f);
         Socket(EquipType.PrimaryUse, rightHand, Vector3.Zero);
+        return rightHand;
     }
 
     /// <summary>An arm hanging from its shoulder, with a hand at its end; returns the hand.</summary>
@@ -177,6 +186,7 @@ public static class PlayerTemplate
         if (hitBox)
         {
             renderer.GameObject.AddComponent<BoxCollider>();
+            renderer.GameObject.AddComponent<HitMark>();
         }
         return renderer;
     }

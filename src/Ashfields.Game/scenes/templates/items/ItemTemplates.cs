@@ -7,6 +7,7 @@ using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
+using Ashfields.Game.Weapons;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Scenes.Templates.Items;
@@ -111,6 +112,14 @@ public static class ItemTemplates
                 held.ItemID = kind.ItemID;
                 held.ItemIndex = index;
                 held.Tool = kind.HandTool;
+                if (WeaponTable.Gun(kind.ItemID) != null)
+                {
+                    root.AddComponent<FPSWeaponEquipment>();
+                }
+                else if (WeaponTable.Blade(kind.ItemID) != null)
+                {
+                    root.AddComponent<FPSBladeEquipment>();
+                }
                 var look = ItemLook.Of(kind);
                 Part(root, "Model", look.Shape, look.Color, new Vector3(0.25f, -0.2f, 0.45f), look.Size);
                 Part(root, "Hand", PrimitiveType.Cube, Skin, new Vector3(0.25f, -0.28f, 0.3f), new Vector3(0.09f, 0.09f, 0.18f));
