@@ -79,6 +79,7 @@ public static class PlayerTemplate
         root.AddComponent<CharacterLiving>();
         root.AddComponent<CharacterInventory>();
         root.AddComponent<InventorySync>().EquipStarter = true;
+        root.AddComponent<SlotMoves>();
         root.AddComponent<CharacterEquipping>();
         root.AddComponent<CharacterItemDroper>();
         // a machete in the hands, a pistol with a few rounds, a little food and water
