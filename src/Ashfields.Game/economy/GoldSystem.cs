@@ -28,6 +28,9 @@ public class GoldSystem : Behaviour
     public bool zerar;
     public CharacterInventory? Inventario;
 
+    /// <summary>Put the character at <see cref="StartPosition"/> on start; off where the host places players at spawn points.</summary>
+    public bool MoveToStart = true;
+
     static readonly WaitForSeconds StartDelay = new(1f);
 
     // what the texts show, so steady values build no string each frame
@@ -48,7 +51,10 @@ public class GoldSystem : Behaviour
         Tempo = World!.Find("TempoTexto");
         Gold = World.Find("GoldTexto");
         Inventario = GetComponent<CharacterInventory>();
-        Transform.Position = StartPosition;
+        if (MoveToStart)
+        {
+            Transform.Position = StartPosition;
+        }
     }
 
     protected override void Update()
@@ -68,7 +74,6 @@ public class GoldSystem : Behaviour
             else
             {
                 TempoVivo += Engine.Timing.Time.Delta;
-                Prefs.SetFloat(SurvivalKey, TempoVivo);
                 ShowSeconds();
             }
         }
@@ -135,11 +140,17 @@ public class GoldSystem : Behaviour
     void ShowSeconds()
     {
         long seconds = (long)Math.Round(TempoVivo, MidpointRounding.AwayFromZero);
-        if (seconds == shownSeconds || !Tempo.IsAlive() || Tempo.GetComponent<Text>() is not { } text)
+        if (seconds == shownSeconds)
         {
             return;
         }
         shownSeconds = seconds;
+        // the clock is stored once a second, not every frame
+        Prefs.SetFloat(SurvivalKey, TempoVivo);
+        if (!Tempo.IsAlive() || Tempo.GetComponent<Text>() is not { } text)
+        {
+            return;
+        }
         text.Value = TempoVivo.ToString("n0", CultureInfo.CurrentCulture);
     }
 
