@@ -28,7 +28,10 @@ public class GoldSystem : Behaviour
     public bool zerar;
     public CharacterInventory? Inventario;
 
-    /// <summary>Put the character at <see cref="StartPosition"/> on start; off where the host places players at spawn points.</summary>
+    /// <summary>
+    /// Put the character at <see cref="StartPosition"/> on start and back up when it falls below
+    /// <see cref="FallLimit"/>; off where the host places players at spawn points and puts back the fallen.
+    /// </summary>
     public bool MoveToStart = true;
 
     static readonly WaitForSeconds StartDelay = new(1f);
@@ -60,7 +63,7 @@ public class GoldSystem : Behaviour
     protected override void Update()
     {
         var at = Transform.Position;
-        if (at.Y < FallLimit)
+        if (MoveToStart && at.Y < FallLimit)
         {
             Transform.Position = new Vector3(at.X, 1f, at.Z);
         }
@@ -74,6 +77,7 @@ public class GoldSystem : Behaviour
             else
             {
                 TempoVivo += Engine.Timing.Time.Delta;
+                Prefs.SetFloat(SurvivalKey, TempoVivo);
                 ShowSeconds();
             }
         }
@@ -140,17 +144,11 @@ public class GoldSystem : Behaviour
     void ShowSeconds()
     {
         long seconds = (long)Math.Round(TempoVivo, MidpointRounding.AwayFromZero);
-        if (seconds == shownSeconds)
+        if (seconds == shownSeconds || !Tempo.IsAlive() || Tempo.GetComponent<Text>() is not { } text)
         {
             return;
         }
         shownSeconds = seconds;
-        // the clock is stored once a second, not every frame
-        Prefs.SetFloat(SurvivalKey, TempoVivo);
-        if (!Tempo.IsAlive() || Tempo.GetComponent<Text>() is not { } text)
-        {
-            return;
-        }
         text.Value = TempoVivo.ToString("n0", CultureInfo.CurrentCulture);
     }
 

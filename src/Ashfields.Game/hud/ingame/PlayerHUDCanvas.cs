@@ -143,6 +143,11 @@ public sealed class PlayerHUDCanvas : PanelsManager
     /// </summary>
     public void InputController()
     {
+        // a page closed by its own button (the menu's Resume) is no longer the open one
+        if (currentPanel.IsAlive() && !currentPanel.GameObject.ActiveSelf)
+        {
+            currentPanel = null;
+        }
         if (Input.GetKeyDown(KeyCode.E))
         {
             MouseLock.MouseLocked = !TogglePanelByName(InventoryPage);
