@@ -70,6 +70,7 @@ public sealed partial class SlotMoves : NetworkBehaviour
             return false;
         }
         MovesApplied++;
+        Log.Info($"Slot move for {GameObject.Name}: {from.GameObject.Name} slot {fromSlot} to {to.GameObject.Name} slot {toSlot}");
         Publish(from);
         if (to != from)
         {
