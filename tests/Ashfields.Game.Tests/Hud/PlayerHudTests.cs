@@ -105,4 +105,22 @@ public sealed class PlayerHudTests : IDisposable
         Assert.False(Open(PlayerHUDCanvas.InventoryPage));
         Assert.False(Open(PlayerHUDCanvas.MenuPage));
     }
+
+    [Fact]
+    public void The_second_inventory_opens_on_the_box_given_and_a_second_call_only_closes_it()
+    {
+        var box = new GameObject("Box");
+        box.AddComponent<Ashfields.Game.Items.CharacterInventory>();
+        var boxSide = box.AddComponent<Ashfields.Game.Inventory.InventorySync>();
+        hud.OpenSecondInventory(boxSide);
+        world.Tick(Frame);
+        Assert.True(Open(PlayerHUDCanvas.TradePage));
+        Assert.Same(boxSide, hud.SecondItemLoader!.Current);
+        Assert.False(MouseLock.MouseLocked);
+
+        hud.SecondItemLoader.Shown = null;
+        hud.OpenSecondInventory(boxSide);
+        Assert.False(Open(PlayerHUDCanvas.TradePage));
+        Assert.Null(hud.SecondItemLoader.Shown); // closing does not bind the grid again
+    }
 }

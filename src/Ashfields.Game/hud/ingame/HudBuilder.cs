@@ -53,7 +53,7 @@ public static class HudBuilder
         var inventory = InventoryPage(root);
         var menu = InGameMenu.BuildPage(root, PlayerHUDCanvas.MenuPage);
         var menuPage = menu.GameObject.AddComponent<PanelInstance>();
-        var trade = TradePage(root);
+        var trade = TradePage(root, out var otherGrid);
         var afterDead = AfterDeadPage(root);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
         UiKit.Label(over, "Title", "Game over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
@@ -75,6 +75,7 @@ public static class HudBuilder
         canvas.systyemHud = messages;
         canvas.ImageDrag = drag;
         canvas.Crosshair = crosshair;
+        canvas.SecondItemLoader = otherGrid;
         return canvas;
     }
 
@@ -151,11 +152,11 @@ public static class HudBuilder
         return page;
     }
 
-    static GameObject TradePage(GameObject root)
+    static GameObject TradePage(GameObject root, out InventoryGrid other)
     {
         var page = Page(root, PlayerHUDCanvas.TradePage, new Color(0.04f, 0.045f, 0.05f, 0.45f));
         Grid(page, "Own", "Inventory", new Vector2(-230, 0));
-        Grid(page, "Other", "Storage", new Vector2(230, 0));
+        other = Grid(page, "Other", "Storage", new Vector2(230, 0));
         return page;
     }
 

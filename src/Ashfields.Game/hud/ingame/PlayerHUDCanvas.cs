@@ -8,6 +8,7 @@ using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Economy;
 using Ashfields.Game.Host;
+using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
 using Ashfields.Game.Shell;
@@ -39,6 +40,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
     /// <summary>How long a requested info label stays without a new request, in seconds of game time.</summary>
     public const float InfoTimeout = 0.1f;
 
+    /// <summary>The grid of the "InventoryTrade" page that lists the other inventory (a storage box).</summary>
+    public InventoryGrid? SecondItemLoader;
     public CharacterLiving? living;
     public RectTransform? Canvas;
     public ValueBar? HPbar;
@@ -206,6 +209,23 @@ public sealed class PlayerHUDCanvas : PanelsManager
             : rounds >= 0 ? Localization.Get(kind.ItemName) + "  " + rounds.ToString(CultureInfo.InvariantCulture)
             : Localization.Get(kind.ItemName);
     }
+
+    /// <summary>Opens the second inventory beside the player's own, or only closes the page when it is open.</summary>
+    public void OpenSecondInventory(InventorySync inventory)
+    {
+        if (IsPanelOpened(TradePage))
+        {
+            ClosePanelByName(TradePage);
+            return;
+        }
+        if (SecondItemLoader.IsAlive())
+        {
+            SecondItemLoader.Shown = inventory;
+        }
+        OpenPanelByName(TradePage);
+    }
+
+    public void CloseSecondInventory() => ClosePanelByName(TradePage);
 
     /// <summary>Shows the info label next to a world object for this frame (callers ask every frame).</summary>
     public void ShowInfo(string info, Vector3 position)
