@@ -18,10 +18,11 @@ public sealed class PlayerHudTests : IDisposable
     readonly World world = TestKit.NewWorld(out _);
     readonly PlayerHUDCanvas hud;
     readonly CharacterSystem character;
+    readonly PlayerManager players;
 
     public PlayerHudTests()
     {
-        var players = new GameObject("PlayerManager").AddComponent<PlayerManager>();
+        players = new GameObject("PlayerManager").AddComponent<PlayerManager>();
         players.AskForRespawn = false;
         hud = HudBuilder.Build();
         var body = new GameObject("Survivor");
@@ -122,5 +123,20 @@ public sealed class PlayerHudTests : IDisposable
         hud.OpenSecondInventory(boxSide);
         Assert.False(Open(PlayerHUDCanvas.TradePage));
         Assert.Null(hud.SecondItemLoader.Shown); // closing does not bind the grid again
+    }
+
+    [Fact]
+    public void After_death_the_page_opens_and_counts_down_the_seconds_left_on_game_time()
+    {
+        players.AskForRespawn = true;
+        players.AutoRespawnDelay = 7f;
+        character.IsAlive = false;
+        // the player manager looks for the HUD a few times a second
+        world.Run(30, Frame);
+        Assert.True(Open(PlayerHUDCanvas.AfterDeadPage));
+        var countdown = hud.FindPage(PlayerHUDCanvas.AfterDeadPage)!.GetComponent<AfterDeadPanel>()!.Countdown!;
+        Assert.Equal("7", countdown.Value);
+        world.Run(120, Frame);
+        Assert.Equal("5", countdown.Value);
     }
 }
