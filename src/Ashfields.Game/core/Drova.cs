@@ -1,6 +1,7 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Platform;
 using Ashfields.Game.Hud.Creation;
+using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
@@ -23,13 +24,14 @@ public static class Drova
     static readonly DrovaEntry<PlayerManager> playerManagerEntry = new();
     static readonly DrovaEntry<PlayerSave> playerSaveEntry = new();
     static readonly DrovaEntry<NetworkSyncObject> networkObjectEntry = new();
+    static readonly DrovaEntry<PlayerHUDCanvas> hudEntry = new();
 
     /// <summary>
     /// The bootstrap's lookups, in its order: gameNetwork, gameManager, characterManager, itemManager,
     /// itemCraftManager, playerManager, playerSave, levelManager, aiManager, Hud, achievementManager.
     /// Each manager's entry takes its place here when the manager's class is written.
     /// </summary>
-    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, playerManagerEntry, playerSaveEntry];
+    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, playerManagerEntry, playerSaveEntry, hudEntry];
 
     /// <summary>The network game manager: host, join, find a match, disconnect.</summary>
     public static GameNetwork? gameNetwork
@@ -71,6 +73,13 @@ public static class Drova
     {
         get => playerSaveEntry.Get();
         set => playerSaveEntry.Set(value);
+    }
+
+    /// <summary>The local player's heads-up display and in-game pages of the gameplay scene.</summary>
+    public static PlayerHUDCanvas? Hud
+    {
+        get => hudEntry.Get();
+        set => hudEntry.Set(value);
     }
 
     /// <summary>The network gameplay object of the running game, registered by itself when it is created.</summary>

@@ -28,6 +28,12 @@ public class GoldSystem : Behaviour
     public bool zerar;
     public CharacterInventory? Inventario;
 
+    /// <summary>
+    /// Put the character at <see cref="StartPosition"/> on start and back up when it falls below
+    /// <see cref="FallLimit"/>; off where the host places players at spawn points and puts back the fallen.
+    /// </summary>
+    public bool MoveToStart = true;
+
     static readonly WaitForSeconds StartDelay = new(1f);
 
     // what the texts show, so steady values build no string each frame
@@ -48,13 +54,16 @@ public class GoldSystem : Behaviour
         Tempo = World!.Find("TempoTexto");
         Gold = World.Find("GoldTexto");
         Inventario = GetComponent<CharacterInventory>();
-        Transform.Position = StartPosition;
+        if (MoveToStart)
+        {
+            Transform.Position = StartPosition;
+        }
     }
 
     protected override void Update()
     {
         var at = Transform.Position;
-        if (at.Y < FallLimit)
+        if (MoveToStart && at.Y < FallLimit)
         {
             Transform.Position = new Vector3(at.X, 1f, at.Z);
         }

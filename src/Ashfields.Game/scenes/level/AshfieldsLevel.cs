@@ -4,6 +4,7 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Core;
+using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
@@ -52,7 +53,8 @@ public static class AshfieldsLevel
         {
             SpawnArea(terrain, index, centre, size);
         }
-        InGameMenu.Build();
+        // the HUD holds the in-game menu page and reads Escape for it
+        HudBuilder.Build();
         // traffic is measured and logged to the profile folder; the line stays off the player's screen
         var tracer = new GameObject("NetworkTracer");
         tracer.AddComponent<NetworkTracer>();

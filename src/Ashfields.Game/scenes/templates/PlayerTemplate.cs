@@ -81,6 +81,7 @@ public static class PlayerTemplate
         root.AddComponent<CharacterLiving>();
         root.AddComponent<CharacterInventory>();
         root.AddComponent<InventorySync>().EquipStarter = true;
+        root.AddComponent<SlotMoves>();
         root.AddComponent<CharacterEquipping>();
         root.AddComponent<CharacterItemDroper>();
         root.AddComponent<CharacterCombat>();

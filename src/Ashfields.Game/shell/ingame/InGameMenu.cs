@@ -14,15 +14,13 @@ public static class InGameMenu
     const int SortingOrder = 50;
     static readonly Vector2 ButtonSize = new(280, 64);
 
-    /// <summary>The menu under <paramref name="canvasParent"/> (at the root without one); returns its Escape switch.</summary>
-    public static GameMenu Build(GameObject? canvasParent = null)
+    /// <summary>
+    /// The menu page alone, hidden, under <paramref name="parent"/>: a dark cover with Resume and Disconnect.
+    /// The page stops the clock while it shows.
+    /// </summary>
+    public static GameMenuCanvas BuildPage(GameObject parent, string name)
     {
-        var canvas = UiKit.Canvas(CanvasName, SortingOrder);
-        if (canvasParent != null)
-        {
-            canvas.Transform.SetParent(canvasParent.Transform, false);
-        }
-        var page = UiKit.Fill(canvas, PageName, new Color(0.05f, 0.055f, 0.06f, 0.82f));
+        var page = UiKit.Fill(parent, name, new Color(0.05f, 0.055f, 0.06f, 0.82f));
         // hidden before its component exists, so building the menu does not pause the game
         page.SetActive(false);
         var menuPage = page.AddComponent<GameMenuCanvas>();
@@ -34,6 +32,18 @@ public static class InGameMenu
         UiKit.Label(page, "Subtitle", "游戏菜单", 20, TextAnchor.MiddleCenter, center, new Vector2(0, -70), new Vector2(400, 28), UiKit.Dim);
         UiKit.Button(page, "Resume", "Resume", "继续游戏", center, new Vector2(0, 5), ButtonSize, menuPage.Resume, accent: true);
         UiKit.Button(page, "Disconnect", "Disconnect", "返回主菜单", center, new Vector2(0, 85), ButtonSize, menuPage.Disconnect);
+        return menuPage;
+    }
+
+    /// <summary>The menu under <paramref name="canvasParent"/> (at the root without one); returns its Escape switch.</summary>
+    public static GameMenu Build(GameObject? canvasParent = null)
+    {
+        var canvas = UiKit.Canvas(CanvasName, SortingOrder);
+        if (canvasParent != null)
+        {
+            canvas.Transform.SetParent(canvasParent.Transform, false);
+        }
+        var menuPage = BuildPage(canvas, PageName);
 
         var menu = canvas.AddComponent<GameMenu>();
         menu.Page = menuPage;
