@@ -62,6 +62,8 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
     {
         var peer = rig.NewPeer(label, userName, "");
         LevelPeers.Prepare(peer, logs);
+        // the same spread every run, so a shot lands where it is aimed
+        peer.World.SetService(new ShotSeeds(new Random(7)));
         return peer;
     }
 

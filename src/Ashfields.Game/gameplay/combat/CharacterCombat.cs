@@ -81,7 +81,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
         {
             return;
         }
-        byte seed = (byte)Random.Shared.Next(1, 256);
+        byte seed = (World?.GetService<ShotSeeds>() ?? ShotSeeds.Shared).Next();
         var spec = Spec(gun, origin, direction, seed, Character?.Dificuldade ?? 0, spreadMult);
         tracer.Trace(spec, Transform, Character?.NetID ?? -1, Character?.Team ?? 0, deliver: false);
         Show(origin, ownShot: true);
@@ -108,7 +108,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
         var shooter = Character!;
         slot!.NumTag = Math.Max(0, slot.NumTag) - 1;
         lastShotAt = Time.Now;
-        byte seed = (byte)Random.Shared.Next(1, 256);
+        byte seed = (World?.GetService<ShotSeeds>() ?? ShotSeeds.Shared).Next();
         var spec = Spec(gun!, origin, direction, seed, shooter.Dificuldade, 1f);
         // the host applies the damage once, as server, credited to the shooter it knows
         tracer.Trace(spec, Transform, shooter.NetID, shooter.Team, deliver: true);
@@ -242,7 +242,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
         }
         foreach (var (body, (mark, _)) in struck)
         {
-            mark.OnHit(new DamagePackage(mark.Transform.Position, forward, -forward, blade.Damage, self.NetID, self.Team, 0));
+            mark.OnBlow(new DamagePackage(mark.Transform.Position, forward, -forward, blade.Damage, self.NetID, self.Team, 0));
             if (HasAuthority)
             {
                 Hit?.Invoke(new ShotImpact(mark.Transform.Position, -forward, mark));
