@@ -462,35 +462,17 @@ public sealed class NetBenchConfig : ManualConfig
     {
         AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
         AddColumn(
-            new MeasuredColumn("Game B/s per client", t => Measured(t, NetServerFrameBench.GameBytesPerClientPerSecond, NetChaseBench.GameBytesPerClientPerSecond)),
-            new MeasuredColumn("Wire B/s per client", t => Measured(t, NetServerFrameBench.WireBytesPerClientPerSecond, NetChaseBench.WireBytesPerClientPerSecond)),
-            new MeasuredColumn("Raw changed B/s", t => Measured(t, NetServerFrameBench.RawBytesPerSecond, NetChaseBench.RawBytesPerSecond)),
-            new MeasuredColumn("Wire / raw", t => Measured(t,
-                NetServerFrameBench.WireBytesPerClientPerSecond / NetServerFrameBench.RawBytesPerSecond,
-                NetChaseBench.WireBytesPerClientPerSecond / NetChaseBench.RawBytesPerSecond)));
+            Column("Game B/s per client", () => NetServerFrameBench.GameBytesPerClientPerSecond, () => NetChaseBench.GameBytesPerClientPerSecond),
+            Column("Wire B/s per client", () => NetServerFrameBench.WireBytesPerClientPerSecond, () => NetChaseBench.WireBytesPerClientPerSecond),
+            Column("Raw changed B/s", () => NetServerFrameBench.RawBytesPerSecond, () => NetChaseBench.RawBytesPerSecond),
+            Column("Wire / raw",
+                () => NetServerFrameBench.WireBytesPerClientPerSecond / NetServerFrameBench.RawBytesPerSecond,
+                () => NetChaseBench.WireBytesPerClientPerSecond / NetChaseBench.RawBytesPerSecond));
     }
 
-    static double? Measured(Type t, double frameBench, double chaseBench) =>
-        t == typeof(NetServerFrameBench) ? frameBench : t == typeof(NetChaseBench) ? chaseBench : null;
-
-    sealed class MeasuredColumn(string name, Func<Type, double?> value) : IColumn
-    {
-        public string Id => name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"{name}: measured over 5 s of real-time play (8 clients with 50 changing objects, or 8 players and 100 chasing creatures)";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            value(benchmarkCase.Descriptor.Type) is { } v ? v.ToString(v < 10 ? "0.00" : "0") : "-";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
-    }
+    // the figures are read when the summary is drawn, after both benchmarks measured them
+    static MeasuredColumn Column(string name, Func<double> frameBench, Func<double> chaseBench) =>
+        new(name, "measured over 5 s of real-time play (8 clients with 50 changing objects, or 8 players and 100 chasing creatures)",
+            c => (c.Descriptor.Type == typeof(NetServerFrameBench) ? frameBench() : c.Descriptor.Type == typeof(NetChaseBench) ? chaseBench() : (double?)null) is { } v
+                ? v.ToString(v < 10 ? "0.00" : "0") : "-");
 }
