@@ -82,8 +82,8 @@ public sealed partial class CharacterCombat : NetworkBehaviour
             return;
         }
         byte seed = (World?.GetService<ShotSeeds>() ?? ShotSeeds.Shared).Next();
-        var spec = Spec(gun, origin, direction, seed, Character?.Dificuldade ?? 0, spreadMult);
-        tracer.Trace(spec, Transform, Character?.NetID ?? -1, Character?.Team ?? 0, deliver: false);
+        var shot = ShotOf(gun, origin, direction, seed, Character?.Dificuldade ?? 0, spreadMult);
+        tracer.Trace(shot, Transform, Character?.NetID ?? -1, Character?.Team ?? 0, deliver: false);
         Show(origin, ownShot: true);
         SendCmdShoot(origin, direction, itemIndex);
     }
@@ -109,9 +109,9 @@ public sealed partial class CharacterCombat : NetworkBehaviour
         slot!.NumTag = Math.Max(0, slot.NumTag) - 1;
         lastShotAt = Time.Now;
         byte seed = (World?.GetService<ShotSeeds>() ?? ShotSeeds.Shared).Next();
-        var spec = Spec(gun!, origin, direction, seed, shooter.Dificuldade, 1f);
+        var shot = ShotOf(gun!, origin, direction, seed, shooter.Dificuldade, 1f);
         // the host applies the damage once, as server, credited to the shooter it knows
-        tracer.Trace(spec, Transform, shooter.NetID, shooter.Team, deliver: true);
+        tracer.Trace(shot, Transform, shooter.NetID, shooter.Team, deliver: true);
         if (IsClient && !HasAuthority)
         {
             Show(origin, ownShot: false);
@@ -168,7 +168,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
             return;
         }
         var shooter = Character;
-        tracer.Trace(Spec(gun, origin, direction, seed, shooter?.Dificuldade ?? 0, 1f), Transform, shooter?.NetID ?? -1, shooter?.Team ?? 0, deliver: false);
+        tracer.Trace(ShotOf(gun, origin, direction, seed, shooter?.Dificuldade ?? 0, 1f), Transform, shooter?.NetID ?? -1, shooter?.Team ?? 0, deliver: false);
         Show(origin, ownShot: false);
     }
 
@@ -283,7 +283,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
     static bool IsUsable(Vector3 direction) =>
         float.IsFinite(direction.X) && float.IsFinite(direction.Y) && float.IsFinite(direction.Z) && direction.LengthSquared() > 1e-8f;
 
-    static ShotSpec Spec(GunStats gun, Vector3 origin, Vector3 direction, byte seed, int difficulty, float spreadMult) =>
+    static ShotSpec ShotOf(GunStats gun, Vector3 origin, Vector3 direction, byte seed, int difficulty, float spreadMult) =>
         new(origin, direction, gun.BulletNum, (int)(gun.Spread * spreadMult), seed, gun.Damage, gun.Distance, gun.MaxPenetrate, (byte)Math.Clamp(difficulty, 0, 255));
 
     void Show(Vector3 origin, bool ownShot)
