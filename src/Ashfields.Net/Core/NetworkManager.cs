@@ -82,9 +82,11 @@ public class NetworkManager : Behaviour
 
     /// <summary>
     /// Seconds a new connection has to answer the server's hello. Until it does it is not a player: it is
-    /// not counted toward <see cref="MaxConnections"/>, and past this it is dropped.
+    /// not counted toward <see cref="MaxConnections"/>, and past this it is dropped. Generous, because a
+    /// newcomer holds no player's slot while it waits (the queue of newcomers is bounded and lets the oldest
+    /// go), and a client starting up on a loaded machine can take seconds for a frame.
     /// </summary>
-    public float HandshakeTimeout { get; set; } = 2f;
+    public float HandshakeTimeout { get; set; } = 10f;
 
     /// <summary>
     /// Connections that have not finished the handshake (and requests waiting on a slow check) the server
