@@ -11,11 +11,14 @@ public sealed class LiveGame : IDisposable
     readonly Process process;
     readonly List<string> lines = [];
     readonly object gate = new();
+    readonly SemaphoreSlim printed = new(0);
 
     LiveGame(Process process, string profile)
     {
         this.process = process;
         Profile = profile;
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) => printed.Release();
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
         process.BeginOutputReadLine();
@@ -82,18 +85,26 @@ public sealed class LiveGame : IDisposable
     /// <summary>Waits until a line holding <paramref name="text"/> was printed; fails with the output so far when the time runs out or the game ends first.</summary>
     public async Task WaitForLine(string text, TimeSpan timeout)
     {
-        var deadline = Stopwatch.StartNew();
-        while (!HasLine(text))
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        cts.CancelAfter(timeout);
+        while (!HasLine(text) && !process.HasExited)
         {
-            if (deadline.Elapsed > timeout || process.HasExited)
+            try
             {
-                // output can still be in flight from a process that just ended
-                await Task.Delay(200, TestContext.Current.CancellationToken);
-                Assert.True(HasLine(text), $"no line with '{text}' ({(process.HasExited ? $"exited with {process.ExitCode}" : "timed out")}):\n{Output}");
-                return;
+                // woken by every new line, and by the end of the process
+                await printed.WaitAsync(cts.Token);
             }
-            await Task.Delay(50, TestContext.Current.CancellationToken);
+            catch (OperationCanceledException) when (!TestContext.Current.CancellationToken.IsCancellationRequested)
+            {
+                break;
+            }
         }
+        if (process.HasExited)
+        {
+            // the end of the process waits for the output still in flight
+            await process.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+        Assert.True(HasLine(text), $"no line with '{text}' ({(process.HasExited ? $"exited with {process.ExitCode}" : "timed out")}):\n{Output}");
     }
 
     public bool HasLine(string text)
@@ -168,6 +179,7 @@ public sealed class LiveGame : IDisposable
         {
             lines.Add(line);
         }
+        printed.Release();
     }
 
     public void Dispose()
