@@ -119,6 +119,15 @@ static class NetBenchWorlds
         }
     }
 
+    /// <summary>One frame of every client, as a player's game runs it: they take in the state and answer with their acknowledgements.</summary>
+    public static void TickClients(World[] clients)
+    {
+        foreach (var c in clients)
+        {
+            c.Tick(Dt);
+        }
+    }
+
     public static NetworkManager ManagerOf(World world) => world.GetService<NetworkManager>()!;
 
     public static int BeaconsIn(World world) => world.Objects.Count(go => go.GetComponent<Beacon>() is { NetId: not 0 });
@@ -147,10 +156,10 @@ static class NetBenchWorlds
 
 /// <summary>
 /// A host serving 8 clients with 50 server-owned objects, each changing one replicated byte and its
-/// replicated position 5 times a second (so a frame at 60 fps changes about 4 of them). Measures the
-/// host's frame, with the clients drained between iterations so their work is not counted, and reports
-/// the bytes a client receives per second over 5 seconds of real-time play: game messages alone and
-/// everything on the wire.
+/// replicated position 5 times a second (so a frame at 60 fps changes about 4 of them). Each measured frame
+/// is the host's and every client's, as in play, so the clients acknowledge the state stream every frame;
+/// the host's own share is timed apart. Reports the bytes a client receives per second over 5 seconds of
+/// real-time play: game messages alone and everything on the wire.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(NetBenchConfig))]
@@ -164,6 +173,7 @@ public class NetServerFrameBench
     internal static double GameBytesPerClientPerSecond;
     internal static double WireBytesPerClientPerSecond;
     internal static double RawBytesPerSecond;
+    internal static readonly HostFrameTimer HostTimer = new();
 
     World host = null!;
     World[] clients = [];
@@ -223,23 +233,18 @@ public class NetServerFrameBench
         }
     }
 
-    /// <summary>What the clients received during the last iteration is taken off their sockets here, unmeasured.</summary>
-    [IterationSetup(Target = nameof(HostFrame))]
-    public void DrainClients()
-    {
-        Thread.Sleep(5);
-        foreach (var c in clients)
-        {
-            c.Tick(NetBenchWorlds.Dt);
-        }
-    }
-
     [Benchmark]
     public void HostFrame()
     {
+        long started = HostTimer.Start();
         ChangeThisFrame();
         host.Tick(NetBenchWorlds.Dt);
+        HostTimer.Stop(started);
+        NetBenchWorlds.TickClients(clients);
     }
+
+    [IterationCleanup(Target = nameof(HostFrame))]
+    public void EndIteration() => HostTimer.EndIteration();
 
     [GlobalCleanup]
     public void Cleanup()
@@ -256,7 +261,8 @@ public class NetServerFrameBench
 /// A host serving 8 players and 100 creatures that chase the nearest player across a field 300 m wide.
 /// Players and creatures publish their position, heading and state byte 5 times a second, as the
 /// character code does; each client's stream carries far creatures at the slow rate and none past the
-/// cut-off. Measures the host's frame and the bytes a client receives per second.
+/// cut-off. Each measured frame is the host's and every client's (the host's share timed apart), and the
+/// bytes a client receives per second are measured over 5 seconds of real-time play.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(NetBenchConfig))]
@@ -271,6 +277,7 @@ public class NetChaseBench
     internal static double GameBytesPerClientPerSecond;
     internal static double WireBytesPerClientPerSecond;
     internal static double RawBytesPerSecond;
+    internal static readonly HostFrameTimer HostTimer = new();
 
     World host = null!;
     World[] clients = [];
@@ -376,22 +383,18 @@ public class NetChaseBench
         rawBytes += 12 + 4 + 1;
     }
 
-    [IterationSetup(Target = nameof(HostFrame))]
-    public void DrainClients()
-    {
-        Thread.Sleep(5);
-        foreach (var c in clients)
-        {
-            c.Tick(NetBenchWorlds.Dt);
-        }
-    }
-
     [Benchmark]
     public void HostFrame()
     {
+        long started = HostTimer.Start();
         Move();
         host.Tick(NetBenchWorlds.Dt);
+        HostTimer.Stop(started);
+        NetBenchWorlds.TickClients(clients);
     }
+
+    [IterationCleanup(Target = nameof(HostFrame))]
+    public void EndIteration() => HostTimer.EndIteration();
 
     [GlobalCleanup]
     public void Cleanup()
@@ -462,6 +465,10 @@ public sealed class NetBenchConfig : ManualConfig
     {
         AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
         AddColumn(
+            new MeasuredColumn("Host µs/frame", "the host's share of each frame (its changes and its tick), median of the iterations' means, in-process run",
+                c => (c.Descriptor.Type == typeof(NetServerFrameBench) ? NetServerFrameBench.HostTimer
+                    : c.Descriptor.Type == typeof(NetChaseBench) ? NetChaseBench.HostTimer : null)?.MedianMicroseconds is { } us
+                    ? us.ToString("0.00") : "-"),
             Column("Game B/s per client", () => NetServerFrameBench.GameBytesPerClientPerSecond, () => NetChaseBench.GameBytesPerClientPerSecond),
             Column("Wire B/s per client", () => NetServerFrameBench.WireBytesPerClientPerSecond, () => NetChaseBench.WireBytesPerClientPerSecond),
             Column("Raw changed B/s", () => NetServerFrameBench.RawBytesPerSecond, () => NetChaseBench.RawBytesPerSecond),
@@ -475,4 +482,44 @@ public sealed class NetBenchConfig : ManualConfig
         new(name, "measured over 5 s of real-time play (8 clients with 50 changing objects, or 8 players and 100 chasing creatures)",
             c => (c.Descriptor.Type == typeof(NetServerFrameBench) ? frameBench() : c.Descriptor.Type == typeof(NetChaseBench) ? chaseBench() : (double?)null) is { } v
                 ? v.ToString(v < 10 ? "0.00" : "0") : "-");
+}
+
+/// <summary>Times the host's share of the benchmark frames apart from the clients', allocating nothing while it times.</summary>
+sealed class HostFrameTimer
+{
+    readonly List<double> iterationMeans = [];
+    long elapsed;
+    int frames;
+
+    public long Start() => Stopwatch.GetTimestamp();
+
+    public void Stop(long started)
+    {
+        elapsed += Stopwatch.GetTimestamp() - started;
+        frames++;
+    }
+
+    /// <summary>Keeps the mean of the iteration that ended, in microseconds per frame.</summary>
+    public void EndIteration()
+    {
+        if (frames > 0)
+        {
+            iterationMeans.Add(elapsed * 1e6 / Stopwatch.Frequency / frames);
+        }
+        elapsed = 0;
+        frames = 0;
+    }
+
+    public double? MedianMicroseconds
+    {
+        get
+        {
+            if (iterationMeans.Count == 0)
+            {
+                return null;
+            }
+            var sorted = iterationMeans.Order().ToArray();
+            return sorted[sorted.Length / 2];
+        }
+    }
 }

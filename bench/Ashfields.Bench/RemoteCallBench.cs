@@ -4,12 +4,10 @@ using BenchmarkDotNet.Attributes;
 
 namespace Ashfields.Bench;
 
-/// <summary>One call in both forms: declared (generated reader and dispatch) and registered by name.</summary>
+/// <summary>One declared call: its generated reader and dispatch.</summary>
 public sealed partial class DispatchProbe : NetworkBehaviour
 {
     public long Total;
-
-    protected internal override void Awake() => RegisterCommand<int, float>("CmdAddByName", (n, f, _) => Total += n + (long)f);
 
     [Command]
     void CmdAdd(int n, float f, NetworkConnection? sender) => Total += n + (long)f;
@@ -44,9 +42,10 @@ public class RemoteCallDispatchBench
         message = w.Written.ToArray();
     }
 
-    long Run(string name)
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public long Declared()
     {
-        var m = probe.FindMethod(RemoteMethod.HashName(name))!;
+        var m = probe.FindMethod(RemoteMethod.HashName("CmdAdd"))!;
         for (int i = 0; i < Calls; i++)
         {
             reader.SetSource(message, 0, message.Length);
@@ -55,12 +54,6 @@ public class RemoteCallDispatchBench
         }
         return probe.Total;
     }
-
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public long ByName() => Run("CmdAddByName");
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public long Declared() => Run("CmdAdd");
 
     [GlobalCleanup]
     public void Cleanup() => world.Dispose();

@@ -147,26 +147,6 @@ public sealed class RemoteCallTests : IDisposable
     }
 
     [Fact]
-    public void A_call_registered_by_name_runs_and_one_sent_with_other_argument_types_is_not_sent()
-    {
-        var named = host.Do(() =>
-        {
-            var go = host.World.Instantiate(TestContent.NamedCrateTemplate)!;
-            host.Manager.Spawn(go, ConnOf(a));
-            return go.GetComponent<NamedCrate>()!;
-        });
-        rig.PumpUntil(() => a.Find<NamedCrate>(named.NetId) != null, "the crate on a");
-        var mine = a.Find<NamedCrate>(named.NetId)!;
-
-        a.Do(() => mine.HitWithInt(5));
-        a.Do(() => mine.Hit(30));
-        rig.PumpUntil(() => named.Health.Value == 70, "the hit on the server");
-
-        Assert.True(a.Logged("NamedCrate.CmdHit takes (Byte) but was sent (Int32)"));
-        Assert.Equal(0, ConnOf(a).Violations);
-    }
-
-    [Fact]
     public void A_declared_target_call_reaches_only_its_connection_and_never_everyone_for_lack_of_one()
     {
         var crate = Spawn(owner: null);
@@ -229,14 +209,5 @@ public sealed class RemoteCallTests : IDisposable
 
         rig.PumpUntil(() => crate.Seen.Count == 2, "both commands");
         Assert.Equal([$"points at {other.NetId}", "points at "], crate.Seen);
-    }
-
-    [Fact]
-    public void A_name_cannot_be_both_declared_and_registered()
-    {
-        host.ExpectError("HalfMoved registers 'CmdHit', which it also declares");
-        host.Do(() => new Ashfields.Engine.Core.GameObject("Half").AddComponent<HalfMoved>());
-
-        Assert.True(host.Logged("HalfMoved registers 'CmdHit', which it also declares"));
     }
 }

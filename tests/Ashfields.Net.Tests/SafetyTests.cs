@@ -225,8 +225,7 @@ public sealed class SafetyTests : IDisposable
             {
                 w.WriteUShort(1);
                 w.WriteVarUInt(known);
-                w.WriteByte(0);
-                w.WriteByte(1);
+                w.WriteVarULong(1); // a whole state naming the first field
                 w.WriteByte(9);
             }),
             Wire.Message(MessageId.Rpc, w =>

@@ -65,6 +65,34 @@ public class WireFormatTests
         Assert.Equal(kind, e.Kind);
     }
 
+    [Theory]
+    [InlineData(0UL, 1)]
+    [InlineData(127UL, 1)]
+    [InlineData(128UL, 2)]
+    [InlineData(1UL << 56, 9)]
+    [InlineData(ulong.MaxValue, 10)]
+    public void A_64_bit_variable_length_number_takes_7_bits_a_byte(ulong value, int bytes)
+    {
+        var w = new NetWriter();
+        w.WriteVarULong(value);
+        var r = new NetReader(w.Written.ToArray());
+
+        Assert.Equal(bytes, w.Length);
+        Assert.Equal(value, r.ReadVarULong());
+        r.ExpectEnd();
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x02 })]
+    [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x00 })]
+    [InlineData(new byte[] { 0x80, 0x80 })]
+    public void A_64_bit_variable_length_number_past_64_bits_or_cut_short_is_malformed(byte[] bytes)
+    {
+        var e = Assert.Throws<NetFormatException>(() => new NetReader(bytes).ReadVarULong());
+
+        Assert.Equal(NetViolation.Malformed, e.Kind);
+    }
+
     [Fact]
     public void A_reader_never_reads_beyond_its_slice_of_a_packet()
     {

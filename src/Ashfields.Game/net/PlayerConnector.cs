@@ -12,16 +12,10 @@ namespace Ashfields.Game.Net;
 /// host for a character (by itself after <see cref="SpawnwDelay"/>, or with a team on request) and then
 /// gives way to that character. Its number in the game is the host's own record of the connection.
 /// </summary>
-public sealed class PlayerConnector : NetworkBehaviour
+public sealed partial class PlayerConnector : NetworkBehaviour
 {
     /// <summary>Longest text an announcement or a spawn request may carry.</summary>
     public const int MaxTextLength = 64;
-
-    public const string AnnounceCommand = "CmdAnnounce";
-    public const string SpawnCommand = "CmdRequestSpawn";
-    public const string SpawnWithTeamCommand = "CmdRequestSpawnWithTeam";
-    public const string PlayingCommand = "CmdPlayingCharacter";
-    public const string ProveUserCommand = "CmdProveUser";
 
     readonly SyncVar<NetworkIdentity?> playingCharacter = new(null);
     public uint NetID;
@@ -51,18 +45,6 @@ public sealed class PlayerConnector : NetworkBehaviour
     /// <summary>The player's number in the game, set by the host; -1 until known.</summary>
     public int ConnectID => connectID.Value;
 
-    protected override void Awake()
-    {
-        RegisterCommand<int, string, string, string>(AnnounceCommand, CmdAnnounce, maxStringLength: MaxTextLength);
-        RegisterCommand<string, string>(ProveUserCommand, CmdProveUser, maxStringLength: MaxTextLength);
-        RegisterCommand<Vector3, int, string, string, int, string, int>(SpawnCommand,
-            (position, connectid, userid, username, characterindex, characterkey, spawnpoint, sender) =>
-                OnSpawnRequest(position, connectid, userid, username, characterindex, characterkey, spawnpoint, 0, sender),
-            maxStringLength: MaxTextLength);
-        RegisterCommand<Vector3, int, string, string, int, string, int, byte>(SpawnWithTeamCommand, OnSpawnRequest, maxStringLength: MaxTextLength);
-        RegisterCommand<NetworkIdentity>(PlayingCommand, CmdPlayingCharacter);
-    }
-
     protected override void Start() => timetmp = Time.Now;
 
     /// <summary>The host numbers the player by the connector's own network identifier, never by what a client says.</summary>
@@ -72,7 +54,7 @@ public sealed class PlayerConnector : NetworkBehaviour
     {
         NetID = NetId;
         var manager = Drova.gameManager;
-        SendCommand(AnnounceCommand, (int)NetID, manager?.UserName ?? "", manager?.Team ?? "", Drova.GameKeyVersion);
+        SendCmdAnnounce((int)NetID, manager?.UserName ?? "", manager?.Team ?? "", Drova.GameKeyVersion);
     }
 
     protected override void Update()
@@ -87,7 +69,7 @@ public sealed class PlayerConnector : NetworkBehaviour
         if (PlayingCharacter == null && plays && !playingReported)
         {
             playingReported = true;
-            SendCommand(PlayingCommand, playing!.Identity);
+            SendCmdPlayingCharacter(playing!.Identity);
         }
         if (Drova.gameManager is { } manager)
         {
@@ -105,7 +87,7 @@ public sealed class PlayerConnector : NetworkBehaviour
     {
         var (userid, username, characterindex, characterkey) = PlayerInfo();
         ProveUser(userid);
-        SendCommand(SpawnCommand, Vector3.Zero, ConnectID, userid, username, characterindex, characterkey, spawnpoint);
+        SendCmdRequestSpawn(Vector3.Zero, ConnectID, userid, username, characterindex, characterkey, spawnpoint);
         RemoveHere();
     }
 
@@ -116,7 +98,7 @@ public sealed class PlayerConnector : NetworkBehaviour
         ProveUser(userid);
         // a team that does not fit the message is out of range anyway: the host refuses it
         byte wireTeam = team is >= 0 and <= byte.MaxValue ? (byte)team : byte.MaxValue;
-        SendCommand(SpawnWithTeamCommand, Vector3.Zero, ConnectID, userid, username, characterindex, characterkey, spawnpoint, wireTeam);
+        SendCmdRequestSpawnWithTeam(Vector3.Zero, ConnectID, userid, username, characterindex, characterkey, spawnpoint, wireTeam);
         RemoveHere();
     }
 
@@ -131,7 +113,7 @@ public sealed class PlayerConnector : NetworkBehaviour
             return;
         }
         proofSent = true;
-        SendCommand(ProveUserCommand, userid, userid.Length > 0 ? PlayerProof.OfThisProfile() : "");
+        SendCmdProveUser(userid, userid.Length > 0 ? PlayerProof.OfThisProfile() : "");
     }
 
     static (string, string, int, string) PlayerInfo()
@@ -150,6 +132,7 @@ public sealed class PlayerConnector : NetworkBehaviour
         }
     }
 
+    [Command(MaxStringLength = MaxTextLength)]
     void CmdAnnounce(int connectid, string username, string team, string gameKey, NetworkConnection? sender)
     {
         if (connectid != ConnectID)
@@ -171,6 +154,7 @@ public sealed class PlayerConnector : NetworkBehaviour
     }
 
     /// <summary>The host binds the connection to the user its secret proves; a refusal leaves it without a character.</summary>
+    [Command(MaxStringLength = MaxTextLength)]
     void CmdProveUser(string userid, string proof, NetworkConnection? sender)
     {
         if (proofJudged)
@@ -190,6 +174,7 @@ public sealed class PlayerConnector : NetworkBehaviour
     }
 
     /// <summary>The host takes the character only when it is one it spawned for this connection.</summary>
+    [Command]
     void CmdPlayingCharacter(NetworkIdentity? character, NetworkConnection? sender)
     {
         var connection = Identity?.Owner;
@@ -200,6 +185,14 @@ public sealed class PlayerConnector : NetworkBehaviour
         }
         playingCharacter.Value = character;
     }
+
+    [Command(MaxStringLength = MaxTextLength)]
+    void CmdRequestSpawn(Vector3 position, int connectid, string userid, string username, int characterindex, string characterkey, int spawnpoint, NetworkConnection? sender) =>
+        OnSpawnRequest(position, connectid, userid, username, characterindex, characterkey, spawnpoint, 0, sender);
+
+    [Command(MaxStringLength = MaxTextLength)]
+    void CmdRequestSpawnWithTeam(Vector3 position, int connectid, string userid, string username, int characterindex, string characterkey, int spawnpoint, byte team, NetworkConnection? sender) =>
+        OnSpawnRequest(position, connectid, userid, username, characterindex, characterkey, spawnpoint, team, sender);
 
     void OnSpawnRequest(Vector3 position, int connectid, string userid, string username, int characterindex, string characterkey, int spawnpoint, byte team, NetworkConnection? sender)
     {

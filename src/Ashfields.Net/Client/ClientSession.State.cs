@@ -41,49 +41,40 @@ sealed partial class ClientSession
     {
         uint netId = previousId + reader.ReadVarUInt();
         previousId = netId;
-        int back = reader.ReadByte();
+        ulong head = reader.ReadVarULong();
         if (!spawned.TryGetValue(netId, out var identity))
         {
             return false;
         }
+        var behaviours = identity.Behaviours;
+        int bits = ServerSession.HeadBits(identity);
+        ulong age = bits >= 64 ? 0 : head >> bits;
+        ulong low = bits >= 64 ? head : head & ((1UL << bits) - 1);
+        if (age > ServerSession.MaxBaselineAge(bits))
+        {
+            throw new NetFormatException(NetViolation.Malformed, $"an entry of '{identity.Name}' names a baseline {age} ticks old");
+        }
         var history = identity.History ??= new SnapshotRing();
         StateSnapshot? baseline = null;
-        if (back != 0)
+        if (age != 0)
         {
-            baseline = history.Find(tick - (uint)back);
+            baseline = history.Find(tick - (uint)age);
             if (baseline == null || baseline.FieldCount != identity.FieldCount)
             {
                 return false;
             }
-        }
-        var behaviours = identity.Behaviours;
-        int presenceBytes = ServerSession.PresenceBytes(behaviours.Length);
-        ulong presence = 0;
-        for (int i = 0; i < presenceBytes; i++)
-        {
-            byte bits = reader.ReadByte();
-            // presence past 64 behaviours is read bit by bit below
-            if (i < 8)
-            {
-                presence |= (ulong)bits << (8 * i);
-            }
-            else if (bits != 0)
-            {
-                throw new NetFormatException(NetViolation.Malformed, "an entry names behaviours past the 64th");
-            }
-        }
-        if (presenceBytes > 0 && behaviours.Length < 64 && presence >> behaviours.Length != 0)
-        {
-            throw new NetFormatException(NetViolation.Malformed, $"'{identity.Name}' has {behaviours.Length} network behaviours, the entry names more");
         }
         decoded.Begin(tick, identity.FieldCount);
         int f = 0;
         for (int b = 0; b < behaviours.Length; b++)
         {
             var fields = behaviours[b].SyncFields;
-            bool present = presenceBytes == 0 || (b < 64 && (presence & (1UL << b)) != 0);
             ulong mask = 0;
-            if (present)
+            if (behaviours.Length == 1)
+            {
+                mask = low;
+            }
+            else if (b < 64 && (low & (1UL << b)) != 0)
             {
                 int maskBytes = NetworkBehaviour.MaskBytes(fields.Length);
                 for (int i = 0; i < maskBytes; i++)

@@ -89,8 +89,8 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
 
     // ---------------------------------------------------------------- commands
 
-    public void SendCommand<TArgs>(NetworkIdentity identity, NetworkBehaviour b, RemoteMethod m, TArgs args)
-        where TArgs : struct, IRemoteArgs<TArgs>
+    public void SendCommand<TCall>(NetworkIdentity identity, NetworkBehaviour b, RemoteMethod m, TCall call)
+        where TCall : struct, IRemoteCall<TCall>
     {
         if (connection == null || !IsReady)
         {
@@ -102,7 +102,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
         w.Limits = m.Limits;
         try
         {
-            args.Write(w);
+            call.Write(w);
             batch.End();
         }
         catch (NetFormatException e)

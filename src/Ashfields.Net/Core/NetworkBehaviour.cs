@@ -15,8 +15,6 @@ namespace Ashfields.Net;
 ///     public void Eating(byte num) => SendCmdEatUpdate(num);
 /// }
 /// </code>
-/// Calls registered in <c>Awake</c> by name (<c>RegisterCommand</c>, <c>SendCommand</c>) still work while
-/// the game moves over to the declared form.
 /// </summary>
 public abstract partial class NetworkBehaviour : Behaviour
 {
@@ -24,8 +22,6 @@ public abstract partial class NetworkBehaviour : Behaviour
     SyncField[] syncFields = [];
     ulong dirtyMask;
     double lastSyncTime = double.NegativeInfinity;
-    Dictionary<string, RemoteMethod>? methodsByName;
-    Dictionary<uint, RemoteMethod>? methodsByHash;
     RemoteCallTable? declaredCalls;
 
     /// <summary>Seconds between two sends of this behaviour's changed fields; 0 sends them every frame.</summary>
@@ -97,8 +93,6 @@ public abstract partial class NetworkBehaviour : Behaviour
         syncFields = [];
         dirtyMask = 0;
         lastSyncTime = double.NegativeInfinity;
-        methodsByName = null;
-        methodsByHash = null;
     }
 
     // ---------------------------------------------------------------- replicated fields
@@ -187,11 +181,11 @@ public abstract partial class NetworkBehaviour : Behaviour
 
     /// <summary>Sends a declared command; the generated <c>SendCmdX</c> methods call this.</summary>
     protected void SendCommandCall<TCall>(TCall call) where TCall : struct, IRemoteCall<TCall> =>
-        SendCommandCore(DeclaredCall<TCall>.Method, new DeclaredArgs<TCall>(this, call));
+        SendCommandCore(DeclaredCall<TCall>.Method, call);
 
     /// <summary>Sends a declared remote call to every ready client; the generated <c>CallRpcX</c> methods call this.</summary>
     protected void SendRpcCall<TCall>(TCall call) where TCall : struct, IRemoteCall<TCall> =>
-        SendRpcCore(DeclaredCall<TCall>.Method, null, new DeclaredArgs<TCall>(this, call));
+        SendRpcCore(DeclaredCall<TCall>.Method, null, call);
 
     /// <summary>Sends a declared call to one client; the generated <c>CallTargetX</c> and targeted <c>CallRpcX</c> call this.</summary>
     protected void SendTargetCall<TCall>(NetworkConnection target, TCall call) where TCall : struct, IRemoteCall<TCall>
@@ -203,97 +197,17 @@ public abstract partial class NetworkBehaviour : Behaviour
             Log.WarningOnce($"net-no-target:{GetType().Name}:{m.Name}", $"Remote call {m.Name} on '{Name}' not sent: no target connection");
             return;
         }
-        SendRpcCore(m, target, new DeclaredArgs<TCall>(this, call));
+        SendRpcCore(m, target, call);
     }
 
-    void AddMethod<TArgs>(string name, RemoteKind kind, Delegate handler, bool requiresAuthority, int maxStringLength, int maxBytesLength)
-        where TArgs : struct, IArgPack<TArgs>
-    {
-        if (World == null || GameObject.IsTemplate)
-        {
-            throw new InvalidOperationException($"{GetType().Name}: register '{name}' in Awake, on a live object");
-        }
-        if (!TArgs.Supported)
-        {
-            throw new InvalidOperationException($"{GetType().Name}.{name}: the arguments {TArgs.Describe()} include a type that cannot travel over the network");
-        }
-        methodsByName ??= new(StringComparer.Ordinal);
-        methodsByHash ??= [];
-        uint hash = RemoteMethod.HashName(name);
-        if (methodsByName.ContainsKey(name))
-        {
-            throw new InvalidOperationException($"{GetType().Name} registers '{name}' twice");
-        }
-        if ((methodsByHash.GetValueOrDefault(hash) ?? DeclaredCalls.Find(hash)) is { } clash)
-        {
-            throw new InvalidOperationException(clash.Name == name
-                ? $"{GetType().Name} registers '{name}', which it also declares"
-                : $"{GetType().Name}: '{name}' and '{clash.Name}' share a wire hash; rename one");
-        }
-        bool command = kind == RemoteKind.Command;
-        var limits = new ArgLimits(maxStringLength, maxBytesLength, command);
-        RemoteDispatch fromWire = command
-            ? (_, r, sender) =>
-            {
-                var args = TArgs.Read(r);
-                r.ExpectEnd();
-                args.Command(handler, sender);
-            }
-        : (_, r, _) =>
-            {
-                var args = TArgs.Read(r);
-                r.ExpectEnd();
-                args.Rpc(handler);
-            };
-        var method = new RemoteMethod(name, kind, requiresAuthority, limits, handler, fromWire)
-        {
-            Signature = TArgs.Signature,
-            SignatureText = TArgs.Describe(),
-        };
-        methodsByName[name] = method;
-        methodsByHash[hash] = method;
-    }
-
-    /// <summary>The call a message names: a declared one of this type, or one this object registered by name.</summary>
-    internal RemoteMethod? FindMethod(uint hash) => DeclaredCalls.Find(hash) ?? methodsByHash?.GetValueOrDefault(hash);
-
-    RemoteMethod? FindMethod<TArgs>(string name, RemoteKind kind) where TArgs : struct, IArgPack<TArgs>
-    {
-        string what = kind == RemoteKind.Command ? "command" : "remote call";
-        if (methodsByName == null || !methodsByName.TryGetValue(name, out var m) || m.Kind != kind)
-        {
-            Log.WarningOnce($"net-missing:{GetType().Name}:{name}", $"{GetType().Name} registers no {what} named '{name}'");
-            return null;
-        }
-        if (m.Signature != TArgs.Signature)
-        {
-            Log.WarningOnce($"net-signature:{GetType().Name}:{name}", $"{GetType().Name}.{name} takes {m.SignatureText} but was sent {TArgs.Describe()}");
-            return null;
-        }
-        return m;
-    }
-
-    void SendCommandCore<TArgs>(string name, TArgs args) where TArgs : struct, IArgPack<TArgs>
-    {
-        if (FindMethod<TArgs>(name, RemoteKind.Command) is { } m)
-        {
-            SendCommandCore(m, args);
-        }
-    }
-
-    void SendRpcCore<TArgs>(string name, NetworkConnection? target, TArgs args) where TArgs : struct, IArgPack<TArgs>
-    {
-        if (FindMethod<TArgs>(name, RemoteKind.Rpc) is { } m)
-        {
-            SendRpcCore(m, target, args);
-        }
-    }
+    /// <summary>The declared call a message names.</summary>
+    internal RemoteMethod? FindMethod(uint hash) => DeclaredCalls.Find(hash);
 
     /// <summary>
     /// Sends a command to the server. On the server itself (the host included) it runs at once: the server
     /// may do whatever a command does. A client sends it only for an object it owns, unless it is open.
     /// </summary>
-    void SendCommandCore<TArgs>(RemoteMethod m, TArgs args) where TArgs : struct, IRemoteArgs<TArgs>
+    void SendCommandCore<TCall>(RemoteMethod m, TCall call) where TCall : struct, IRemoteCall<TCall>
     {
         var id = Identity;
         if (id == null || id.NetId == 0)
@@ -305,7 +219,7 @@ public abstract partial class NetworkBehaviour : Behaviour
         {
             try
             {
-                args.Command(m.Handler, id.Server?.LocalConnection);
+                call.Run(this, id.Server?.LocalConnection);
             }
             catch (Exception e)
             {
@@ -318,11 +232,11 @@ public abstract partial class NetworkBehaviour : Behaviour
             Log.WarningOnce($"net-authority:{GetType().Name}:{m.Name}", $"Command {m.Name} on '{Name}' not sent: this client does not own the object");
             return;
         }
-        id.Client?.SendCommand(id, this, m, args);
+        id.Client?.SendCommand(id, this, m, call);
     }
 
     /// <summary>Sends a remote call to every ready client (the host's own included), or to one.</summary>
-    void SendRpcCore<TArgs>(RemoteMethod m, NetworkConnection? target, TArgs args) where TArgs : struct, IRemoteArgs<TArgs>
+    void SendRpcCore<TCall>(RemoteMethod m, NetworkConnection? target, TCall call) where TCall : struct, IRemoteCall<TCall>
     {
         var id = Identity;
         if (id is not { IsServer: true, Server: { } server })
@@ -330,7 +244,7 @@ public abstract partial class NetworkBehaviour : Behaviour
             Log.WarningOnce($"net-rpc-client:{GetType().Name}:{m.Name}", $"Remote call {m.Name} on '{Name}' not sent: only the server sends remote calls");
             return;
         }
-        server.SendRpc(id, this, m, target, args);
+        server.SendRpc(id, this, m, target, call);
     }
 
     /// <summary>Runs one of the network moments, keeping a throwing override away from the network code.</summary>

@@ -47,7 +47,7 @@ static class DeclaredCall<TCall> where TCall : struct, IRemoteCall<TCall>
         bool command = TCall.Kind == RemoteCallKind.Command;
         // floats from a client must be finite; the server is trusted with what it sends
         var limits = new ArgLimits(TCall.MaxStringLength, TCall.MaxBytesLength, command);
-        return new RemoteMethod(TCall.Name, command ? RemoteKind.Command : RemoteKind.Rpc, command && TCall.RequiresAuthority, limits, null!, Dispatch);
+        return new RemoteMethod(TCall.Name, command ? RemoteKind.Command : RemoteKind.Rpc, command && TCall.RequiresAuthority, limits, Dispatch);
     }
 
     static void Dispatch(NetworkBehaviour target, NetReader reader, NetworkConnection? sender)
@@ -56,15 +56,4 @@ static class DeclaredCall<TCall> where TCall : struct, IRemoteCall<TCall>
         reader.ExpectEnd();
         call.Run(target, sender);
     }
-}
-
-/// <summary>A declared call with the behaviour it runs on, in the shape the sessions send and run in place.</summary>
-readonly struct DeclaredArgs<TCall>(NetworkBehaviour target, TCall call) : IRemoteArgs<DeclaredArgs<TCall>>
-    where TCall : struct, IRemoteCall<TCall>
-{
-    public void Write(NetWriter writer) => call.Write(writer);
-
-    public void Command(Delegate handler, NetworkConnection? sender) => call.Run(target, sender);
-
-    public void Rpc(Delegate handler) => call.Run(target, null);
 }

@@ -6,7 +6,7 @@ namespace Ashfields.Net;
 public static class NetProtocol
 {
     /// <summary>Raised whenever a message layout changes; a server refuses other versions.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>"ASHF": the start of a connect request, so stray datagrams are refused cheaply.</summary>
     internal const uint ConnectMagic = 0x46485341;

@@ -89,6 +89,26 @@ public sealed class NetReader
         throw new NetFormatException(NetViolation.Malformed, "a variable-length number longer than 32 bits");
     }
 
+    /// <summary>The number <see cref="NetWriter.WriteVarULong"/> wrote; more than 10 bytes, or bits past 64, are malformed.</summary>
+    public ulong ReadVarULong()
+    {
+        ulong value = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 63 && b > 0x01)
+            {
+                break;
+            }
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                return value;
+            }
+        }
+        throw new NetFormatException(NetViolation.Malformed, "a variable-length number longer than 64 bits");
+    }
+
     public int ReadVarInt()
     {
         uint raw = ReadVarUInt();

@@ -134,6 +134,17 @@ public sealed class NetWriter
         WriteByte((byte)value);
     }
 
+    /// <summary>A 64-bit number 7 bits a byte, low group first: at most 10 bytes.</summary>
+    public void WriteVarULong(ulong value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        WriteByte((byte)value);
+    }
+
     /// <summary>A signed number zig-zagged (0, -1, 1, -2, ...) so small magnitudes of either sign stay short.</summary>
     public void WriteVarInt(int value) => WriteVarUInt((uint)((value << 1) ^ (value >> 31)));
 

@@ -8,8 +8,8 @@ sealed partial class ServerSession
 {
     // ---------------------------------------------------------------- remote calls
 
-    public void SendRpc<TArgs>(NetworkIdentity identity, NetworkBehaviour b, RemoteMethod m, NetworkConnection? target, TArgs args)
-        where TArgs : struct, IRemoteArgs<TArgs>
+    public void SendRpc<TCall>(NetworkIdentity identity, NetworkBehaviour b, RemoteMethod m, NetworkConnection? target, TCall call)
+        where TCall : struct, IRemoteCall<TCall>
     {
         if (target != null && (!connections.TryGetValue(target.Id, out var known) || known != target))
         {
@@ -18,7 +18,7 @@ sealed partial class ServerSession
         }
         bool toRemote = target == null ? HasReadyRemote() : target is PeerConnection { IsReady: true };
         bool toLocal = target == null ? LocalConnection is { IsReady: true } : target is LocalConnection { IsReady: true };
-        if (toRemote && !WriteRpc(identity, b, m, target, args))
+        if (toRemote && !WriteRpc(identity, b, m, target, call))
         {
             return;
         }
@@ -26,7 +26,7 @@ sealed partial class ServerSession
         {
             try
             {
-                args.Rpc(m.Handler);
+                call.Run(b, null);
             }
             catch (Exception e)
             {
@@ -35,8 +35,8 @@ sealed partial class ServerSession
         }
     }
 
-    bool WriteRpc<TArgs>(NetworkIdentity identity, NetworkBehaviour b, RemoteMethod m, NetworkConnection? target, TArgs args)
-        where TArgs : struct, IRemoteArgs<TArgs>
+    bool WriteRpc<TCall>(NetworkIdentity identity, NetworkBehaviour b, RemoteMethod m, NetworkConnection? target, TCall call)
+        where TCall : struct, IRemoteCall<TCall>
     {
         // the object's pending field changes go first, so a call never overtakes the state it follows
         CatchUpBeforeCall(identity, target);
@@ -45,7 +45,7 @@ sealed partial class ServerSession
         w.Limits = m.Limits;
         try
         {
-            args.Write(w);
+            call.Write(w);
         }
         catch (NetFormatException e)
         {

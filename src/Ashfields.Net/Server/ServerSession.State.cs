@@ -202,10 +202,10 @@ sealed partial class ServerSession
         peer.FlushState(manager.GameTraffic);
     }
 
-    /// <summary>The acknowledged state a delta may build on: kept, of the same layout and within the 255 ticks an entry can name.</summary>
+    /// <summary>The acknowledged state a delta may build on: kept, of the same layout and no older than the entry's head can name.</summary>
     StateSnapshot? BaselineFor(NetworkIdentity identity, StateView view)
     {
-        if (!view.HasAck || stateTick - view.Acked is 0 or > byte.MaxValue)
+        if (!view.HasAck || stateTick - view.Acked == 0 || stateTick - view.Acked > MaxBaselineAge(HeadBits(identity)))
         {
             return null;
         }
@@ -227,57 +227,93 @@ sealed partial class ServerSession
     }
 
     /// <summary>
-    /// Writes one object's entry after its net id (a step from the entry before): how many ticks back its
-    /// baseline is (0: whole), the behaviours present, then each one's mask and fields. An entry may carry
-    /// no field (a value changed and back): it still takes the client back to the baseline from a newer packet.
+    /// Writes one object's entry after its net id (a step from the entry before). Its head is one number:
+    /// the baseline's age in ticks (0: whole) shifted above the low bits, which for an object of one
+    /// behaviour are that behaviour's changed-field mask and for several say which behaviours follow, each
+    /// with its own mask; then the fields named, in order. An entry may carry no field (a value changed and
+    /// back): it still takes the client back to the baseline from a newer packet.
     /// </summary>
     internal static void WriteEntryBody(NetWriter w, NetworkIdentity identity, StateSnapshot current, StateSnapshot? baseline, uint baselineTick, uint tick)
     {
-        w.WriteByte(baseline == null ? (byte)0 : (byte)(tick - baselineTick));
+        ulong age = baseline == null ? 0 : tick - baselineTick;
+        int bits = HeadBits(identity);
         var behaviours = identity.Behaviours;
-        int presenceAt = w.Length;
-        int presenceBytes = PresenceBytes(behaviours.Length);
-        for (int i = 0; i < presenceBytes; i++)
+        if (behaviours.Length == 1)
         {
-            w.WriteByte(0);
+            var fields = behaviours[0].SyncFields;
+            ulong mask = ChangedFields(fields, current, baseline, 0);
+            w.WriteVarULong(Head(age, bits, mask));
+            WriteFields(w, fields, mask, current, baseline, 0);
+            return;
         }
+        ulong presence = 0;
         int f = 0;
-        for (int b = 0; b < behaviours.Length; b++)
+        for (int b = 0; b < bits; b++)
         {
             var fields = behaviours[b].SyncFields;
-            ulong mask = 0;
-            for (int i = 0; i < fields.Length; i++)
+            if (ChangedFields(fields, current, baseline, f) != 0)
             {
-                if (baseline == null || !current.Field(f + i).SequenceEqual(baseline.Field(f + i)))
-                {
-                    mask |= 1UL << i;
-                }
+                presence |= 1UL << b;
             }
-            if (mask != 0 || presenceBytes == 0)
+            f += fields.Length;
+        }
+        w.WriteVarULong(Head(age, bits, presence));
+        f = 0;
+        for (int b = 0; b < bits; b++)
+        {
+            var fields = behaviours[b].SyncFields;
+            if ((presence & (1UL << b)) != 0)
             {
-                if (presenceBytes > 0)
-                {
-                    w.PatchByte(presenceAt + b / 8, (byte)(w.Buffer[presenceAt + b / 8] | (1 << (b % 8))));
-                }
+                ulong mask = ChangedFields(fields, current, baseline, f);
                 int maskBytes = NetworkBehaviour.MaskBytes(fields.Length);
                 for (int i = 0; i < maskBytes; i++)
                 {
                     w.WriteByte((byte)(mask >> (8 * i)));
                 }
-                for (int i = 0; i < fields.Length; i++)
-                {
-                    if ((mask & (1UL << i)) != 0)
-                    {
-                        fields[i].WriteStream(w, current.Field(f + i), baseline == null ? default : baseline.Field(f + i));
-                    }
-                }
+                WriteFields(w, fields, mask, current, baseline, f);
             }
             f += fields.Length;
         }
     }
 
-    /// <summary>Bytes that say which behaviours an entry carries: none for an object of one, else a bit each.</summary>
-    internal static int PresenceBytes(int behaviours) => behaviours <= 1 ? 0 : (behaviours + 7) / 8;
+    static ulong ChangedFields(SyncField[] fields, StateSnapshot current, StateSnapshot? baseline, int first)
+    {
+        ulong mask = 0;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if (baseline == null || !current.Field(first + i).SequenceEqual(baseline.Field(first + i)))
+            {
+                mask |= 1UL << i;
+            }
+        }
+        return mask;
+    }
+
+    static void WriteFields(NetWriter w, SyncField[] fields, ulong mask, StateSnapshot current, StateSnapshot? baseline, int first)
+    {
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if ((mask & (1UL << i)) != 0)
+            {
+                fields[i].WriteStream(w, current.Field(first + i), baseline == null ? default : baseline.Field(first + i));
+            }
+        }
+    }
+
+    static ulong Head(ulong age, int bits, ulong low) => bits >= 64 ? low : (age << bits) | low;
+
+    /// <summary>
+    /// The low bits of an entry's head: the fields of an object of one behaviour, else one per behaviour
+    /// (an object's behaviours past the 64th are not streamed).
+    /// </summary>
+    internal static int HeadBits(NetworkIdentity identity)
+    {
+        var behaviours = identity.Behaviours;
+        return behaviours.Length == 1 ? behaviours[0].SyncFields.Length : Math.Min(behaviours.Length, 64);
+    }
+
+    /// <summary>The oldest baseline an entry can name: 255 ticks, or fewer where the low bits leave less of the 64.</summary>
+    internal static uint MaxBaselineAge(int bits) => bits >= 64 ? 0 : bits > 56 ? (uint)((1UL << (64 - bits)) - 1) : byte.MaxValue;
 
     /// <summary>
     /// Before a remote call goes out, the clients that lack the object's newest state get it whole on the

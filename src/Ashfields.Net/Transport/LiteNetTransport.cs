@@ -20,6 +20,9 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
     readonly ITransportEvents events;
     readonly NetManager net;
 
+    /// <summary>Something was sent since the last flush: only then is the library's thread woken.</summary>
+    bool sentSinceFlush;
+
     public LiteNetEndpoint(ITransportEvents events, TransportOptions options)
     {
         this.events = events;
@@ -78,7 +81,18 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
 
     public void Poll() => net.PollEvents();
 
-    public void Flush() => net.TriggerUpdate();
+    /// <summary>
+    /// Wakes the library's thread to send at once, only when something waits: waking it every frame costs
+    /// the world's thread a system call and makes the library's thread contend for its locks.
+    /// </summary>
+    public void Flush()
+    {
+        if (sentSinceFlush)
+        {
+            sentSinceFlush = false;
+            net.TriggerUpdate();
+        }
+    }
 
     public void Disconnect(ITransportPeer peer, string reason) => net.DisconnectPeer(((LiteNetPeer)peer).Peer, NetProtocol.ReasonBytes(reason));
 
@@ -88,9 +102,9 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
 
     public void Stop(bool tellPeers) => net.Stop(tellPeers);
 
-    static LiteNetPeer Wrap(NetPeer peer) => peer.Tag as LiteNetPeer ?? (LiteNetPeer)(peer.Tag = new LiteNetPeer(peer));
+    LiteNetPeer Wrap(NetPeer peer) => peer.Tag as LiteNetPeer ?? (LiteNetPeer)(peer.Tag = new LiteNetPeer(peer, this));
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => events.OnConnectionRequest(new LiteNetRequest(request));
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => events.OnConnectionRequest(new LiteNetRequest(request, this));
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => events.OnPeerConnected(Wrap(peer));
 
@@ -125,7 +139,7 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
         };
     }
 
-    sealed class LiteNetPeer(NetPeer peer) : ITransportPeer
+    sealed class LiteNetPeer(NetPeer peer, LiteNetEndpoint endpoint) : ITransportPeer
     {
         public NetPeer Peer { get; } = peer;
 
@@ -137,17 +151,20 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
 
         public object? Tag { get; set; }
 
-        public void Send(byte[] data, int offset, int count, NetDelivery delivery) =>
+        public void Send(byte[] data, int offset, int count, NetDelivery delivery)
+        {
             Peer.Send(data, offset, count, delivery == NetDelivery.UnreliableSequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+            endpoint.sentSinceFlush = true;
+        }
     }
 
-    sealed class LiteNetRequest(ConnectionRequest request) : TransportRequest
+    sealed class LiteNetRequest(ConnectionRequest request, LiteNetEndpoint endpoint) : TransportRequest
     {
         public override IPEndPoint RemoteEndPoint => request.RemoteEndPoint;
 
         public override ArraySegment<byte> Data => new(request.Data.RawData, request.Data.Position, request.Data.AvailableBytes);
 
-        public override ITransportPeer Accept() => Wrap(request.Accept());
+        public override ITransportPeer Accept() => endpoint.Wrap(request.Accept());
 
         public override void Reject(string? reason)
         {

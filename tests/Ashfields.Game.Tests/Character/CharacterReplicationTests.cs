@@ -18,9 +18,11 @@ namespace Ashfields.Game.Tests.Character;
 /// <summary>A character whose commands a test can send as its peer would, past the character's own methods.</summary>
 public sealed class ProbeCharacter : CharacterSystem
 {
-    public void Send(string command, Vector3 position, float heading) => SendCommand(command, position, heading);
+    public void SendTransform(Vector3 position, float heading) => SendCmdUpdateTransform(position, heading);
 
-    public void Send(string command, string text) => SendCommand(command, text);
+    public void SendSaveData(string text) => SendCmdSaveCharacterData(text);
+
+    public void AskSaveData(string key) => SendCmdGetSaveData(key);
 
     /// <summary>The speed last given to the walk animation.</summary>
     public float AnimatedSpeed { get; private set; }
@@ -185,7 +187,7 @@ public sealed class CharacterReplicationTests : IDisposable
         var start = onHost.positionSync;
 
         // the host's own player reaching for the client's character
-        host.Do(() => onHost.Send("CmdUpdateTransform", new Vector3(2, 0, 0), 90f));
+        host.Do(() => onHost.SendTransform(new Vector3(2, 0, 0), 90f));
         rig.Settle();
         Assert.Equal(start, onHost.positionSync);
         Assert.True(host.Logged($"CmdUpdateTransform on '{onHost.Name}' refused"));
@@ -226,7 +228,7 @@ public sealed class CharacterReplicationTests : IDisposable
             {
                 for (int i = 0; i < perFrame; i++)
                 {
-                    onClient.Send("CmdUpdateTransform", start + new Vector3(spacing * ++n, 0, 0), 0f);
+                    onClient.SendTransform(start + new Vector3(spacing * ++n, 0, 0), 0f);
                 }
             });
             rig.Pump(1);
@@ -258,7 +260,7 @@ public sealed class CharacterReplicationTests : IDisposable
                 {
                     at.X += 2f;
                     onClient.Transform.Position = at;
-                    onClient.Send("CmdUpdateTransform", at, 0f);
+                    onClient.SendTransform(at, 0f);
                 }
             });
         }
@@ -311,8 +313,8 @@ public sealed class CharacterReplicationTests : IDisposable
 
         // a save that claims to be Bob's is written as Ana's; a malformed one is refused whole
         var claim = PlayerStateText.Format(new PlayerSaveData { UID = "ub", PlayerName = "Bob", CharacterKey = "k2", Position = "1,2,3", Health = 7 });
-        client.Do(() => onClient.Send("CmdSaveCharacterData", claim));
-        client.Do(() => onClient.Send("CmdSaveCharacterData", "ua^Ana^^^0^9,9,9^level^1^1^1"));
+        client.Do(() => onClient.SendSaveData(claim));
+        client.Do(() => onClient.SendSaveData("ua^Ana^^^0^9,9,9^level^1^1^1"));
         rig.Settle();
         host.Do(() =>
         {
@@ -325,7 +327,7 @@ public sealed class CharacterReplicationTests : IDisposable
 
         // asking for Bob's record brings back Ana's, and the host then places her where her save says
         host.Do(() => save.WriteData(new PlayerSaveData { UID = "ua", PlayerName = "Ana", CharacterKey = "k1", Position = "5,0,0", Health = 80 }));
-        client.Do(() => onClient.Send("CmdGetSaveData", bobKey));
+        client.Do(() => onClient.AskSaveData(bobKey));
         rig.PumpUntil(() => client.Do(() => onClient.Transform.Position.X) > 4f, "the owner's own record applied");
         rig.Settle();
         Assert.InRange(client.Do(() => onClient.Transform.Position.X), 4.9f, 5.1f);

@@ -61,30 +61,6 @@ public partial class Crate : NetworkBehaviour
     public void TellSecret(NetworkConnection target, byte[] code) => CallTargetSecret(target, code);
 }
 
-/// <summary>Registers its command by name, the form the game's behaviours still use while they move over.</summary>
-public class NamedCrate : NetworkBehaviour
-{
-    public readonly SyncVar<byte> Health = new(100);
-
-    protected override void Awake() => RegisterCommand<byte>("CmdHit", damage => Health.Value = (byte)(Health.Value - damage));
-
-    public void Hit(byte damage) => SendCommand("CmdHit", damage);
-
-    /// <summary>Sends the command with the wrong argument type, a slip only the run time finds in this form.</summary>
-    public void HitWithInt(int damage) => SendCommand("CmdHit", damage);
-}
-
-/// <summary>Registers by name a call it also declares, as a half-done move to the declared form would.</summary>
-public partial class HalfMoved : NetworkBehaviour
-{
-    protected override void Awake() => RegisterCommand<byte>("CmdHit", _ => { });
-
-    [Command]
-    void CmdHit(byte damage)
-    {
-    }
-}
-
 /// <summary>A base class's replicated fields come first in the wire order, then the derived class's.</summary>
 public partial class Creature : NetworkBehaviour
 {
@@ -144,7 +120,6 @@ public static class TestContent
 {
     public const string CrateTemplate = "Crate";
     public const string WalkerTemplate = "Walker";
-    public const string NamedCrateTemplate = "NamedCrate";
     public const string Menu = "menu";
     public const string Arena = "arena";
 
@@ -155,10 +130,6 @@ public static class TestContent
         crate.AddComponent<NetworkIdentity>();
         crate.AddComponent<Crate>();
         world.RegisterTemplate(CrateTemplate, crate);
-        var named = GameObject.CreateTemplate(NamedCrateTemplate);
-        named.AddComponent<NetworkIdentity>();
-        named.AddComponent<NamedCrate>();
-        world.RegisterTemplate(NamedCrateTemplate, named);
         if (withWalker)
         {
             // the replicated behaviour sits on a child, behind a crate on the root
@@ -186,7 +157,6 @@ public static class TestContent
     public static void RegisterSpawnables(NetworkManager manager)
     {
         manager.RegisterSpawnable(CrateTemplate);
-        manager.RegisterSpawnable(NamedCrateTemplate);
         if (manager.World!.GetTemplate(WalkerTemplate) != null)
         {
             manager.RegisterSpawnable(WalkerTemplate);

@@ -18,16 +18,6 @@ public partial class CharacterSystem
     protected override void Awake()
     {
         base.Awake();
-        RegisterCommand<byte>("CmdChangeState", CmdChangeState);
-        RegisterCommand<Vector3, float>("CmdUpdateTransform", CmdUpdateTransform);
-        RegisterCommand<Vector3>("CmdOnSpawned", CmdOnSpawned);
-        RegisterRpc<Vector3>("RpcOnSpawned", RpcOnSpawned);
-        RegisterCommand<string>("CmdSaveCharacterData", CmdSaveCharacterData, maxStringLength: MaxSaveTextLength);
-        RegisterCommand<string>("CmdGetSaveData", CmdGetSaveData);
-        RegisterRpc<string>("TargetGetData", TargetGetData, maxStringLength: MaxSaveTextLength);
-        RegisterCommand<string>("CmdSendMessage", CmdSendMessage);
-        RegisterRpc<string>("RpcGotMessage", RpcGotMessage, maxStringLength: ChatGate.MaxLength * 2 + 64);
-
         Prefs.SetInt(InvulnerableKey, 1);
         if (IsClient && !IsServer)
         {
@@ -170,9 +160,10 @@ public partial class CharacterSystem
             CmdChangeState(state, null);
             return;
         }
-        SendCommand("CmdChangeState", state);
+        SendCmdChangeState(state);
     }
 
+    [Command]
     void CmdChangeState(byte state, NetworkConnection? sender)
     {
         if (!FromOwner(sender, "CmdChangeState"))

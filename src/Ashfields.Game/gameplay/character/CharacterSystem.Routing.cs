@@ -30,7 +30,7 @@ public partial class CharacterSystem
             PlaceAt(position);
             return;
         }
-        SendCommand("CmdOnSpawned", position);
+        SendCmdOnSpawned(position);
     }
 
     /// <summary>
@@ -56,7 +56,7 @@ public partial class CharacterSystem
         transformGate.Reset(position, placedAt);
         if (NetId != 0)
         {
-            SendRpc("RpcOnSpawned", position);
+            CallRpcOnSpawned(position);
         }
     }
 
@@ -69,6 +69,7 @@ public partial class CharacterSystem
     /// <see cref="PlacementLimit"/>; any other request puts the character back where the host last placed it,
     /// so a client cannot teleport by asking.
     /// </summary>
+    [Command]
     void CmdOnSpawned(Vector3 position, NetworkConnection? sender)
     {
         if (!FromOwner(sender, "CmdOnSpawned"))
@@ -91,6 +92,7 @@ public partial class CharacterSystem
         PlaceAt(hostPlacement);
     }
 
+    [ClientRpc]
     void RpcOnSpawned(Vector3 position) => Place(position);
 
     protected override void PlaceAfterRespawn(Vector3 spot) => PlaceAt(Player.SpawnRoom.FreeSpotNear(World!, spot, this));
@@ -149,14 +151,15 @@ public partial class CharacterSystem
             save.SaveToLocal(text);
             return;
         }
-        SendCommand("CmdSaveCharacterData", text);
+        SendCmdSaveCharacterData(text);
     }
 
     /// <summary>
     /// The host writes a client's state under the key of the sender's own character: the user, name and
     /// character in the text are replaced by those the host holds, so no other player's record is touched.
     /// </summary>
-    void CmdSaveCharacterData(string savedata, NetworkConnection? sender)
+    [Command(MaxStringLength = MaxSaveTextLength)]
+    private protected void CmdSaveCharacterData(string savedata, NetworkConnection? sender)
     {
         if (!FromOwner(sender, "CmdSaveCharacterData") || Drova.playerSave is not { } save)
         {
@@ -196,11 +199,12 @@ public partial class CharacterSystem
             }
             return;
         }
-        SendCommand("CmdGetSaveData", SaveKey);
+        SendCmdGetSaveData(SaveKey);
     }
 
     /// <summary>The host answers with the record of the sender's own character, whatever key was asked for.</summary>
-    void CmdGetSaveData(string hasKey, NetworkConnection? sender)
+    [Command]
+    private protected void CmdGetSaveData(string hasKey, NetworkConnection? sender)
     {
         if (!FromOwner(sender, "CmdGetSaveData") || Drova.playerSave is not { } save || UserID.Length == 0)
         {
@@ -222,10 +226,11 @@ public partial class CharacterSystem
         }
         if (sender != null)
         {
-            SendTargetRpc(sender, "TargetGetData", PlayerStateText.Format(record));
+            CallTargetGetData(sender, PlayerStateText.Format(record));
         }
     }
 
+    [TargetRpc(MaxStringLength = MaxSaveTextLength)]
     void TargetGetData(string data) => Drova.playerSave?.ReceiveDataAndApply(data, this);
 
     static Vector3? SavedPosition(string position)
@@ -253,8 +258,9 @@ public partial class CharacterSystem
     // ---------------------------------------------------------------- chat
 
     /// <summary>Sends a chat line; the host puts the sender's name in front.</summary>
-    public void SendChat(string text) => SendCommand("CmdSendMessage", text);
+    public void SendChat(string text) => SendCmdSendMessage(text);
 
+    [Command]
     void CmdSendMessage(string text, NetworkConnection? sender)
     {
         if (!FromOwner(sender, "CmdSendMessage"))
@@ -267,7 +273,7 @@ public partial class CharacterSystem
             Log.Warning($"Message from '{Name}' refused: {reason}");
             return;
         }
-        SendRpc("RpcGotMessage", line);
+        CallRpcGotMessage(line);
         if (!IsClient)
         {
             RpcGotMessage(line); // a host without a local client keeps the log too
@@ -275,5 +281,6 @@ public partial class CharacterSystem
     }
 
     /// <summary>The chat log puts the line break before each line itself.</summary>
+    [ClientRpc(MaxStringLength = ChatGate.MaxLength * 2 + 64)]
     void RpcGotMessage(string text) => World?.FindObjectOfType<IChatLines>()?.AddLog(text);
 }

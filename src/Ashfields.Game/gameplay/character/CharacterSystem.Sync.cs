@@ -82,7 +82,7 @@ public partial class CharacterSystem
         if (IsMine)
         {
             TransformSends++;
-            SendCommand("CmdUpdateTransform", Transform.Position, Heading);
+            SendCmdUpdateTransform(Transform.Position, Heading);
         }
         else if (IsCreature && IsServer)
         {
@@ -121,7 +121,8 @@ public partial class CharacterSystem
     /// The host takes an owner's report of its place as far as the character's speed reaches in the time the
     /// host has seen pass; it puts the owner back only when the report cannot be explained by late delivery.
     /// </summary>
-    void CmdUpdateTransform(Vector3 position, float rotationY, NetworkConnection? sender)
+    [Command]
+    private protected void CmdUpdateTransform(Vector3 position, float rotationY, NetworkConnection? sender)
     {
         if (!FromOwner(sender, "CmdUpdateTransform"))
         {
@@ -155,7 +156,7 @@ public partial class CharacterSystem
                 if (sender is { IsLocal: false })
                 {
                     // the owner goes back to where everyone else sees it
-                    SendTargetRpc(sender, "RpcOnSpawned", transformGate.LastAccepted);
+                    CallRpcOnSpawned(sender, transformGate.LastAccepted);
                 }
                 break;
         }

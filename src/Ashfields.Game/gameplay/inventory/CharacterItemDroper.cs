@@ -12,16 +12,16 @@ namespace Ashfields.Game.Inventory;
 /// what its copy of the inventory holds (never a text a client sends) and empties that inventory, so the
 /// items exist once: in the backpack.
 /// </summary>
-public sealed class CharacterItemDroper : NetworkBehaviour
+public sealed partial class CharacterItemDroper : NetworkBehaviour
 {
     /// <summary>Template of the backpack; the registry's when unset.</summary>
     public GameObject? Backpack;
 
-    protected override void Awake()
-    {
-        RegisterCommand("CmdDropItem", PackBackpack);
-        RegisterRpc("TargetItemsCleared", () => GetComponent<CharacterInventory>()?.RemoveAllItem());
-    }
+    [Command]
+    void CmdDropItem() => PackBackpack();
+
+    [TargetRpc]
+    void TargetItemsCleared() => GetComponent<CharacterInventory>()?.RemoveAllItem();
 
     /// <summary>On the player's own device when its character dies.</summary>
     public void DropItem()
@@ -32,7 +32,7 @@ public sealed class CharacterItemDroper : NetworkBehaviour
         }
         else if (HasAuthority)
         {
-            SendCommand("CmdDropItem");
+            SendCmdDropItem();
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class CharacterItemDroper : NetworkBehaviour
         inventory.RemoveAllItem();
         if (Owner is { IsLocal: false } owner)
         {
-            SendTargetRpc(owner, "TargetItemsCleared");
+            CallTargetItemsCleared(owner);
         }
     }
 }

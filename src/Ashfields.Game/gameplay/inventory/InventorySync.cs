@@ -15,7 +15,7 @@ namespace Ashfields.Game.Inventory;
 /// and a command acts only on the sender's own inventory or on a container it has an open trade with, in
 /// range. The owner publishes what the character wears; every other copy shows it on the body.
 /// </summary>
-public sealed class InventorySync : NetworkBehaviour
+public sealed partial class InventorySync : NetworkBehaviour
 {
     /// <summary>The longest equipment text accepted from a peer.</summary>
     public const int MaxEquipmentText = 512;
@@ -51,26 +51,45 @@ public sealed class InventorySync : NetworkBehaviour
 
     bool ActsAsServer => NetId == 0 || IsServer;
 
-    /// <summary>
-    /// Commands need the sender to own this inventory's object; the tag, shortcut, position and rotation a
-    /// client names are not used: the host takes them from its own copy.
-    /// </summary>
-    protected override void Awake()
-    {
-        stickerTextData.OnChanged = (_, text) => OnInventoryChanged(text);
-        RegisterCommand<string, int, int, int>("CmdAddItemSync", (itemid, num, numtag, shortcut) => GiveToPartner(itemid, num));
-        RegisterCommand<int, int>("CmdRemoveItemSync", (index, num) => TakeFromPartner(index, num));
-        RegisterCommand<string, int, int, Vector3, Quaternion>("CmdDropitem", (itemid, numtag, num, position, rotation) => Drop(itemid, num));
-        RegisterCommand<string, int, int, int>("CmdPutCollector", (itemid, invid, num, numtag) => PutIntoPartner(itemid, invid, num));
-        RegisterCommand<string>("CmdUpdateOtherInventory", StoreEquipmentText, maxStringLength: MaxEquipmentText);
-        RegisterCommand<NetworkIdentity>("CmdPickup", item => ServerPickup(item?.GetComponent<WorldItem>()));
-        RegisterCommand<NetworkIdentity>("CmdOpenTrade", partner => OpenTrade(partner?.GetComponent<InventorySync>()));
-        RegisterCommand("CmdCloseTrade", CloseTrade);
-        RegisterRpc<string, int, int>("TargetItemAdded", (itemid, num, numtag) => MirrorAdd(itemid, num, numtag));
-        RegisterRpc<string, int>("TargetItemRemoved", (itemid, num) => Inventory?.TakeUnits(itemid, num));
-        RegisterRpc<string>("TargetItemsFromText", text => Inventory?.AddItemFromText(text), maxStringLength: ItemBackpack.MaxTextLength);
-        RegisterRpc<string>("TargetInventoryText", text => Inventory?.SetItemsFromText(text), maxStringLength: ItemBackpack.MaxTextLength);
-    }
+    protected override void Awake() => stickerTextData.OnChanged = (_, text) => OnInventoryChanged(text);
+
+    // Commands need the sender to own this inventory's object; the tag, shortcut, position and rotation a
+    // client names are not used: the host takes them from its own copy.
+    [Command]
+    void CmdAddItemSync(string itemid, int num, int numtag, int shortcut) => GiveToPartner(itemid, num);
+
+    [Command]
+    void CmdRemoveItemSync(int index, int num) => TakeFromPartner(index, num);
+
+    [Command]
+    void CmdDropitem(string itemid, int numtag, int num, Vector3 position, Quaternion rotation) => Drop(itemid, num);
+
+    [Command]
+    void CmdPutCollector(string itemid, int invid, int num, int numtag) => PutIntoPartner(itemid, invid, num);
+
+    [Command(MaxStringLength = MaxEquipmentText)]
+    void CmdUpdateOtherInventory(string text) => StoreEquipmentText(text);
+
+    [Command]
+    void CmdPickup(NetworkIdentity? item) => ServerPickup(item?.GetComponent<WorldItem>());
+
+    [Command]
+    void CmdOpenTrade(NetworkIdentity? partner) => OpenTrade(partner?.GetComponent<InventorySync>());
+
+    [Command]
+    void CmdCloseTrade() => CloseTrade();
+
+    [TargetRpc]
+    void TargetItemAdded(string itemid, int num, int numtag) => MirrorAdd(itemid, num, numtag);
+
+    [TargetRpc]
+    void TargetItemRemoved(string itemid, int num) => Inventory?.TakeUnits(itemid, num);
+
+    [TargetRpc(MaxStringLength = ItemBackpack.MaxTextLength)]
+    void TargetItemsFromText(string text) => Inventory?.AddItemFromText(text);
+
+    [TargetRpc(MaxStringLength = ItemBackpack.MaxTextLength)]
+    void TargetInventoryText(string text) => Inventory?.SetItemsFromText(text);
 
     protected override void Start()
     {
@@ -134,7 +153,7 @@ public sealed class InventorySync : NetworkBehaviour
         }
         else
         {
-            SendCommand("CmdUpdateOtherInventory", text);
+            SendCmdUpdateOtherInventory(text);
         }
     }
 
@@ -189,7 +208,7 @@ public sealed class InventorySync : NetworkBehaviour
         }
         else if (item.Identity is { } identity)
         {
-            SendCommand("CmdPickup", identity);
+            SendCmdPickup(identity);
         }
     }
 
@@ -220,11 +239,11 @@ public sealed class InventorySync : NetworkBehaviour
         }
         if (item is ItemBackpack backpack)
         {
-            Mirror("TargetItemsFromText", backpack.SyncItemdata);
+            MirrorItemsFromText(backpack.SyncItemdata);
         }
         else
         {
-            Mirror("TargetItemAdded", item.ItemID, item.Quantity, item.NumTag);
+            MirrorItemAdded(item.ItemID, item.Quantity, item.NumTag);
         }
         return true;
     }
@@ -239,7 +258,7 @@ public sealed class InventorySync : NetworkBehaviour
         {
             return null;
         }
-        Mirror("TargetItemAdded", kind.ItemID, num, numtag);
+        MirrorItemAdded(kind.ItemID, num, numtag);
         return slot;
     }
 
@@ -256,7 +275,7 @@ public sealed class InventorySync : NetworkBehaviour
         int taken = slots.RemoveItemByCollectorIndex(slots.Items.IndexOf(slot), num);
         if (taken > 0)
         {
-            Mirror("TargetItemRemoved", kind.ItemID, taken);
+            MirrorItemRemoved(kind.ItemID, taken);
         }
         return taken;
     }
@@ -284,7 +303,7 @@ public sealed class InventorySync : NetworkBehaviour
         }
         else
         {
-            SendCommand("CmdDropitem", itemdata.ItemID, numtag, num, Transform.Position, Transform.Rotation);
+            SendCmdDropitem(itemdata.ItemID, numtag, num, Transform.Position, Transform.Rotation);
         }
     }
 
@@ -362,7 +381,7 @@ public sealed class InventorySync : NetworkBehaviour
         {
             return null;
         }
-        Mirror("TargetItemRemoved", itemid, taken);
+        MirrorItemRemoved(itemid, taken);
         return WorldItemSpawner.SpawnItem(manager, template, numtag, taken, Transform.Position, Transform.Rotation);
     }
 
@@ -377,7 +396,7 @@ public sealed class InventorySync : NetworkBehaviour
         }
         else if (partner.Identity is { } identity)
         {
-            SendCommand("CmdOpenTrade", identity);
+            SendCmdOpenTrade(identity);
         }
     }
 
@@ -417,7 +436,7 @@ public sealed class InventorySync : NetworkBehaviour
         }
         else
         {
-            SendCommand("CmdAddItemSync", kind.ItemID, num, slot.NumTag, -1);
+            SendCmdAddItemSync(kind.ItemID, num, slot.NumTag, -1);
         }
     }
 
@@ -430,7 +449,7 @@ public sealed class InventorySync : NetworkBehaviour
         }
         else
         {
-            SendCommand("CmdRemoveItemSync", index, num);
+            SendCmdRemoveItemSync(index, num);
         }
     }
 
@@ -447,7 +466,7 @@ public sealed class InventorySync : NetworkBehaviour
         }
         else
         {
-            SendCommand("CmdPutCollector", kind.ItemID, invindex, slot.Num, slot.NumTag);
+            SendCmdPutCollector(kind.ItemID, invindex, slot.Num, slot.NumTag);
         }
     }
 
@@ -482,7 +501,7 @@ public sealed class InventorySync : NetworkBehaviour
             return;
         }
         partner.AddItemByItemData(kind, taken, numtag, -1);
-        Mirror("TargetItemRemoved", itemid, taken);
+        MirrorItemRemoved(itemid, taken);
         ShowPartner();
     }
 
@@ -506,7 +525,7 @@ public sealed class InventorySync : NetworkBehaviour
             return;
         }
         slots.AddItemByItemData(kind, taken, numtag, -1);
-        Mirror("TargetItemAdded", kind.ItemID, taken, numtag);
+        MirrorItemAdded(kind.ItemID, taken, numtag);
         ShowPartner();
     }
 
@@ -537,7 +556,7 @@ public sealed class InventorySync : NetworkBehaviour
         }
         int already = target.Item == null ? 0 : Math.Max(0, target.Num);
         partner.PutCollectorByID(itemid, invindex, (int)Math.Min((long)already + taken, int.MaxValue), numtag);
-        Mirror("TargetItemRemoved", itemid, taken);
+        MirrorItemRemoved(itemid, taken);
         ShowPartner();
     }
 
@@ -546,34 +565,34 @@ public sealed class InventorySync : NetworkBehaviour
     {
         if (PeerTrade is { } partner && Owner is { IsLocal: false } trader && partner.NetId != 0 && partner.Inventory is { } slots)
         {
-            partner.SendTargetRpc(trader, "TargetInventoryText", slots.GetItemDataText());
+            partner.CallTargetInventoryText(trader, slots.GetItemDataText());
         }
     }
 
     bool InReach(Vector3 point) => Vector3.Distance(Transform.Position, point) <= ReachDistance;
 
     /// <summary>Repeats a server-side change on the owner's client; the host's own client shares the server's slots.</summary>
-    void Mirror(string call, string text)
+    void MirrorItemsFromText(string text)
     {
         if (IsServer && Owner is { IsLocal: false } owner)
         {
-            SendTargetRpc(owner, call, text);
+            CallTargetItemsFromText(owner, text);
         }
     }
 
-    void Mirror(string call, string itemid, int num)
+    void MirrorItemRemoved(string itemid, int num)
     {
         if (IsServer && Owner is { IsLocal: false } owner)
         {
-            SendTargetRpc(owner, call, itemid, num);
+            CallTargetItemRemoved(owner, itemid, num);
         }
     }
 
-    void Mirror(string call, string itemid, int num, int numtag)
+    void MirrorItemAdded(string itemid, int num, int numtag)
     {
         if (IsServer && Owner is { IsLocal: false } owner)
         {
-            SendTargetRpc(owner, call, itemid, num, numtag);
+            CallTargetItemAdded(owner, itemid, num, numtag);
         }
     }
 }

@@ -15,7 +15,7 @@ namespace Ashfields.Game.Living;
 /// uses one unit of a fitting item from the character's own inventory, applying that kind's own amounts.
 /// The amount the owner sends is not read.
 /// </summary>
-public class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
+public partial class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
 {
     /// <summary>Damage dealt when food or water runs out.</summary>
     public const byte StarvationDamage = 30;
@@ -39,12 +39,15 @@ public class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
         set => water.Value = value;
     }
 
-    protected override void Awake()
-    {
-        RegisterCommand<byte>("CmdEatUpdate", _ => UseFitting(Need.Food));
-        RegisterCommand<byte>("CmdDrinkUpdate", _ => UseFitting(Need.Water));
-        RegisterCommand<byte>("CmdHealthUpdate", _ => UseFitting(Need.Health));
-    }
+    // the amount a client sends is not read: the server uses the item's own
+    [Command]
+    void CmdEatUpdate(byte num) => UseFitting(Need.Food);
+
+    [Command]
+    void CmdDrinkUpdate(byte num) => UseFitting(Need.Water);
+
+    [Command]
+    void CmdHealthUpdate(byte num) => UseFitting(Need.Health);
 
     protected override void Start()
     {
@@ -71,17 +74,17 @@ public class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
     }
 
     /// <summary>Asks the server to eat something the character holds; the amount is the item's, not <paramref name="num"/>.</summary>
-    public void Eating(byte num) => SendCommand("CmdEatUpdate", num);
+    public void Eating(byte num) => SendCmdEatUpdate(num);
 
     /// <summary>Asks the server to drink something the character holds.</summary>
-    public void Drinking(byte num) => SendCommand("CmdDrinkUpdate", num);
+    public void Drinking(byte num) => SendCmdDrinkUpdate(num);
 
     /// <summary>Asks the server to use something healing the character holds; nothing without a character.</summary>
     public void Healing(byte num)
     {
         if (character.IsAlive())
         {
-            SendCommand("CmdHealthUpdate", num);
+            SendCmdHealthUpdate(num);
         }
     }
 

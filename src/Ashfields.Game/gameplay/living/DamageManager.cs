@@ -12,7 +12,7 @@ namespace Ashfields.Game.Living;
 /// Health of everything that lives. The server owns the values: damage is applied there once, a death is
 /// reported to every peer once, and clients ask for a respawn by command.
 /// </summary>
-public class DamageManager : NetworkBehaviour
+public partial class DamageManager : NetworkBehaviour
 {
     /// <summary>Highest team a player may ask to respawn in (0 is no team).</summary>
     public const byte MaxPlayerTeam = 2;
@@ -86,9 +86,6 @@ public class DamageManager : NetworkBehaviour
     protected override void Awake()
     {
         hp.OnChanged = (_, now) => OnHPChanged(now);
-        RegisterCommand<byte, byte>("CmdRespawn", CmdRespawn);
-        RegisterRpc<int, int, string>("RpcODead", RpcODead);
-        RegisterRpc<byte, byte>("RpcRespawn", RpcRespawn);
     }
 
     protected override void Start() => Audiosource ??= GetComponent<AudioSource>();
@@ -164,7 +161,7 @@ public class DamageManager : NetworkBehaviour
     /// <summary>The server's own death step: tells every peer once; a client cannot call it.</summary>
     void OnDeadOnServer(int killer, int me, string killtype)
     {
-        SendRpc("RpcODead", killer, me, killtype);
+        CallRpcODead(killer, me, killtype);
         if (!IsClient)
         {
             // a server without a local client still runs the death's consequences
@@ -176,6 +173,7 @@ public class DamageManager : NetworkBehaviour
         }
     }
 
+    [ClientRpc]
     void RpcODead(int killer, int me, string killtype) => ReportDeath(killer, me, killtype);
 
     void ReportDeath(int killer, int me, string killtype)
@@ -199,11 +197,12 @@ public class DamageManager : NetworkBehaviour
     }
 
     /// <summary>Asks the server to bring this thing back at spawn point group <paramref name="spawner"/>.</summary>
-    public void ReSpawn(byte newTeam, byte spawner) => SendCommand("CmdRespawn", newTeam, spawner);
+    public void ReSpawn(byte newTeam, byte spawner) => SendCmdRespawn(newTeam, spawner);
 
     public void ReSpawn(byte spawner) => ReSpawn(Team, spawner);
 
     /// <summary>Only the owner of a dead thing can bring it back, and only into a team that exists.</summary>
+    [Command]
     void CmdRespawn(byte newTeam, byte spawner)
     {
         if (HP != 0 || newTeam > MaxPlayerTeam)
@@ -213,7 +212,7 @@ public class DamageManager : NetworkBehaviour
         }
         HP = HPmax;
         Team = newTeam;
-        SendRpc("RpcRespawn", newTeam, spawner);
+        CallRpcRespawn(newTeam, spawner);
         if (!IsClient)
         {
             Revive();
@@ -228,6 +227,7 @@ public class DamageManager : NetworkBehaviour
     /// <summary>Moves a respawned player to its spawn point, on the host.</summary>
     protected virtual void PlaceAfterRespawn(Vector3 spot) => Transform.Position = spot;
 
+    [ClientRpc]
     void RpcRespawn(byte newTeam, byte spawner) => Revive();
 
     void Revive()
