@@ -16,11 +16,25 @@ public static partial class Peers
     public static LiveGame StartHost(params string[] more) =>
         LiveGame.Start("host", ["--server", "--level", "ashfields", "--port", FreeUdpPort().ToString(CultureInfo.InvariantCulture), "--report", "1", .. more], window: false);
 
-    /// <summary>A UDP port nobody holds right now.</summary>
+    /// <summary>
+    /// A UDP port nobody holds right now, taken below the system's ephemeral range: a port the system handed
+    /// out could be handed to another process between this probe and the game binding it.
+    /// </summary>
     public static int FreeUdpPort()
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                return port;
+            }
+            catch (SocketException) when (attempt < 100)
+            {
+                // held by someone: try another
+            }
+        }
     }
 
     /// <summary>

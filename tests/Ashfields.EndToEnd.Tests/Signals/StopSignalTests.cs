@@ -1,18 +1,9 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Ashfields.EndToEnd.Tests.Signals;
 
 /// <summary>An operator stopping a headless host with a signal: the host saves, tells its clients and exits 0.</summary>
 public class StopSignalTests
 {
     static readonly TimeSpan Generous = GameProcess.Deadline;
-
-    static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 
     static string[] Server(int port) => ["--server", "--level", "ashfields", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
@@ -21,7 +12,7 @@ public class StopSignalTests
     [InlineData(2)] // SIGINT
     public async Task A_stop_signal_ends_a_headless_host_with_the_embedded_service_cleanly(int signal)
     {
-        int port = FreeUdpPort();
+        int port = Harness.Peers.FreeUdpPort();
         using var host = LiveGame.Start(Server(port));
         await host.WaitForLine($"listening on port {port}", Generous);
         await host.WaitForLine("Scene loaded: ashfields", Generous);
@@ -38,7 +29,7 @@ public class StopSignalTests
     public async Task A_client_process_is_told_when_its_host_process_is_stopped_by_SIGTERM()
     {
         GameProcess.RequireXvfb();
-        int port = FreeUdpPort();
+        int port = Harness.Peers.FreeUdpPort();
         using var host = LiveGame.Start(Server(port));
         await host.WaitForLine($"listening on port {port}", Generous);
         using var client = LiveGame.Start(["--connect", $"127.0.0.1:{port}", "--mute"], underXvfb: true);
