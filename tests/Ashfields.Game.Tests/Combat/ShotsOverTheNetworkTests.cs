@@ -1,9 +1,11 @@
 using System.Numerics;
+using Ashfields.Engine.Core;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
+using Ashfields.Game.Living;
 using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates;
@@ -229,5 +231,31 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         rig.PumpUntil(() => BobsHealth < full, "the blow to land");
         rig.Settle();
         Assert.Equal(full - blade.Damage, BobsHealth); // once, though many of his hit boxes are in reach
+    }
+
+    [Fact]
+    public void A_revived_player_takes_no_damage_for_five_seconds_while_everyone_else_still_does()
+    {
+        var annOnHost = CopyOf(host, annsOwn);
+        host.Do(() => bobOnHost.ApplyDamage(byte.MaxValue, Vector3.UnitZ, annsOwn.NetID, annsOwn.Team));
+        rig.PumpUntil(() => Own(bob).HP == 0, "Bob to die");
+        bob.Do(() => Own(bob).ReSpawn(0));
+        rig.PumpUntil(() => BobsHealth > 0 && bobOnHost.IsAlive, "Bob to be revived");
+        Place(bobOnHost, 20, -26);
+        rig.PumpUntil(() => Near(CopyOf(ann, bobOnHost), bobOnHost), "Bob back in front of Ann");
+        byte revived = BobsHealth;
+
+        ShootAt(PlayerTemplate.Chest);
+        rig.Settle();
+        host.Do(() => bobOnHost.ApplyDamage(10, Vector3.UnitZ, -1, 0));
+        Assert.Equal(revived, BobsHealth);
+        byte annsHealth = host.Do(() => annOnHost.HP);
+        host.Do(() => annOnHost.ApplyDamage(10, Vector3.UnitZ, -1, 0));
+        Assert.Equal(annsHealth - 10, host.Do(() => annOnHost.HP)); // the protection is Bob's alone
+
+        rig.Pump((int)(CharacterLiving.ReviveProtection * 60) + 5);
+        host.Do(() => bobOnHost.ApplyDamage(10, Vector3.UnitZ, -1, 0));
+        Assert.Equal(revived - 10, BobsHealth);
+        Assert.True(bobOnHost.GameObject.IsAlive()); // revived within the moment a dead body is cleared, and kept
     }
 }
