@@ -93,6 +93,7 @@ public static class PlayerTemplate
         shadow.Radius = 0.45f;
 
         root.AddComponent<CharacterInteraction>();
+        root.AddComponent<CharacterPlacing>();
         var fps = root.AddComponent<FPSController>();
         var effects = root.AddComponent<ShotEffects>();
         effects.Hand = BuildBody(root.Transform, fps);
