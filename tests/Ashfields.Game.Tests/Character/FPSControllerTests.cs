@@ -205,4 +205,17 @@ public sealed class FPSControllerTests : IDisposable
         world.Run(1, Frame);
         Assert.Equal(1, seat.Left);
     }
+
+    [Fact]
+    public void A_lower_damping_eases_the_view_towards_the_look()
+    {
+        var c = Character("me");
+        c.GetComponent<FPSController>()!.DampingSpeed = 30f; // half the way in a frame of 1/60 s
+        world.Run(2, Frame);
+        keys.MovePointer(keys.PointerPosition + new Vector2(100, 0), new Vector2(100, 0));
+        world.Run(1, Frame);
+        Assert.Equal(100f, c.Heading, 1);
+        world.Run(30, Frame);
+        Assert.Equal(110f, c.Heading, 1);
+    }
 }

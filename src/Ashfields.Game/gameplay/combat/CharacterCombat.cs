@@ -60,14 +60,11 @@ public sealed partial class CharacterCombat : NetworkBehaviour
     }
 
     /// <summary>Where the character's eyes are: the camera's offset of its body state above its feet.</summary>
-    public Vector3 Eye
-    {
-        get
-        {
-            var offset = Character?.Motor is { } motor ? motor.CurrentPreset.FPSCamOffset : new Vector3(0f, 1.6f, 0f);
-            return Transform.TransformPoint(offset);
-        }
-    }
+    public Vector3 Eye => EyeOf(Character, Transform);
+
+    /// <summary>Where the server counts the eyes of a character standing at <paramref name="body"/>.</summary>
+    public static Vector3 EyeOf(CharacterSystem? character, Transform body) =>
+        body.TransformPoint(character?.Motor is { } motor ? motor.CurrentPreset.FPSCamOffset : new Vector3(0f, 1.6f, 0f));
 
     // ---------------------------------------------------------------- the owner asks
 

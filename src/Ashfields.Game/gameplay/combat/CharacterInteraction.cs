@@ -29,14 +29,11 @@ public sealed partial class CharacterInteraction : NetworkBehaviour
 
     readonly List<RaycastHit> hits = new(16);
     CharacterSystem? character;
-    CharacterCombat? combat;
 
     CharacterSystem? Character => character.IsAlive() ? character : character = GetComponent<CharacterSystem>();
 
-    protected override void Awake() => combat = GetComponent<CharacterCombat>();
-
     /// <summary>Where the server counts the character's eyes: its body state's camera offset above its feet.</summary>
-    Vector3 Eye => combat.IsAlive() ? combat.Eye : Transform.TransformPoint(new Vector3(0f, 1.6f, 0f));
+    Vector3 Eye => CharacterCombat.EyeOf(Character, Transform);
 
     /// <summary>On the owner: uses what lies along the view.</summary>
     public void Interactive(Vector3 origin, Vector3 direction)

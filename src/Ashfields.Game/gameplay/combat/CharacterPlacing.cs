@@ -29,18 +29,16 @@ public sealed partial class CharacterPlacing : NetworkBehaviour
     public const int MaxItemDataLength = 256;
 
     CharacterSystem? character;
-    CharacterCombat? combat;
     InventorySync? sync;
 
     CharacterSystem? Character => character.IsAlive() ? character : character = GetComponent<CharacterSystem>();
 
     protected override void Awake()
     {
-        combat = GetComponent<CharacterCombat>();
         sync = GetComponent<InventorySync>();
     }
 
-    Vector3 Eye => combat.IsAlive() ? combat.Eye : Transform.TransformPoint(new Vector3(0f, 1.6f, 0f));
+    Vector3 Eye => CharacterCombat.EyeOf(Character, Transform);
 
     /// <summary>On the owner: asks to place the object of <paramref name="itemID"/> at a spot in reach.</summary>
     public void RequestSpawnObject(Vector3 position, Quaternion rotation, string itemID, string itemData) =>

@@ -46,8 +46,11 @@ public sealed class FPSController : Behaviour
     public float sensitivityXMult = 1f;
     public float sensitivityYMult = 1f;
 
-    /// <summary>How quickly the view catches up with the look input, per second (higher is snappier).</summary>
-    public float DampingSpeed = 30f;
+    /// <summary>
+    /// How quickly the view catches up with the look input: the share of the way closed is this times the
+    /// frame time, so the default smooths only frames shorter than 1/300 s and a lower value smooths more.
+    /// </summary>
+    public float DampingSpeed = 300f;
 
     public float minimumY = -60f;
     public float maximumY = 60f;
@@ -341,8 +344,7 @@ public sealed class FPSController : Behaviour
         maximumY = state?.FPSCameraMaxY ?? maximumY;
         rotationYtemp = Math.Clamp(rotationYtemp, minimumY, maximumY);
 
-        // frame-rate independent smoothing: the same share of the way is closed each second
-        float t = 1f - MathF.Exp(-DampingSpeed * dt);
+        float t = Math.Min(1f, DampingSpeed * dt);
         rotationX += (rotationXtemp - rotationX) * t;
         rotationY = Math.Clamp(rotationY + (rotationYtemp - rotationY) * t, minimumY, maximumY);
         if (MathF.Abs(rotationXtemp) >= 360f)
