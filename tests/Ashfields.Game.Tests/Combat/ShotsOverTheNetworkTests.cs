@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
@@ -66,6 +67,7 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         LevelPeers.Prepare(peer, logs);
         // the same spread every run, so a shot lands where it is aimed
         peer.World.SetService(new ShotSeeds(new Random(7)));
+        peer.World.SetService<IAudioDevice>(new HeardSounds());
         return peer;
     }
 
@@ -257,5 +259,33 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         host.Do(() => bobOnHost.ApplyDamage(10, Vector3.UnitZ, -1, 0));
         Assert.Equal(revived - 10, BobsHealth);
         Assert.True(bobOnHost.GameObject.IsAlive()); // revived within the moment a dead body is cleared, and kept
+    }
+
+    static List<string> Heard(GamePeer peer) => ((HeardSounds)peer.World.GetService<IAudioDevice>()!).Played;
+
+    [Fact]
+    public void A_shot_from_the_gun_kicks_it_sounds_on_every_peer_from_the_shooter_and_the_body_hit_flinches()
+    {
+        var gun = (FPSWeaponEquipment)annsOwn.GetComponent<FPSController>()!.FPSItem()!;
+        rig.PumpUntil(() => gun is { reloading: false, Info: "12/12" }, "Ann's gun loaded");
+        Heard(ann).Clear(); // the gun's first load sounded
+        gun.Reload(); // full: nothing happens, so nothing sounds
+        ann.Do(() =>
+        {
+            var chest = bobOnHost.Transform.Find(PlayerTemplate.Body)!.Find(PlayerTemplate.Chest)!.Position;
+            var view = annsOwn.GetComponent<FPSController>()!.View!;
+            view.Rotation = Engine.Mathematics.Rotation.LookRotation(chest - view.Position);
+            gun.Trigger();
+            gun.OnTriggerRelease();
+        });
+        Assert.True(gun.GetComponent<HeldMotion>()!.Recoil > 0.5f, "the held pistol kicks");
+        Assert.Contains("Shot_Pistol", Heard(ann));
+        Assert.DoesNotContain("Reload", Heard(ann));
+
+        var bobsBody = Own(bob).GetComponent<BodyFlinch>()!;
+        bool flinched = false;
+        rig.PumpUntil(() => (flinched |= bobsBody.Flinching) && Heard(bob).Contains("Shot_Pistol") && BobsHealth < full, "Bob to hear the shot, flinch and lose health");
+        Assert.Single(Heard(ann), "Shot_Pistol"); // the shooter hears its own shot once, not again from its body
+        Assert.Equal(full - PistolStats.Damage, BobsHealth);
     }
 }

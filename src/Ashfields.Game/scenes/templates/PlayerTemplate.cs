@@ -94,6 +94,7 @@ public static class PlayerTemplate
 
         root.AddComponent<CharacterInteraction>();
         root.AddComponent<CharacterPlacing>();
+        root.AddComponent<BodyFlinch>().BodyName = Body;
         var fps = root.AddComponent<FPSController>();
         var effects = root.AddComponent<ShotEffects>();
         effects.Hand = BuildBody(root.Transform, fps);
