@@ -5,11 +5,11 @@ using Ashfields.Game.Combat;
 using Ashfields.Game.Core;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
-using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Shell.InGame;
 using Ashfields.Game.Tests.Net;
-using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+
+using static Ashfields.Game.Tests.Combat.LevelPlay;
 
 namespace Ashfields.Game.Tests.Combat;
 
@@ -61,28 +61,14 @@ public sealed class InteractionOverTheNetworkTests : IDisposable
         return peer;
     }
 
-    GamePeer Join(string userName)
-    {
-        var client = Peer(userName, userName);
-        client.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => client.Do(() => client.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, $"{userName}'s character");
-        return client;
-    }
+    GamePeer Join(string userName) => LevelPlay.Join(rig, host, Peer(userName, userName));
 
-    static CharacterSystem Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
 
-    static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => peer.All<CharacterSystem>().First(c => c.NetId == character.NetId);
 
-    static bool Near(CharacterSystem a, CharacterSystem b) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < 0.05f;
 
-    float Ground(Vector3 at) => host.Do(() => host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(at));
+    float Ground(Vector3 at) => LevelPlay.Ground(host, at);
 
-    void Place(CharacterSystem onHost, float x, float z) => host.Do(() =>
-    {
-        var at = new Vector3(x, 0, z);
-        onHost.PlaceAt(at with { Y = Ground(at) + 0.2f });
-    });
+    void Place(CharacterSystem onHost, float x, float z) => LevelPlay.Place(host, onHost, x, z);
 
     /// <summary>A box of shells lying on the ground, <paramref name="ahead"/> units in front of Ann.</summary>
     WorldItem Lay(float ahead)

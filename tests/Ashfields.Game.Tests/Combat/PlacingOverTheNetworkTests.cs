@@ -5,11 +5,9 @@ using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Core;
 using Ashfields.Game.Inventory;
-using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Net;
-using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Tests.Combat;
 
@@ -49,18 +47,11 @@ public sealed class PlacingOverTheNetworkTests : IDisposable
             PlacedObjects.Of(host.World).RegisterThrown(Grenade, host.World.GetTemplate(GrenadeObject)!);
             PlacedObjects.Of(host.World).RegisterPlaced(Campfire, host.World.GetTemplate(FireObject)!);
         });
-        ann = Peer("Ann", "Ann");
-        ann.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(ann.Do(ann.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => ann.Do(() => ann.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, "Ann's character");
-        annsOwn = ann.Do(() => ann.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
-        annOnHost = host.All<CharacterSystem>().First(c => c.NetId == annsOwn.NetId);
-        host.Do(() =>
-        {
-            var at = new Vector3(20, 0, -30);
-            annOnHost.PlaceAt(at with { Y = host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(at) + 0.2f });
-            annOnHost.GetComponent<InventorySync>()!.ServerGive(Drova.itemManager!.GetItemDataByID(Grenade), 2, -1);
-        });
+        ann = LevelPlay.Join(rig, host, Peer("Ann", "Ann"));
+        annsOwn = LevelPlay.Own(ann);
+        annOnHost = LevelPlay.CopyOf(host, annsOwn);
+        LevelPlay.Place(host, annOnHost, 20, -30);
+        host.Do(() => annOnHost.GetComponent<InventorySync>()!.ServerGive(Drova.itemManager!.GetItemDataByID(Grenade), 2, -1));
         rig.PumpUntil(() => Carried(annsOwn, Grenade) == 2 && Vector3.Distance(annsOwn.Transform.Position, annOnHost.Transform.Position) < 0.05f, "Ann placed, with two grenades");
     }
 

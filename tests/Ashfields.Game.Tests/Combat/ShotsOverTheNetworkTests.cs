@@ -7,12 +7,12 @@ using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
-using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Game.Weapons;
-using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+
+using static Ashfields.Game.Tests.Combat.LevelPlay;
 
 namespace Ashfields.Game.Tests.Combat;
 
@@ -71,26 +71,12 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         return peer;
     }
 
-    GamePeer Join(string userName)
-    {
-        var client = Peer(userName, userName);
-        client.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => client.Do(() => client.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, $"{userName}'s character");
-        return client;
-    }
+    GamePeer Join(string userName) => LevelPlay.Join(rig, host, Peer(userName, userName));
 
-    static CharacterSystem Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
 
-    static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => peer.All<CharacterSystem>().First(c => c.NetId == character.NetId);
 
-    static bool Near(CharacterSystem a, CharacterSystem b) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < 0.05f;
 
-    void Place(CharacterSystem onHost, float x, float z) => host.Do(() =>
-    {
-        var at = new Vector3(x, 0, z);
-        onHost.PlaceAt(at with { Y = host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(at) + 0.2f });
-    });
+    void Place(CharacterSystem onHost, float x, float z) => LevelPlay.Place(host, onHost, x, z);
 
     static int HandsOnHost(CharacterSystem onHost) => onHost.GetComponent<CharacterEquipping>()!.InHandsOf(onHost.GetComponent<InventorySync>()!.StickerTextData);
 
