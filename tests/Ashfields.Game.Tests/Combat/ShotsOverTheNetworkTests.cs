@@ -1,15 +1,18 @@
 using System.Numerics;
+using Ashfields.Engine.Audio;
+using Ashfields.Engine.Core;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
-using Ashfields.Game.Player;
+using Ashfields.Game.Living;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Game.Weapons;
-using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+
+using static Ashfields.Game.Tests.Combat.LevelPlay;
 
 namespace Ashfields.Game.Tests.Combat;
 
@@ -64,29 +67,16 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         LevelPeers.Prepare(peer, logs);
         // the same spread every run, so a shot lands where it is aimed
         peer.World.SetService(new ShotSeeds(new Random(7)));
+        peer.World.SetService<IAudioDevice>(new HeardSounds());
         return peer;
     }
 
-    GamePeer Join(string userName)
-    {
-        var client = Peer(userName, userName);
-        client.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => client.Do(() => client.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, $"{userName}'s character");
-        return client;
-    }
+    GamePeer Join(string userName) => LevelPlay.Join(rig, host, Peer(userName, userName));
 
-    static CharacterSystem Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
 
-    static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => peer.All<CharacterSystem>().First(c => c.NetId == character.NetId);
 
-    static bool Near(CharacterSystem a, CharacterSystem b) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < 0.05f;
 
-    void Place(CharacterSystem onHost, float x, float z) => host.Do(() =>
-    {
-        var at = new Vector3(x, 0, z);
-        onHost.PlaceAt(at with { Y = host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(at) + 0.2f });
-    });
+    void Place(CharacterSystem onHost, float x, float z) => LevelPlay.Place(host, onHost, x, z);
 
     static int HandsOnHost(CharacterSystem onHost) => onHost.GetComponent<CharacterEquipping>()!.InHandsOf(onHost.GetComponent<InventorySync>()!.StickerTextData);
 
@@ -229,5 +219,59 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         rig.PumpUntil(() => BobsHealth < full, "the blow to land");
         rig.Settle();
         Assert.Equal(full - blade.Damage, BobsHealth); // once, though many of his hit boxes are in reach
+    }
+
+    [Fact]
+    public void A_revived_player_takes_no_damage_for_five_seconds_while_everyone_else_still_does()
+    {
+        var annOnHost = CopyOf(host, annsOwn);
+        host.Do(() => bobOnHost.ApplyDamage(byte.MaxValue, Vector3.UnitZ, annsOwn.NetID, annsOwn.Team));
+        rig.PumpUntil(() => Own(bob).HP == 0, "Bob to die");
+        bob.Do(() => Own(bob).ReSpawn(0));
+        rig.PumpUntil(() => BobsHealth > 0 && bobOnHost.IsAlive, "Bob to be revived");
+        Place(bobOnHost, 20, -26);
+        rig.PumpUntil(() => Near(CopyOf(ann, bobOnHost), bobOnHost), "Bob back in front of Ann");
+        byte revived = BobsHealth;
+
+        ShootAt(PlayerTemplate.Chest);
+        rig.Settle();
+        host.Do(() => bobOnHost.ApplyDamage(10, Vector3.UnitZ, -1, 0));
+        Assert.Equal(revived, BobsHealth);
+        byte annsHealth = host.Do(() => annOnHost.HP);
+        host.Do(() => annOnHost.ApplyDamage(10, Vector3.UnitZ, -1, 0));
+        Assert.Equal(annsHealth - 10, host.Do(() => annOnHost.HP)); // the protection is Bob's alone
+
+        rig.Pump((int)(CharacterLiving.ReviveProtection * 60) + 5);
+        host.Do(() => bobOnHost.ApplyDamage(10, Vector3.UnitZ, -1, 0));
+        Assert.Equal(revived - 10, BobsHealth);
+        Assert.True(bobOnHost.GameObject.IsAlive()); // revived within the moment a dead body is cleared, and kept
+    }
+
+    static List<string> Heard(GamePeer peer) => ((HeardSounds)peer.World.GetService<IAudioDevice>()!).Played;
+
+    [Fact]
+    public void A_shot_from_the_gun_kicks_it_sounds_on_every_peer_from_the_shooter_and_the_body_hit_flinches()
+    {
+        var gun = (FPSWeaponEquipment)annsOwn.GetComponent<FPSController>()!.FPSItem()!;
+        rig.PumpUntil(() => gun is { reloading: false, Info: "12/12" }, "Ann's gun loaded");
+        Heard(ann).Clear(); // the gun's first load sounded
+        gun.Reload(); // full: nothing happens, so nothing sounds
+        ann.Do(() =>
+        {
+            var chest = bobOnHost.Transform.Find(PlayerTemplate.Body)!.Find(PlayerTemplate.Chest)!.Position;
+            var view = annsOwn.GetComponent<FPSController>()!.View!;
+            view.Rotation = Engine.Mathematics.Rotation.LookRotation(chest - view.Position);
+            gun.Trigger();
+            gun.OnTriggerRelease();
+        });
+        Assert.True(gun.GetComponent<HeldMotion>()!.Recoil > 0.5f, "the held pistol kicks");
+        Assert.Contains("Shot_Pistol", Heard(ann));
+        Assert.DoesNotContain("Reload", Heard(ann));
+
+        var bobsBody = Own(bob).GetComponent<BodyFlinch>()!;
+        bool flinched = false;
+        rig.PumpUntil(() => (flinched |= bobsBody.Flinching) && Heard(bob).Contains("Shot_Pistol") && BobsHealth < full, "Bob to hear the shot, flinch and lose health");
+        Assert.Single(Heard(ann), "Shot_Pistol"); // the shooter hears its own shot once, not again from its body
+        Assert.Equal(full - PistolStats.Damage, BobsHealth);
     }
 }

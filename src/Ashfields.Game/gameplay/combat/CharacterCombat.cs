@@ -60,14 +60,11 @@ public sealed partial class CharacterCombat : NetworkBehaviour
     }
 
     /// <summary>Where the character's eyes are: the camera's offset of its body state above its feet.</summary>
-    public Vector3 Eye
-    {
-        get
-        {
-            var offset = Character?.Motor is { } motor ? motor.CurrentPreset.FPSCamOffset : new Vector3(0f, 1.6f, 0f);
-            return Transform.TransformPoint(offset);
-        }
-    }
+    public Vector3 Eye => EyeOf(Character, Transform);
+
+    /// <summary>Where the server counts the eyes of a character standing at <paramref name="body"/>.</summary>
+    public static Vector3 EyeOf(CharacterSystem? character, Transform body) =>
+        body.TransformPoint(character?.Motor is { } motor ? motor.CurrentPreset.FPSCamOffset : new Vector3(0f, 1.6f, 0f));
 
     // ---------------------------------------------------------------- the owner asks
 
@@ -115,6 +112,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
         if (IsClient && !HasAuthority)
         {
             Show(origin, ownShot: false);
+            ActOnBody(direction, gun!, seed);
         }
         CallRpcShot(origin, direction, itemIndex, seed);
     }
@@ -170,7 +168,12 @@ public sealed partial class CharacterCombat : NetworkBehaviour
         var shooter = Character;
         tracer.Trace(ShotOf(gun, origin, direction, seed, shooter?.Dificuldade ?? 0, 1f), Transform, shooter?.NetID ?? -1, shooter?.Team ?? 0, deliver: false);
         Show(origin, ownShot: false);
+        ActOnBody(direction, gun, seed);
     }
+
+    /// <summary>On a peer watching someone else's shot: the gun on its body flashes and sounds.</summary>
+    void ActOnBody(Vector3 direction, GunStats gun, byte seed) =>
+        equipping?.EquipmentOnAction(direction, gun.BulletNum, gun.Spread, seed);
 
     /// <summary>Loads the held gun with what the server's copy of the inventory really gives, one clip at most.</summary>
     [Command]

@@ -1,14 +1,18 @@
 using System.Numerics;
+using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
+using Ashfields.Game.Weapons;
 
 namespace Ashfields.Game.Combat;
 
 /// <summary>
-/// What a shot looks like on every peer that sees it: a flash at the muzzle, a tracer to where each
-/// pellet ends and a mark where it lands (red on a body). A body struck by a blade flinches.
+/// What a shot looks like and sounds like on every peer that sees it: a flash at the muzzle, a tracer to
+/// where each pellet ends, a mark where it lands (red on a body) and a flinch of the body it hit. The
+/// shooter hears its own gun here; others hear the gun on its body, which acts as it fires. A blow swishes.
 /// </summary>
 public sealed class ShotEffects : Behaviour
 {
@@ -30,14 +34,17 @@ public sealed class ShotEffects : Behaviour
 
     CharacterCombat? combat;
     CharacterEquipping? equipping;
+    AudioSource? voice;
 
     protected override void Awake()
     {
         combat = GetComponent<CharacterCombat>();
         equipping = GetComponent<CharacterEquipping>();
+        voice = GetComponent<AudioSource>();
         if (combat != null)
         {
             combat.Fired += Show;
+            combat.Struck += Swung;
         }
     }
 
@@ -46,11 +53,16 @@ public sealed class ShotEffects : Behaviour
         if (combat != null)
         {
             combat.Fired -= Show;
+            combat.Struck -= Swung;
         }
     }
 
     void Show(Vector3 origin, IReadOnlyList<ShotImpact> impacts)
     {
+        if (combat!.HasAuthority || equipping?.TDEquipment is not ItemWeaponEquipment { SoundFire: not null })
+        {
+            Play(HeldGun() is { } gun ? WeaponSounds.ShotOf(gun) : null);
+        }
         var muzzle = Muzzle(origin);
         var flash = Effect(FlashName, PrimitiveType.Sphere, FlashColor, muzzle, Quaternion.Identity, new Vector3(0.14f));
         World!.Destroy(flash, FlashSeconds);
@@ -63,6 +75,10 @@ public sealed class ShotEffects : Behaviour
                 var tracer = Effect(TracerName, PrimitiveType.Cube, TracerColor, muzzle + path * 0.5f, Rotation.LookRotation(path / length), new Vector3(0.016f, 0.016f, length));
                 World.Destroy(tracer, TracerSeconds);
             }
+            if (impact.Mark != null)
+            {
+                impact.Mark.GetComponentInParent<BodyFlinch>()?.Flinch(path);
+            }
             if (impact.Landed)
             {
                 var color = impact.Mark != null ? BloodColor : DustColor;
@@ -72,12 +88,34 @@ public sealed class ShotEffects : Behaviour
         }
     }
 
-    /// <summary>The front of the held model on the owner's screen; the gun hand on everyone else's.</summary>
+    void Swung(Vector3 direction)
+    {
+        if (combat!.HasAuthority || equipping?.TDEquipment is not SoundingEquipment { SoundFire: not null })
+        {
+            Play(WeaponSounds.Swish);
+        }
+        if (!combat.HasAuthority)
+        {
+            equipping?.EquipmentOnAction(direction, 1, 0, 1);
+        }
+    }
+
+    void Play(AudioClip? clip)
+    {
+        if (clip != null && voice.IsAlive() && voice.Enabled)
+        {
+            voice.PlayOneShot(clip);
+        }
+    }
+
+    GunStats? HeldGun() => equipping?.FPSEquipment is { } held && held.IsAlive() ? WeaponTable.Gun(held.GetComponent<FPSItem>()?.ItemID) : null;
+
+    /// <summary>The muzzle of the held model on the owner's screen; the gun hand on everyone else's.</summary>
     Vector3 Muzzle(Vector3 origin)
     {
         if (equipping?.FPSEquipment is { } held && held.IsAlive() && held.Transform.Find("Model") is { } model)
         {
-            return model.TransformPoint(new Vector3(0f, 0f, 0.62f));
+            return model.Find(HeldModels.MuzzleName) is { } muzzle ? muzzle.Position : model.TransformPoint(new Vector3(0f, 0f, 0.3f));
         }
         return Hand.IsAlive() ? Hand.Position : origin;
     }

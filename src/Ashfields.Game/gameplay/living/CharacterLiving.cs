@@ -20,12 +20,19 @@ public partial class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
     /// <summary>Damage dealt when food or water runs out.</summary>
     public const byte StarvationDamage = 30;
 
+    /// <summary>How long a revived character takes no damage, in seconds of game time.</summary>
+    public const float ReviveProtection = 5f;
+
     public byte HungryMax { get; set; } = 100;
     public byte WaterMax { get; set; } = 100;
     public DamageManager? character;
 
     readonly SyncVar<byte> hungry = new(100);
     readonly SyncVar<byte> water = new(100);
+    float protectedUntil = float.NegativeInfinity;
+
+    /// <summary>On the server: this character was revived less than <see cref="ReviveProtection"/> seconds ago.</summary>
+    public bool Invulnerable => Engine.Timing.Time.Now < protectedUntil;
 
     public byte Hungry
     {
@@ -88,13 +95,14 @@ public partial class CharacterLiving : NetworkBehaviour, ISurvivalNeeds
         }
     }
 
-    /// <summary>Delivered by name after a respawn: full again.</summary>
+    /// <summary>Delivered by name after a respawn: full again, and shielded for a moment (this character only).</summary>
     public void Respawn()
     {
         if (IsServer)
         {
             Hungry = HungryMax;
             Water = WaterMax;
+            protectedUntil = Engine.Timing.Time.Now + ReviveProtection;
         }
     }
 

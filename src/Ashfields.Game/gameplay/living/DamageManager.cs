@@ -36,6 +36,7 @@ public partial class DamageManager : NetworkBehaviour
     public int lastHP;
     public bool alreadyDead;
     public bool isQuitting;
+    CharacterLiving? living;
 
     // replicated, in this order
     readonly SyncVar<byte> hp = new(100);
@@ -140,7 +141,7 @@ public partial class DamageManager : NetworkBehaviour
         {
             return;
         }
-        if (HP == 0)
+        if (HP == 0 || Shielded)
         {
             return;
         }
@@ -169,7 +170,14 @@ public partial class DamageManager : NetworkBehaviour
         }
         if (DestroyOnDead)
         {
-            Invoke(() => Drova.gameNetwork?.DestroyNetworked(GameObject), DestroyDelay);
+            // a thing revived in the meantime stays
+            Invoke(() =>
+            {
+                if (HP == 0)
+                {
+                    Drova.gameNetwork?.DestroyNetworked(GameObject);
+                }
+            }, DestroyDelay);
         }
     }
 
@@ -238,6 +246,9 @@ public partial class DamageManager : NetworkBehaviour
         Log.Info("RPC respawn");
         GameObject.BroadcastMessage("Respawn");
     }
+
+    /// <summary>A character just revived takes no damage for a moment (kept per character, on the server).</summary>
+    bool Shielded => (living.IsAlive() ? living : living = GetComponent<CharacterLiving>()) is { Invulnerable: true };
 
     /// <summary>Turns the thing and its parts on or off.</summary>
     public virtual void SetEnable(bool enable)

@@ -25,6 +25,7 @@ public sealed class FPSBladeEquipment : FPSItemEquipment
             lastSwingAt = Time.Now;
             Swings++;
             Combat.Blow(ItemIndex, Aim().Direction);
+            Motion?.Swing();
         }
         base.Trigger();
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Input;
 using Ashfields.Game.Character;
@@ -7,40 +8,73 @@ using Ashfields.Game.Shell.InGame;
 namespace Ashfields.Game.Weapons;
 
 /// <summary>
-/// The player's hands on the local player's character: the left button fires (held for automatic guns),
-/// the right button zooms while held, R reloads, and the number keys take the item of that shortcut in the
-/// hands. Only while the pointer is locked for looking around, so
-/// a click on a page never fires.
+/// The player's keys, pointer and on-screen controls turned into the first-person controller's commands, on
+/// the local player's character only. Walking, sprinting, the body states, leaving a seat, interacting and
+/// reloading work whatever the pointer does; looking, firing, zooming and the shortcut keys only while the
+/// pointer is locked for looking around (or the touch controls are on), so a click on a page never fires.
 /// </summary>
 public sealed class FPSInputController : Behaviour
 {
     /// <summary>The shortcut keys, first to ninth.</summary>
     static readonly KeyCode[] Shortcuts = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9];
 
+    public FPSController? fpsControl;
+
     CharacterSystem? character;
-    FPSController? controller;
     CharacterEquipping? equipping;
+    bool lockedForOwnPlayer;
 
     protected override void Awake()
     {
         character = GetComponent<CharacterSystem>();
-        controller = GetComponent<FPSController>();
+        fpsControl = GetComponent<FPSController>();
         equipping = GetComponent<CharacterEquipping>();
     }
 
     protected override void Update()
     {
-        if (character is not { IsMine: true, IsAlive: true } || controller == null)
+        if (character is not { IsMine: true } || !character.IsAlive() || fpsControl == null)
         {
             return;
         }
-        bool playing = MouseLock.MouseLocked;
-        controller.Trigger1(playing && Input.GetMouseButton(0));
-        controller.Trigger2(playing && Input.GetMouseButton(1));
-        if (playing && Input.GetKeyDown(KeyCode.R))
+        // the pointer locks when this device's own character first plays, on a client as on the host
+        if (!lockedForOwnPlayer)
         {
-            controller.Reload();
+            lockedForOwnPlayer = true;
+            MouseLock.MouseLocked = true;
         }
+        if (!character.IsAlive)
+        {
+            fpsControl.MoveCommand(Vector3.Zero, false);
+            fpsControl.Trigger1(false);
+            return;
+        }
+        var control = fpsControl;
+        control.MoveCommand(new Vector3(Input.GetAxisRaw("Horizontal"), 0f, Input.GetAxisRaw("Vertical")), Input.GetButton("Jump"));
+        if (Input.GetKeyDown(KeyCode.C))
+        {
+            control.Sit();
+        }
+        bool use = Input.GetKeyDown(KeyCode.F);
+        if (use)
+        {
+            control.OutVehicle();
+        }
+        control.Sprint(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift));
+
+        bool playing = MouseLock.MouseLocked || TouchControlsSetting.On;
+        control.Aim(playing ? new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) : Vector2.Zero);
+        control.Trigger1(playing && Input.GetButton("Fire1"));
+        control.Trigger2(playing && Input.GetButton("Fire2"));
+        if (use)
+        {
+            control.Interactive();
+        }
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            control.Reload();
+        }
+        control.Checking();
         if (playing)
         {
             TakeShortcut();

@@ -1,3 +1,4 @@
+using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
@@ -14,6 +15,8 @@ public abstract class FPSItemEquipment : Behaviour
     /// <summary>The text the HUD shows beside the item (a gun's rounds, "12/0").</summary>
     public string Info = "";
 
+    AudioSource? voice;
+
     public bool OnFire1;
     public bool OnFire2;
 
@@ -29,7 +32,23 @@ public abstract class FPSItemEquipment : Behaviour
 
     public string ItemID => Held?.ItemID ?? "";
 
-    protected override void Awake() => Held = GetComponent<FPSItem>();
+    /// <summary>Moves the held model on fire, reload and swing.</summary>
+    protected HeldMotion? Motion { get; private set; }
+
+    protected override void Awake()
+    {
+        Held = GetComponent<FPSItem>();
+        Motion = GetComponent<HeldMotion>();
+    }
+
+    /// <summary>Plays a sound of the item from the character that holds it.</summary>
+    protected void PlaySound(AudioClip clip)
+    {
+        if (voice.IsAlive() && voice.Enabled)
+        {
+            voice.PlayOneShot(clip);
+        }
+    }
 
     protected override void Start()
     {
@@ -37,6 +56,7 @@ public abstract class FPSItemEquipment : Behaviour
         Owner = root.GetComponent<CharacterSystem>();
         Combat = root.GetComponent<CharacterCombat>();
         Controller = root.GetComponent<FPSController>();
+        voice = root.GetComponent<AudioSource>();
     }
 
     public virtual void Trigger() => OnFire1 = true;

@@ -67,6 +67,7 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
             var (origin, direction) = Aim();
             Combat.Shoot(origin, direction, ItemIndex, spreadmult);
             Controller?.Kick(gun.KickPower);
+            Motion?.Fire();
         }
         base.Trigger();
     }
@@ -95,6 +96,9 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         }
         reloading = true;
         reloadDoneAt = Time.Now + gun.ReloadTime;
+        // only a reload that happens sounds and moves the gun
+        PlaySound(WeaponSounds.Reload);
+        Motion?.Reload(gun.ReloadTime);
     }
 
     protected override void Update()

@@ -10,6 +10,7 @@ using Ashfields.Game.Net;
 using Ashfields.Game.Player;
 using Ashfields.Game.Save;
 using Ashfields.Game.Shell.InGame;
+using Ashfields.Game.Weapons;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Scenes.Level;
@@ -55,6 +56,7 @@ public static class AshfieldsLevel
         }
         // the HUD holds the in-game menu page and reads Escape for it
         HudBuilder.Build();
+        TouchActionButtons.Build();
         // traffic is measured and logged to the profile folder; the line stays off the player's screen
         var tracer = new GameObject("NetworkTracer");
         tracer.AddComponent<NetworkTracer>();

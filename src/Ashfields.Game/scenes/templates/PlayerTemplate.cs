@@ -92,11 +92,13 @@ public static class PlayerTemplate
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.45f;
 
-        var input = root.AddComponent<LocalPlayerInput>();
+        root.AddComponent<CharacterInteraction>();
+        root.AddComponent<CharacterPlacing>();
+        root.AddComponent<BodyFlinch>().BodyName = Body;
+        var fps = root.AddComponent<FPSController>();
         var effects = root.AddComponent<ShotEffects>();
-        effects.Hand = BuildBody(root.Transform, input);
-        input.View = BuildView(root.Transform, stand.FPSCamOffset);
-        root.AddComponent<FPSController>().View = input.View;
+        effects.Hand = BuildBody(root.Transform, fps);
+        fps.View = BuildView(root.Transform, stand.FPSCamOffset);
         root.AddComponent<FPSInputController>();
 
         world.RegisterTemplate(Name, root);
@@ -104,7 +106,7 @@ public static class PlayerTemplate
     }
 
     /// <summary>The body with its hit boxes and sockets; returns the hand that holds a gun.</summary>
-    static Transform BuildBody(Transform root, LocalPlayerInput input)
+    static Transform BuildBody(Transform root, FPSController fps)
     {
         var body = Node(Body, root, Vector3.Zero);
 
@@ -127,7 +129,7 @@ public static class PlayerTemplate
 
         var head = Part(Head, body, PrimitiveType.Sphere, Skin, new(0f, 1.66f, 0f), new(0.26f, 0.3f, 0.27f), hitBox: true);
         head.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
-        input.HiddenFromOwnView.Add(head);
+        fps.HiddenFromOwnView.Add(head);
         Socket(EquipType.Head, body, new(0f, 1.78f, 0f));
 
         var leftHand = Arm(LeftArm, LeftHand, body, -1f);

@@ -36,10 +36,8 @@ public class ItemEquipment : Behaviour
     {
     }
 
-    /// <summary>The character deals damage with the item (an attack or a shot).</summary>
-    public virtual void Action(Vector3 direction, byte num, byte spread, byte seed)
-    {
-    }
+    /// <summary>The character deals damage with the item (an attack or a shot): it acts as when used, so others see and hear it.</summary>
+    public virtual void Action(Vector3 direction, byte num, byte spread, byte seed) => Action();
 
     /// <summary>Where effects appear.</summary>
     protected Vector3 EffectPosition => EffectPoint.IsAlive() ? EffectPoint!.Position : Transform.Position;

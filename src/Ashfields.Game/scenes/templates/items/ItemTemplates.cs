@@ -80,6 +80,7 @@ public static class ItemTemplates
             equipment.InventoryPlus = info.InventoryPlus;
             var look = ItemLook.Of(kind);
             Part(root, "Model", look.Shape, look.Color, Vector3.Zero, look.Size);
+            WeaponSounds.Give(root, equipment as SoundingEquipment, kind.ItemID);
             if (equipment is ItemToggleEquipment toggle)
             {
                 var lamp = Part(root, "Light", PrimitiveType.Sphere, new Color(0.95f, 0.88f, 0.6f), new Vector3(0, 0, look.Size.Z / 2f), new Vector3(0.05f));
@@ -120,9 +121,16 @@ public static class ItemTemplates
                 {
                     root.AddComponent<FPSBladeEquipment>();
                 }
-                var look = ItemLook.Of(kind);
-                Part(root, "Model", look.Shape, look.Color, new Vector3(0.25f, -0.2f, 0.45f), look.Size);
+                var model = GameObject.CreateTemplate("Model");
+                model.Transform.SetParent(root.Transform, false);
+                model.Transform.LocalPosition = new Vector3(0.25f, -0.2f, 0.45f);
+                if (!HeldModels.Build(model, kind.ItemID))
+                {
+                    var look = ItemLook.Of(kind);
+                    Part(model, "Shape", look.Shape, look.Color, Vector3.Zero, look.Size);
+                }
                 Part(root, "Hand", PrimitiveType.Cube, Skin, new Vector3(0.25f, -0.28f, 0.3f), new Vector3(0.09f, 0.09f, 0.18f));
+                root.AddComponent<HeldMotion>();
             });
 
     /// <summary>The empty hands: two fists, striking as a melee weapon.</summary>

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Rendering;
+
+namespace Ashfields.Game.Equipment;
+
+/// <summary>
+/// The first-person models of the weapons, built by code from flat-shaded boxes and cylinders: each reads as
+/// what it is at a glance (a pistol's grip and slide, a rifle's curved magazine and wooden stock, a
+/// shotgun's pump and long barrel, a scope on the hunting rifle, a machete's long blade, an axe's head). The
+/// model points along +z from its grip; a gun gets a "Muzzle" node at the end of its barrel.
+/// </summary>
+public static class HeldModels
+{
+    public const string MuzzleName = "Muzzle";
+
+    static readonly Color Steel = new(0.23f, 0.24f, 0.25f);
+    static readonly Color DarkSteel = new(0.13f, 0.13f, 0.14f);
+    static readonly Color Wood = new(0.42f, 0.27f, 0.15f);
+    static readonly Color Polymer = new(0.18f, 0.17f, 0.15f);
+    static readonly Color Blade = new(0.62f, 0.64f, 0.64f);
+    static readonly Color Rust = new(0.45f, 0.25f, 0.14f);
+    static readonly Color Grip = new(0.2f, 0.14f, 0.1f);
+
+    /// <summary>Builds the model of <paramref name="itemID"/> under <paramref name="model"/>; false when the kind has none of its own.</summary>
+    public static bool Build(GameObject model, string itemID)
+    {
+        switch (itemID)
+        {
+            case "KT1":
+                Pistol(model);
+                return true;
+            case "KT0":
+            case "KT4":
+                Rifle(model, itemID == "KT4");
+                return true;
+            case "KT2":
+                Shotgun(model);
+                return true;
+            case "KT3":
+                ScopedRifle(model);
+                return true;
+            case "KT23":
+            case "KT6":
+                Machete(model, itemID == "KT6" ? 0.55f : 1f);
+                return true;
+            case "KT5":
+                Axe(model);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    static void Pistol(GameObject m)
+    {
+        Box(m, "Slide", Steel, new(0f, 0.03f, 0.06f), new(0.045f, 0.05f, 0.2f));
+        Box(m, "Frame", Polymer, new(0f, -0.005f, 0.05f), new(0.04f, 0.03f, 0.17f));
+        Box(m, "Grip", Polymer, new(0f, -0.07f, -0.02f), new(0.04f, 0.12f, 0.055f), pitch: -15f);
+        Box(m, "Guard", Polymer, new(0f, -0.035f, 0.04f), new(0.012f, 0.03f, 0.05f));
+        Box(m, "Sight", DarkSteel, new(0f, 0.06f, 0.14f), new(0.01f, 0.012f, 0.012f));
+        Muzzle(m, new(0f, 0.03f, 0.17f));
+    }
+
+    static void Rifle(GameObject m, bool short_)
+    {
+        float reach = short_ ? 0.75f : 1f;
+        Box(m, "Receiver", Steel, new(0f, 0f, 0.05f), new(0.05f, 0.07f, 0.3f));
+        Barrel(m, "Barrel", DarkSteel, new(0f, 0.01f, 0.2f + 0.2f * reach), 0.022f, 0.4f * reach);
+        Box(m, "Handguard", Wood, new(0f, -0.005f, 0.27f), new(0.055f, 0.05f, 0.18f * reach));
+        Box(m, "Magazine", Polymer, new(0f, -0.09f, 0.1f), new(0.035f, 0.13f, 0.06f), pitch: 20f);
+        Box(m, "Grip", Polymer, new(0f, -0.07f, -0.04f), new(0.035f, 0.09f, 0.045f), pitch: -20f);
+        Box(m, "Stock", short_ ? Polymer : Wood, new(0f, -0.02f, -0.2f), new(0.045f, 0.08f, 0.24f));
+        Box(m, "FrontSight", DarkSteel, new(0f, 0.05f, 0.2f + 0.38f * reach), new(0.01f, 0.04f, 0.01f));
+        Muzzle(m, new(0f, 0.01f, 0.2f + 0.4f * reach));
+    }
+
+    static void Shotgun(GameObject m)
+    {
+        Box(m, "Receiver", Steel, new(0f, 0f, 0.02f), new(0.05f, 0.065f, 0.22f));
+        Barrel(m, "Barrel", DarkSteel, new(0f, 0.015f, 0.42f), 0.03f, 0.62f);
+        Barrel(m, "Tube", DarkSteel, new(0f, -0.025f, 0.36f), 0.024f, 0.48f);
+        Box(m, "Pump", Wood, new(0f, -0.028f, 0.3f), new(0.055f, 0.045f, 0.16f));
+        Box(m, "Stock", Wood, new(0f, -0.035f, -0.22f), new(0.05f, 0.085f, 0.28f), pitch: 6f);
+        Muzzle(m, new(0f, 0.015f, 0.73f));
+    }
+
+    static void ScopedRifle(GameObject m)
+    {
+        Box(m, "Receiver", Steel, new(0f, 0f, 0.05f), new(0.045f, 0.055f, 0.24f));
+        Barrel(m, "Barrel", DarkSteel, new(0f, 0.01f, 0.5f), 0.02f, 0.6f);
+        Box(m, "Forestock", Wood, new(0f, -0.02f, 0.3f), new(0.05f, 0.045f, 0.34f));
+        Box(m, "Stock", Wood, new(0f, -0.035f, -0.22f), new(0.05f, 0.09f, 0.3f), pitch: 5f);
+        Barrel(m, "Scope", DarkSteel, new(0f, 0.075f, 0.06f), 0.04f, 0.26f);
+        Barrel(m, "ScopeLens", new Color(0.25f, 0.4f, 0.45f), new(0f, 0.075f, 0.195f), 0.046f, 0.012f);
+        Box(m, "MountFront", DarkSteel, new(0f, 0.045f, 0.12f), new(0.015f, 0.025f, 0.02f));
+        Box(m, "MountBack", DarkSteel, new(0f, 0.045f, 0f), new(0.015f, 0.025f, 0.02f));
+        Box(m, "Bolt", Steel, new(0.035f, 0.015f, 0.02f), new(0.04f, 0.012f, 0.012f));
+        Muzzle(m, new(0f, 0.01f, 0.8f));
+    }
+
+    static void Machete(GameObject m, float length)
+    {
+        Box(m, "Handle", Grip, new(0f, 0f, 0f), new(0.03f, 0.035f, 0.13f));
+        Box(m, "Guard", DarkSteel, new(0f, 0.005f, 0.07f), new(0.035f, 0.05f, 0.012f));
+        Box(m, "Blade", Blade, new(0f, 0.012f, 0.07f + 0.22f * length), new(0.006f, 0.05f, 0.44f * length));
+        Box(m, "Tip", Blade, new(0f, 0.022f, 0.07f + 0.45f * length), new(0.006f, 0.03f, 0.04f), pitch: 30f);
+        Box(m, "Spine", Rust, new(0f, 0.04f, 0.07f + 0.2f * length), new(0.007f, 0.006f, 0.38f * length));
+    }
+
+    static void Axe(GameObject m)
+    {
+        Box(m, "Haft", Wood, new(0f, 0f, 0.15f), new(0.03f, 0.035f, 0.5f));
+        Box(m, "Head", Steel, new(0f, 0.03f, 0.38f), new(0.03f, 0.06f, 0.07f));
+        Box(m, "Bit", Blade, new(0f, 0.09f, 0.38f), new(0.012f, 0.08f, 0.11f));
+        Box(m, "Poll", DarkSteel, new(0f, -0.025f, 0.38f), new(0.032f, 0.03f, 0.05f));
+    }
+
+    static void Box(GameObject parent, string name, Color color, Vector3 at, Vector3 size, float pitch = 0f)
+    {
+        var part = MeshRenderer.AddPart(parent, name, Mesh.Primitive(PrimitiveType.Cube), color, at, size);
+        part.Transform.LocalRotation = Rotation.Euler(pitch, 0f, 0f);
+    }
+
+    /// <summary>A cylinder lying along +z, centred at <paramref name="at"/>.</summary>
+    static void Barrel(GameObject parent, string name, Color color, Vector3 at, float diameter, float length)
+    {
+        // the primitive stands along y and is 2 high
+        var part = MeshRenderer.AddPart(parent, name, Mesh.Primitive(PrimitiveType.Cylinder), color, at, new Vector3(diameter, length / 2f, diameter));
+        part.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+    }
+
+    static void Muzzle(GameObject parent, Vector3 at)
+    {
+        var muzzle = parent.IsTemplate ? GameObject.CreateTemplate(MuzzleName) : new GameObject(MuzzleName);
+        muzzle.Transform.SetParent(parent.Transform, false);
+        muzzle.Transform.LocalPosition = at;
+    }
+}
