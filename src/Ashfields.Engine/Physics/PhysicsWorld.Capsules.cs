@@ -30,23 +30,31 @@ public sealed partial class PhysicsWorld
         probe = capsule;
         probePosition = center;
         probeDirection = direction;
-        capsuleFilter ??= proxy => proxy is IColliderShape s && Blocks(s.Collider);
-        capsuleIntoOverlap ??= result => result.Lambda > 0f || (result.Entity is { } e && IntoOverlap(e));
+        partTest = PartTest.Blocks;
+        capsuleFilter ??= proxy => proxy is HitBoxSet set ? set.Owner != probe.Owner : proxy is IColliderShape s && Blocks(s.Collider);
+        capsuleIntoOverlap ??= result => result.Entity is HitBoxSet set
+            ? SweepParts(set, new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength), true)
+            : result.Lambda > 0f || (result.Entity is { } e && IntoOverlap(e));
+        BeginPartSweep(center, direction, distance);
         var orientation = JQuaternion.Identity;
         JVector o = center;
         JVector d = direction;
-        if (!Tree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, orientation, o, d, distance, capsuleFilter, capsuleIntoOverlap,
-                out var proxy, out _, out var onHit, out var normal, out float lambda)
-            || proxy is not IColliderShape shape)
+        bool any = Tree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, orientation, o, d, distance, capsuleFilter, capsuleIntoOverlap,
+            out var proxy, out _, out var onHit, out var normal, out float lambda);
+        Collider? met = any && proxy is IColliderShape shape ? shape.Collider : null;
+        var push = Vector3.Zero;
+        bool inside = met != null && lambda <= 0f && PenetrationOf(proxy!, center, out push, out _);
+        if (partSweep is { Collider: { } member, Set.RigidBody: { } setBody } && (met == null || partSweep.Lambda < lambda))
+        {
+            (met, onHit, normal, lambda) = (member, partSweep.Point, partSweep.Normal, partSweep.Lambda);
+            inside = lambda <= 0f && PenetrationOf(partSweep.Shape!, setBody.Orientation, setBody.Position, center, out push, out _);
+        }
+        if (met == null)
         {
             return false;
         }
-        Vector3 surface = -(Vector3)normal;
-        if (lambda <= 0f && PenetrationOf(proxy, center, out var push, out _))
-        {
-            surface = -push;
-        }
-        hit = new SweepHit(lambda, onHit, surface, shape.Collider);
+        Vector3 surface = inside ? -push : -(Vector3)normal;
+        hit = new SweepHit(lambda, onHit, surface, met);
         return true;
     }
 
@@ -55,7 +63,8 @@ public sealed partial class PhysicsWorld
     {
         probe = capsule;
         normal = Vector3.Zero;
-        blockingRay ??= proxy => proxy is not TerrainTriangle && proxy is IColliderShape s && Blocks(s.Collider);
+        partTest = PartTest.Blocks;
+        blockingRay ??= proxy => proxy is HitBoxSet set ? set.Owner != probe.Owner : proxy is not TerrainTriangle && proxy is IColliderShape s && Blocks(s.Collider);
         JVector o = origin;
         JVector d = direction;
         bool any = Tree.RayCast(o, d, distance, blockingRay, null, out _, out var n, out float lambda);
@@ -113,7 +122,11 @@ public sealed partial class PhysicsWorld
             bool pushed = false;
             foreach (var proxy in queryCandidates)
             {
-                if (proxy is IColliderShape s && Blocks(s.Collider) && PenetrationOf(proxy, center, out var normal, out float depth) && depth > 1e-5f)
+                if (proxy is HitBoxSet set)
+                {
+                    pushed |= set.Owner != probe.Owner && DepenetrateParts(set, ref center, margin);
+                }
+                else if (proxy is IColliderShape s && Blocks(s.Collider) && PenetrationOf(proxy, center, out var normal, out float depth) && depth > 1e-5f)
                 {
                     // the normal points from the capsule into the shape
                     center -= normal * (depth + margin);
@@ -138,24 +151,48 @@ public sealed partial class PhysicsWorld
             && LayersCollide(probe.Layer, b.Layer);
     }
 
+    bool DepenetrateParts(HitBoxSet set, ref Vector3 center, float margin)
+    {
+        if (set.RigidBody is not { } body)
+        {
+            return false;
+        }
+        bool pushed = false;
+        foreach (var part in set.Parts)
+        {
+            if (Blocks(part.Collider) && PenetrationOf(part.Shape, body.Orientation, body.Position, center, out var normal, out float depth) && depth > 1e-5f)
+            {
+                center -= normal * (depth + margin);
+                pushed = true;
+            }
+        }
+        return pushed;
+    }
+
     bool IntoOverlap(IDynamicTreeProxy entity) =>
         PenetrationOf(entity, probePosition, out var normal, out _) && JVector.Dot(normal, probeDirection) > 1e-4f;
+
+    bool IntoOverlap(RigidBodyShape shape, in JQuaternion orientation, in JVector position) =>
+        PenetrationOf(shape, orientation, position, probePosition, out var normal, out _) && JVector.Dot(normal, probeDirection) > 1e-4f;
 
     /// <summary>How deep the probe capsule at <paramref name="center"/> sits in a shape, and the direction into it.</summary>
     bool PenetrationOf(IDynamicTreeProxy proxy, Vector3 center, out Vector3 normal, out float depth)
     {
         normal = Vector3.Zero;
         depth = 0f;
-        if (proxy is not RigidBodyShape { RigidBody: { } body } shape)
-        {
-            return false;
-        }
+        return proxy is RigidBodyShape { RigidBody: { } body } shape
+            && PenetrationOf(shape, body.Orientation, body.Position, center, out normal, out depth);
+    }
+
+    /// <summary>The same for a shape posed at <paramref name="position"/> and <paramref name="orientation"/> (a hit box in its set).</summary>
+    bool PenetrationOf(RigidBodyShape shape, in JQuaternion orientation, in JVector position, Vector3 center, out Vector3 normal, out float depth)
+    {
+        normal = Vector3.Zero;
+        depth = 0f;
         var capsule = new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength);
         var identity = JQuaternion.Identity;
-        var orientation = body.Orientation;
-        JVector position = center;
-        var bodyPosition = body.Position;
-        if (!NarrowPhase.MprEpa(capsule, shape, identity, orientation, position, bodyPosition, out _, out _, out var n, out float penetration))
+        JVector at = center;
+        if (!NarrowPhase.MprEpa(capsule, shape, identity, orientation, at, position, out _, out _, out var n, out float penetration))
         {
             return false;
         }
