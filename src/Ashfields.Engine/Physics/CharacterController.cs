@@ -29,6 +29,11 @@ public sealed class CharacterController : CapsuleColliderBase
     float skinWidth = 0.02f;
     float fallSpeed;
 
+    // where the last move left the capsule, pushed clear of everything: the next move starts there without a push
+    Vector3 settledAt;
+    CapsuleProbe settledAs;
+    bool settled;
+
     /// <summary>Steepest ground, in degrees, the character can stand and walk on.</summary>
     public float SlopeLimit
     {
@@ -96,7 +101,11 @@ public sealed class CharacterController : CapsuleColliderBase
         var flags = CollisionFlags.None;
         bool wasGrounded = IsGrounded;
 
-        physics.Depenetrate(capsule, ref pos, skinWidth);
+        if (!settled || start != settledAt || capsule != settledAs)
+        {
+            // moved, resized or new since its last move: clear what it may have been put into first
+            physics.Depenetrate(capsule, ref pos, skinWidth);
+        }
         if (motion.Y > 0f)
         {
             flags |= Rise(physics, capsule, ref pos, motion.Y);
@@ -115,6 +124,7 @@ public sealed class CharacterController : CapsuleColliderBase
 
         t.Position = pos - offset;
         physics.SyncPose(this);
+        (settled, settledAt, settledAs) = (true, t.Position + offset, capsule);
         float dt = World.Clock.DeltaTime;
         Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         CollisionFlags = flags;
@@ -325,6 +335,7 @@ public sealed class CharacterController : CapsuleColliderBase
     {
         base.ResetAfterClone();
         Group = null;
+        settled = false;
         ColliderHit = null;
         IsGrounded = false;
         fallSpeed = 0f;
