@@ -44,10 +44,10 @@ public sealed partial class PhysicsWorld
         Collider? met = any && proxy is IColliderShape shape ? shape.Collider : null;
         var push = Vector3.Zero;
         bool inside = met != null && lambda <= 0f && PenetrationOf(proxy!, center, out push, out _);
-        if (partSweep is { Collider: { } member, Set: { } set } && (met == null || partSweep.Lambda < lambda))
+        if (partSweep is { Collider: { } member, Set.RigidBody: { } setBody } && (met == null || partSweep.Lambda < lambda))
         {
             (met, onHit, normal, lambda) = (member, partSweep.Point, partSweep.Normal, partSweep.Lambda);
-            inside = lambda <= 0f && PenetrationOf(partSweep.Shape!, set.Orientation, set.Position, center, out push, out _);
+            inside = lambda <= 0f && PenetrationOf(partSweep.Shape!, setBody.Orientation, setBody.Position, center, out push, out _);
         }
         if (met == null)
         {
@@ -153,10 +153,14 @@ public sealed partial class PhysicsWorld
 
     bool DepenetrateParts(HitBoxSet set, ref Vector3 center, float margin)
     {
+        if (set.RigidBody is not { } body)
+        {
+            return false;
+        }
         bool pushed = false;
         foreach (var part in set.Parts)
         {
-            if (Blocks(part.Collider) && PenetrationOf(part.Shape, set.Orientation, set.Position, center, out var normal, out float depth) && depth > 1e-5f)
+            if (Blocks(part.Collider) && PenetrationOf(part.Shape, body.Orientation, body.Position, center, out var normal, out float depth) && depth > 1e-5f)
             {
                 center -= normal * (depth + margin);
                 pushed = true;

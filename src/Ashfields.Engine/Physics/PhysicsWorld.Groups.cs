@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
             group.PosedPosition = t.Position;
             group.PosedRotation = t.Rotation;
             group.Body = body;
-            group.Set = new HitBoxSet(this, leader, t.Position, t.Rotation);
+            group.Set = new HitBoxSet(this, leader);
         }
         b.PartVersions[0] = c.PartVersion(0);
         // the collider's own shapes go into the set; its binding holds the set, the shape that carries it
@@ -92,10 +92,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Moves a group's set to its character's pose when that really changed (each member asks; the first one moves it).</summary>
+    /// <summary>Moves a group's body to its character's pose when that really changed (each member asks; the first one moves it).</summary>
     void PoseGroup(CharacterController leader)
     {
-        if (leader.Group is not { Body: not null } group)
+        if (leader.Group is not { Body: { } body } group)
         {
             return;
         }
@@ -106,12 +106,12 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        if (!PoseChange.Of(ref group.PosedPosition, ref group.PosedRotation, position, rotation).Any)
+        var change = PoseChange.Of(ref group.PosedPosition, ref group.PosedRotation, position, rotation);
+        if (!change.Any)
         {
             return;
         }
-        // the body stays put; the set carries the pose and tells the broadphase when it has to
-        group.Set?.Pose(position, rotation, Tree);
+        change.Apply(body, position, rotation);
         foreach (var member in group.Members)
         {
             member.Binding!.MovedEpoch = epoch;

@@ -165,10 +165,10 @@ public sealed partial class PhysicsWorld
         var identity = JQuaternion.Identity;
         foreach (var proxy in queryCandidates)
         {
-            if (proxy is HitBoxSet set)
+            if (proxy is HitBoxSet { RigidBody: { } setBody } set)
             {
-                var setOrientation = set.Orientation;
-                var setPosition = set.Position;
+                var setOrientation = setBody.Orientation;
+                var setPosition = setBody.Position;
                 foreach (var part in set.Parts)
                 {
                     var member = part.Collider.Binding!;
@@ -278,9 +278,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool SweepParts<T>(HitBoxSet set, in T support, bool intoOverlap) where T : ISupportMappable
     {
+        if (set.RigidBody is not { } body)
+        {
+            return false;
+        }
         var identity = JQuaternion.Identity;
-        var orientation = set.Orientation;
-        var position = set.Position;
+        var orientation = body.Orientation;
+        var position = body.Position;
         var still = JVector.Zero;
         foreach (var part in set.Parts)
         {

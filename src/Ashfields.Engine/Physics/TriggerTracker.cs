@@ -1,6 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
+using Jitter2.Dynamics;
 
 namespace Ashfields.Engine.Physics;
 
@@ -82,16 +82,16 @@ sealed class TriggerTracker(PhysicsWorld physics)
                 physics.Tree.Query(candidates, box);
                 foreach (var proxy in candidates)
                 {
-                    if (proxy is HitBoxSet set)
+                    if (proxy is HitBoxSet { RigidBody: { } setBody } set)
                     {
                         foreach (var part in set.Parts)
                         {
-                            Meet(trigger, tb, shape, part.Collider, part.Shape, set.Orientation, set.Position, epoch, triggerStill);
+                            Meet(trigger, tb, shape, part.Collider, part.Shape, setBody, epoch, triggerStill);
                         }
                     }
                     else if (proxy is IColliderShape { Collider: var other } && proxy is RigidBodyShape { RigidBody: { } otherBody } otherShape)
                     {
-                        Meet(trigger, tb, shape, other, otherShape, otherBody.Orientation, otherBody.Position, epoch, triggerStill);
+                        Meet(trigger, tb, shape, other, otherShape, otherBody, epoch, triggerStill);
                     }
                 }
             }
@@ -99,9 +99,8 @@ sealed class TriggerTracker(PhysicsWorld physics)
         tb.TriggerPassEpoch = epoch;
     }
 
-    /// <summary>One trigger shape against one shape of another collider, posed at <paramref name="otherPosition"/>.</summary>
-    void Meet(Collider trigger, ColliderBinding tb, RigidBodyShape shape, Collider other, RigidBodyShape otherShape,
-        in JQuaternion otherOrientation, in JVector otherPosition, long epoch, bool triggerStill)
+    /// <summary>One trigger shape against one shape of another collider, posed by <paramref name="otherBody"/>.</summary>
+    void Meet(Collider trigger, ColliderBinding tb, RigidBodyShape shape, Collider other, RigidBodyShape otherShape, RigidBody otherBody, long epoch, bool triggerStill)
     {
         if (other == trigger)
         {
@@ -124,7 +123,7 @@ sealed class TriggerTracker(PhysicsWorld physics)
             return;
         }
         bool unchanged = triggerStill && ob.MovedEpoch <= tb.TriggerPassEpoch;
-        bool touching = unchanged ? pair != null : Overlaps(shape, otherShape, otherOrientation, otherPosition);
+        bool touching = unchanged ? pair != null : Overlaps(shape, otherShape, otherBody);
         if (!touching)
         {
             return;
@@ -144,7 +143,7 @@ sealed class TriggerTracker(PhysicsWorld physics)
         pair.Seen = epoch;
     }
 
-    static bool Overlaps(RigidBodyShape a, RigidBodyShape b, in JQuaternion ob, in JVector pb)
+    static bool Overlaps(RigidBodyShape a, RigidBodyShape b, RigidBody bodyB)
     {
         var bodyA = a.RigidBody;
         if (bodyA == null)
@@ -152,7 +151,9 @@ sealed class TriggerTracker(PhysicsWorld physics)
             return false;
         }
         var oa = bodyA.Orientation;
+        var ob = bodyB.Orientation;
         var pa = bodyA.Position;
+        var pb = bodyB.Position;
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
 
