@@ -17,13 +17,15 @@ public sealed class HitBoxQueryTests
     /// A character (capsule 2 high, radius 0.4) at (3, 0, 0) turned to face +X, with a head above the capsule
     /// (on its own layer), a chest inside it reaching 0.6 out front and back, and a leg striding out in front:
     /// in world terms the chest spans x 2.4 to 3.6 at heights 0.9 to 1.5, the leg x 3.45 to 3.65 below 0.9.
+    /// It is built at the origin facing +Z and moved there after a frame, so every query meets it moved.
     /// </summary>
-    static CharacterController Posed()
+    static CharacterController Posed(World w)
     {
         var walker = Character("walker", Vector3.Zero);
         Part(walker, "head", new Vector3(0, 2.3f, 0), new Vector3(0.3f, 0.3f, 0.3f)).GameObject.Layer = HeadLayer;
         Part(walker, "chest", new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.6f, 1.2f));
         Part(walker, "leg", new Vector3(0, 0.45f, 0.55f), new Vector3(0.2f, 0.9f, 0.2f));
+        Run(w, 1);
         walker.Transform.SetPositionAndRotation(new Vector3(3, 0, 0), Rotation.Euler(0, 90, 0));
         return walker;
     }
@@ -57,7 +59,7 @@ public sealed class HitBoxQueryTests
     public void A_ray_names_the_hit_box_it_meets_at_its_distance(string _, Vector3 origin, Vector3 direction, int mask, string expected, float distance)
     {
         using var w = NewWorld();
-        Posed();
+        Posed(w);
         Run(w, 1);
 
         bool any = Physics.Raycast(origin, direction, out var hit, 100f, mask);
@@ -73,7 +75,7 @@ public sealed class HitBoxQueryTests
     public void Every_hit_box_along_a_ray_sphere_casts_and_overlaps_name_the_member()
     {
         using var w = NewWorld();
-        Posed();
+        var walker = Posed(w);
         Run(w, 1);
 
         var all = Physics.RaycastAll(new Vector3(10, 1.2f, 0), -Vector3.UnitX, 100f);
@@ -90,6 +92,16 @@ public sealed class HitBoxQueryTests
         Assert.Equal(["leg"], touching.Select(c => c.Name));
         var onHeadLayer = Physics.OverlapSphere(new Vector3(3, 2.3f, 0), 1.5f, 1 << HeadLayer);
         Assert.Equal(["head"], onHeadLayer.Select(c => c.Name));
+
+        // a small step: the members are met where they now stand
+        walker.Transform.Position = new Vector3(3.05f, 0, 0.1f);
+        Assert.True(Physics.Raycast(new Vector3(10, 1.2f, 0.1f), -Vector3.UnitX, out var moved));
+        Assert.Equal("chest", moved.Collider!.Name);
+        Assert.Equal(10f - 3.65f, moved.Distance, 3);
+        Assert.True(Physics.SphereCast(new Vector3(10, 1.2f, 0.1f), 0.1f, -Vector3.UnitX, out cast, 100f));
+        Assert.Equal(10f - 3.65f - 0.1f, cast.Distance, 2);
+        Assert.Equal(["leg"], Physics.OverlapSphere(new Vector3(3.6f, 0.45f, 0.1f), 0.05f).Select(c => c.Name));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(3.55f, 0.45f, -0.1f), 0.05f));
     }
 
     [Fact]
@@ -97,7 +109,7 @@ public sealed class HitBoxQueryTests
     {
         using var w = NewWorld();
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
-        Posed();
+        Posed(w);
         var mover = Character("mover", new Vector3(6, 0, 0));
         var met = new List<string>();
         mover.ColliderHit += h => met.Add(h.Collider.Name);
@@ -114,7 +126,7 @@ public sealed class HitBoxQueryTests
     public void A_trigger_sees_a_hit_box_come_and_go_with_its_character()
     {
         using var w = NewWorld();
-        var walker = Posed();
+        var walker = Posed(w);
         var volume = Box("volume", new Vector3(3.6f, 0.3f, 0), new Vector3(0.1f, 0.1f, 0.1f));
         volume.IsTrigger = true;
         var journal = volume.GameObject.AddComponent<ContactJournal>();
