@@ -31,11 +31,13 @@ public sealed partial class PhysicsWorld
         probePosition = center;
         probeDirection = direction;
         partTest = PartTest.Blocks;
-        capsuleFilter ??= proxy => proxy is HitBoxSet set ? set.Owner != probe.Owner : proxy is IColliderShape s && Blocks(s.Collider);
-        capsuleIntoOverlap ??= result => result.Entity is HitBoxSet set
-            ? SweepParts(set, new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength), true)
-            : result.Lambda > 0f || (result.Entity is { } e && IntoOverlap(e));
-        BeginPartSweep(center, direction, distance);
+        // the tree's own boxes are grown: a shape whose box the swept capsule's box misses is passed untested
+        capsuleFilter ??= proxy => Touches(proxy.WorldBoundingBox, sweepReach)
+            && (proxy is HitBoxSet set
+                ? set.Owner != probe.Owner && SweepParts(set, new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength), true)
+                : proxy is IColliderShape s && Blocks(s.Collider));
+        capsuleIntoOverlap ??= result => result.Lambda > 0f || (result.Entity is { } e && IntoOverlap(e));
+        BeginPartSweep(center, direction, distance, new Vector3(capsule.Radius, capsule.HalfLength + capsule.Radius, capsule.Radius));
         var orientation = JQuaternion.Identity;
         JVector o = center;
         JVector d = direction;
@@ -119,9 +121,16 @@ public sealed partial class PhysicsWorld
             var box = new JBoundingBox(c - reach, c + reach);
             queryCandidates.Clear();
             Tree.Query(queryCandidates, box);
+            var own = new JVector(capsule.Radius, capsule.HalfLength + capsule.Radius, capsule.Radius);
+            var body = new JBoundingBox(c - own, c + own);
             bool pushed = false;
             foreach (var proxy in queryCandidates)
             {
+                // only a shape whose box the capsule's own box enters can hold it
+                if (!Enters(proxy.WorldBoundingBox, body))
+                {
+                    continue;
+                }
                 if (proxy is HitBoxSet set)
                 {
                     pushed |= set.Owner != probe.Owner && DepenetrateParts(set, ref center, margin);
@@ -141,6 +150,15 @@ public sealed partial class PhysicsWorld
         }
         return moved;
     }
+
+    /// <summary>Slack round a swept capsule's box, against rounding in the tree's and the sweep's arithmetic.</summary>
+    const float ReachSlack = 1e-3f;
+
+    static bool Touches(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    static bool Enters(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X < b.Max.X && a.Max.X > b.Min.X && a.Min.Y < b.Max.Y && a.Max.Y > b.Min.Y && a.Min.Z < b.Max.Z && a.Max.Z > b.Min.Z;
 
     bool Blocks(Collider c)
     {

@@ -118,10 +118,10 @@ public sealed partial class PhysicsWorld
         queryMask = layerMask;
         queryTriggers = hitTriggers;
         partTest = PartTest.Accepts;
-        sweepFilter ??= proxy => proxy is HitBoxSet || (proxy is IColliderShape s && Accepts(s.Collider));
-        sweepAhead ??= result => result.Entity is HitBoxSet set ? SweepParts(set, new SupportPrimitives.Sphere(sweepRadius), false) : result.Lambda > 0f;
+        sweepFilter ??= proxy => proxy is HitBoxSet set ? SweepParts(set, new SupportPrimitives.Sphere(sweepRadius), false) : proxy is IColliderShape s && Accepts(s.Collider);
+        sweepAhead ??= result => result.Lambda > 0f;
         sweepRadius = radius;
-        BeginPartSweep(origin, direction, maxDistance);
+        BeginPartSweep(origin, direction, maxDistance, new Vector3(radius));
         JVector o = origin;
         JVector d = direction;
         bool any = float.IsPositiveInfinity(maxDistance)
@@ -228,6 +228,7 @@ public sealed partial class PhysicsWorld
     JVector sweepDirection;
     float sweepLimit;
     float sweepRadius;
+    JBoundingBox sweepReach;
 
     internal bool PartCounts(Collider c) => partTest == PartTest.Blocks ? Blocks(c) : Accepts(c);
 
@@ -262,19 +263,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void BeginPartSweep(Vector3 origin, Vector3 direction, float maxDistance)
+    /// <summary>Starts a sweep of a shape reaching <paramref name="extents"/> from its centre: no member hit yet, and the box it sweeps through.</summary>
+    void BeginPartSweep(Vector3 origin, Vector3 direction, float maxDistance, Vector3 extents)
     {
         partSweep = new PartSweep { Lambda = float.PositiveInfinity };
         sweepOrigin = origin;
         sweepDirection = direction;
         sweepLimit = maxDistance;
+        if (float.IsFinite(maxDistance))
+        {
+            var end = origin + direction * maxDistance;
+            var size = extents + new Vector3(ReachSlack);
+            sweepReach = new JBoundingBox(Vector3.Min(origin, end) - size, Vector3.Max(origin, end) + size);
+        }
+        else
+        {
+            sweepReach = JBoundingBox.LargeBox;
+        }
     }
 
     /// <summary>
-    /// Sweeps the moving shape against each member of a set whose hull it met, and keeps the nearest hit in
-    /// <see cref="partSweep"/>. Always false: the broadphase only saw the hull, so the nearest member is weighed
-    /// against its own result after the sweep. <paramref name="intoOverlap"/> lets a member the shape starts in
-    /// block a move that goes into it.
+    /// Sweeps the moving shape against each member of a set the broadphase offers, and keeps the nearest hit in
+    /// <see cref="partSweep"/>. Always false, so the broadphase never sweeps the set as a whole: the nearest
+    /// member is weighed against the broadphase's own result after the sweep. <paramref name="intoOverlap"/> lets
+    /// a member the shape starts in block a move that goes into it.
     /// </summary>
     bool SweepParts<T>(HitBoxSet set, in T support, bool intoOverlap) where T : ISupportMappable
     {
@@ -288,7 +300,12 @@ public sealed partial class PhysicsWorld
         var still = JVector.Zero;
         foreach (var part in set.Parts)
         {
-            if (!PartCounts(part.Collider)
+            if (!PartCounts(part.Collider))
+            {
+                continue;
+            }
+            part.Shape.CalculateBoundingBox(orientation, position, out var bounds);
+            if (!Touches(bounds, sweepReach)
                 || !NarrowPhase.Sweep(support, part.Shape, identity, orientation, sweepOrigin, position, sweepDirection, still,
                     out _, out var onHit, out var normal, out float lambda)
                 || lambda > sweepLimit || lambda >= partSweep.Lambda)
