@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         capsuleFilter ??= proxy => Touches(proxy.WorldBoundingBox, sweepReach)
             && (proxy is HitBoxSet set
                 ? set.Owner != probe.Owner && SweepParts(set, new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength), true)
-                : proxy is IColliderShape s && Blocks(s.Collider));
+                : proxy is IColliderShape s && Blocks(s.Collider) && !SweptPastCharacter(proxy, s.Collider));
         capsuleIntoOverlap ??= result => result.Lambda > 0f || (result.Entity is { } e && IntoOverlap(e));
         BeginPartSweep(center, direction, distance, new Vector3(capsule.Radius, capsule.HalfLength + capsule.Radius, capsule.Radius));
         var orientation = JQuaternion.Identity;
@@ -46,10 +46,11 @@ public sealed partial class PhysicsWorld
         Collider? met = any && proxy is IColliderShape shape ? shape.Collider : null;
         var push = Vector3.Zero;
         bool inside = met != null && lambda <= 0f && PenetrationOf(proxy!, center, out push, out _);
-        if (partSweep is { Collider: { } member, Set.RigidBody: { } setBody } && (met == null || partSweep.Lambda < lambda))
+        if (partSweep.Collider is { } member && (met == null || partSweep.Lambda < lambda))
         {
             (met, onHit, normal, lambda) = (member, partSweep.Point, partSweep.Normal, partSweep.Lambda);
-            inside = lambda <= 0f && PenetrationOf(partSweep.Shape!, setBody.Orientation, setBody.Position, center, out push, out _);
+            inside = lambda <= 0f && partSweep.Set?.RigidBody is { } setBody
+                && PenetrationOf(partSweep.Shape!, setBody.Orientation, setBody.Position, center, out push, out _);
         }
         if (met == null)
         {
@@ -57,6 +58,85 @@ public sealed partial class PhysicsWorld
         }
         Vector3 surface = inside ? -push : -(Vector3)normal;
         hit = new SweepHit(lambda, onHit, surface, met);
+        return true;
+    }
+
+    /// <summary>
+    /// Another character's capsule stands upright, as the probe does: the sweep between the two is worked out
+    /// exactly (the probe's centre against the capsule the two make together) and kept in
+    /// <see cref="partSweep"/> when nearer. True when that settled it; false leaves the shape to the general
+    /// sweep (not a character's capsule, or the two already touch).
+    /// </summary>
+    bool SweptPastCharacter(IDynamicTreeProxy proxy, Collider collider)
+    {
+        if (collider is not CharacterController || proxy is not RigidBodyShape { RigidBody: { } body } shape)
+        {
+            return false;
+        }
+        Vector3 center = body.Position;
+        if (shape is PosedShape { OriginalShape: ColliderCapsule inner } posed)
+        {
+            center += (Vector3)posed.Translation;
+            shape = inner;
+        }
+        if (shape is not ColliderCapsule capsule)
+        {
+            return false;
+        }
+        float radius = probe.Radius + capsule.Radius;
+        float half = probe.HalfLength + capsule.Length * 0.5f;
+        Vector3 direction = probeDirection;
+        var start = (Vector3)probePosition - center;
+        var nearest = new Vector3(0f, Math.Clamp(start.Y, -half, half), 0f);
+        if ((start - nearest).LengthSquared() <= radius * radius)
+        {
+            return false;
+        }
+        float lambda = float.PositiveInfinity;
+        // the round side
+        float a = direction.X * direction.X + direction.Z * direction.Z;
+        if (a > 1e-12f)
+        {
+            float b = start.X * direction.X + start.Z * direction.Z;
+            float c = start.X * start.X + start.Z * start.Z - radius * radius;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                if (t >= 0f && MathF.Abs(start.Y + direction.Y * t) <= half)
+                {
+                    lambda = t;
+                }
+            }
+        }
+        // the two round ends
+        for (int end = -1; end <= 1; end += 2)
+        {
+            var toEnd = start - new Vector3(0f, end * half, 0f);
+            float b = Vector3.Dot(toEnd, direction);
+            float disc = b * b - (toEnd.LengthSquared() - radius * radius);
+            if (disc >= 0f)
+            {
+                float t = -b - MathF.Sqrt(disc);
+                if (t >= 0f && t < lambda)
+                {
+                    lambda = t;
+                }
+            }
+        }
+        if (lambda > sweepLimit || lambda >= partSweep.Lambda)
+        {
+            return true;
+        }
+        var at = start + direction * lambda;
+        var outward = Vector3.Normalize(at - new Vector3(0f, Math.Clamp(at.Y, -half, half), 0f));
+        partSweep = new PartSweep
+        {
+            Collider = collider,
+            Lambda = lambda,
+            Point = center + at - outward * probe.Radius,
+            Normal = -outward,
+        };
         return true;
     }
 
