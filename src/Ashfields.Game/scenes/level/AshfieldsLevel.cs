@@ -53,6 +53,7 @@ public static class AshfieldsLevel
         {
             SpawnArea(terrain, index, centre, size);
         }
+        LivingWorld.Build(world, terrain);
         // the HUD holds the in-game menu page and reads Escape for it
         HudBuilder.Build();
         // traffic is measured and logged to the profile folder; the line stays off the player's screen
