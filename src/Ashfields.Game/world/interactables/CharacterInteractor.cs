@@ -95,7 +95,8 @@ public sealed partial class CharacterInteractor : NetworkBehaviour
             Log.Info($"Use refused for {GameObject.Name}: '{target.Name}' is out of reach");
             return;
         }
-        target.GameObject.SendMessage("Pickup", self);
+        // the thing may be made of parts: the handle of a door is on its leaf
+        target.GameObject.BroadcastMessage("Pickup", self);
     }
 
     /// <summary>The target, or the nearest of its colliders' centres, is within reach of the character's eye.</summary>
