@@ -68,7 +68,8 @@ public sealed class DayNightCycle : Behaviour
             {
                 timeTemp = now;
                 fade += 1f / MaxFade;
-                if (fade > 1f)
+                // the day has exactly MaxFade steps: the last one ends it, whichever way the sum rounded
+                if (fade > 1f - 0.5f / MaxFade)
                 {
                     fade = 0f;
                     Timer = 0f;

@@ -51,9 +51,7 @@ public sealed class TreasureBox : DamageManager
         {
             return null;
         }
-        int roll = Draw(100);
-        // a rate of 0 never drops (the roll alone would still let 99 through)
-        if (DropRate <= 0f || (1f - DropRate) * 99f > roll || Item.Length == 0)
+        if (!Drops(Draw(100)) || Item.Length == 0)
         {
             return null;
         }
@@ -64,6 +62,9 @@ public sealed class TreasureBox : DamageManager
         }
         return WorldItemSpawner.SpawnItem(manager, template, kind.NumTag, 1, DropPoint(), Quaternion.Identity);
     }
+
+    /// <summary>Whether a roll of 0 to 99 drops: from (1 - rate) x 99 up; a rate of 0 never drops (the roll alone would still let 99 through).</summary>
+    public bool Drops(int roll) => DropRate > 0f && (1f - DropRate) * 99f <= roll;
 
     /// <summary>The ground under the box plus <see cref="Offset"/>, past the box's own colliders; one unit above the box over empty space.</summary>
     public Vector3 DropPoint()

@@ -68,6 +68,9 @@ public sealed class CarController : NetworkBehaviour
     /// <summary>A character sat down (the car, the character's net id, the seat) or got up (seat -1), on this peer.</summary>
     public static event Action<CarController, uint, int>? SeatChanged;
 
+    /// <summary>This peer decides for the car: the server, or any peer of a game without a network.</summary>
+    public bool Authority => IsServer || NetId == 0;
+
     public float Fuel => fuel.Value;
 
     public byte Health => health.Value;
@@ -186,7 +189,7 @@ public sealed class CarController : NetworkBehaviour
     /// <summary>On the server: seats <paramref name="character"/> in the first free seat; answers the seat, or -1.</summary>
     public int GetIn(CharacterSystem character)
     {
-        if (!IsServer || !character.IsAlive() || !character.IsAlive || character.NetId == 0)
+        if (!Authority || !character.IsAlive() || !character.IsAlive || character.NetId == 0)
         {
             return -1;
         }
@@ -212,7 +215,7 @@ public sealed class CarController : NetworkBehaviour
     /// <summary>On the server: <paramref name="character"/> gets out and stands beside its seat.</summary>
     public bool GetOut(CharacterSystem character)
     {
-        int seat = IsServer ? SeatOf(character.NetId) : -1;
+        int seat = Authority ? SeatOf(character.NetId) : -1;
         if (seat < 0)
         {
             return false;
@@ -230,7 +233,7 @@ public sealed class CarController : NetworkBehaviour
     /// <summary>On the server: the driver's controls, each -1 to 1; from anyone but the driver they are ignored.</summary>
     public void Drive(CharacterSystem character, float throttleInput, float steerInput)
     {
-        if (!IsServer || seat0.Value == 0 || seat0.Value != character.NetId || !float.IsFinite(throttleInput) || !float.IsFinite(steerInput))
+        if (!Authority || seat0.Value == 0 || seat0.Value != character.NetId || !float.IsFinite(throttleInput) || !float.IsFinite(steerInput))
         {
             return;
         }
@@ -242,7 +245,7 @@ public sealed class CarController : NetworkBehaviour
     /// <summary>Delivered by name: fuel poured in, up to a full tank; on the server.</summary>
     public void ApplyFuel(float amount)
     {
-        if (IsServer && float.IsFinite(amount) && amount > 0f)
+        if (Authority && float.IsFinite(amount) && amount > 0f)
         {
             fuel.Value = MathF.Min(FuelMax, fuel.Value + amount);
         }
@@ -251,7 +254,7 @@ public sealed class CarController : NetworkBehaviour
     /// <summary>On the server: the car takes crash damage, saturating at none left.</summary>
     public void TakeDamage(byte damage)
     {
-        if (IsServer)
+        if (Authority)
         {
             health.Value = (byte)Math.Max(0, health.Value - damage);
         }
@@ -259,7 +262,7 @@ public sealed class CarController : NetworkBehaviour
 
     protected override void FixedUpdate()
     {
-        if (IsServer)
+        if (Authority)
         {
             Simulate(Time.FixedDelta);
         }
@@ -267,7 +270,7 @@ public sealed class CarController : NetworkBehaviour
 
     protected override void Update()
     {
-        if (IsServer)
+        if (Authority)
         {
             return;
         }

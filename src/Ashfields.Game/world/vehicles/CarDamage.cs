@@ -24,6 +24,23 @@ public sealed class CarDamage : Behaviour
     /// <summary>Share of the damage dealt that the car takes itself.</summary>
     public float SelfDamageShare = 0.25f;
 
+    /// <summary>
+    /// What a car at <paramref name="velocity"/> deals through its sensor at <paramref name="position"/>:
+    /// speed times <paramref name="clashDamage"/>, saturating at 255; none at rest or for a velocity that is not a number.
+    /// </summary>
+    public static DamagePackage? Package(Vector3 position, Vector3 velocity, byte clashDamage, int driverID)
+    {
+        float speed = velocity.Length();
+        if (!float.IsFinite(speed) || speed <= 0f)
+        {
+            return null;
+        }
+        return new DamagePackage(position, velocity * 2f, velocity / speed, DamageMath.Saturate(speed * clashDamage), driverID, CarTeam, 0);
+    }
+
+    /// <summary>A crash is heard above the threshold speed.</summary>
+    public static bool PlaysSound(float speed, float threshold) => speed > threshold;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (Root.IsAlive() && Root.IsServer)
@@ -40,16 +57,14 @@ public sealed class CarDamage : Behaviour
             return null;
         }
         var velocity = Root.Velocity;
-        float speed = velocity.Length();
-        if (!float.IsFinite(speed) || speed <= 0f)
+        if (Package(Transform.Position, velocity, ClashDamage, Root.DriverID()) is not { } pack)
         {
             return null;
         }
-        if (Root.GetComponent<AudioSource>() is { } audio && ClashSound != null && speed > VelocityThreshold)
+        if (Root.GetComponent<AudioSource>() is { } audio && ClashSound != null && PlaysSound(velocity.Length(), VelocityThreshold))
         {
             audio.PlayOneShot(ClashSound, 1f);
         }
-        var pack = new DamagePackage(Transform.Position, velocity * 2f, velocity / speed, DamageMath.Saturate(speed * ClashDamage), Root.DriverID(), CarTeam, 0);
         other.Transform.Root.GameObject.SendMessage("DirectDamage", pack);
         Root.TakeDamage(DamageMath.Saturate(pack.Damage * SelfDamageShare));
         return pack;
