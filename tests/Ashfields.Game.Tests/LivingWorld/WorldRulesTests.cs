@@ -317,8 +317,8 @@ public sealed class WorldRulesTests : IDisposable
         var near = ParkedCar(new Vector3(1.5f, 0, 0));
         var farther = ParkedCar(new Vector3(0, 0, 1.9f));
         var edge = ParkedCar(new Vector3(-10f, 0, 0));
-        near.FuelMax = 300f;
         rig.Step();
+        near.FuelMax = 300f; // room for the fuel to show
         var effect = rig.Do(() => new GameObject("jerrycan").AddComponent<FuelApplying>());
         Assert.Same(near, rig.Do(effect.Nearest));
         rig.Do(() => effect.Transform.Position = new Vector3(-12f, 0, 0));
@@ -334,9 +334,12 @@ public sealed class WorldRulesTests : IDisposable
     }
 
     [Fact]
-    public void A_car_without_seats_credits_nobody()
+    public void A_parked_car_without_seats_stays_where_it_was_built_and_credits_nobody()
     {
-        var car = ParkedCar(Vector3.Zero);
+        var car = ParkedCar(new Vector3(5, 2, 5));
+        rig.Step(30);
+        Assert.Equal(new Vector3(5, 2, 5), car.Transform.Position);
+        Assert.Equal(0f, car.Speed);
         Assert.Equal(-1, rig.Do(car.DriverID));
         Assert.Equal(0u, car.Occupant(0));
     }

@@ -95,7 +95,18 @@ public sealed class CarController : NetworkBehaviour
         }
     }
 
-    protected override void OnStartServer()
+    protected override void Start()
+    {
+        if (NetId == 0)
+        {
+            TakePlace(); // a car in a world without a network: no server start will come
+        }
+    }
+
+    protected override void OnStartServer() => TakePlace();
+
+    /// <summary>The car starts where it was built, full and whole.</summary>
+    void TakePlace()
     {
         fuel.Value = FuelMax;
         health.Value = HealthMax;
@@ -183,7 +194,7 @@ public sealed class CarController : NetworkBehaviour
     {
         var offset = index >= 0 && index < Seats.Count ? Seats[index].Transform.LocalPosition + Seats[index].ExitOffset : new Vector3(-2f, 0f, 0f);
         var at = Transform.Position + Vector3.Transform(offset with { Y = 0f }, Transform.Rotation);
-        return at with { Y = GroundAt(at) + 0.1f };
+        return at with { Y = (Ground(at) ?? at.Y - RideHeight) + 0.1f };
     }
 
     /// <summary>On the server: seats <paramref name="character"/> in the first free seat; answers the seat, or -1.</summary>
@@ -318,7 +329,10 @@ public sealed class CarController : NetworkBehaviour
             v = 0f;
         }
         var next = position.Value + forward * travel;
-        next.Y = GroundAt(next) + RideHeight;
+        if (Ground(next) is { } ground)
+        {
+            next.Y = ground + RideHeight;
+        }
         position.Value = next;
         heading.Value = newHeading;
         speed.Value = MathF.Abs(v) < 0.01f ? 0f : v;
@@ -348,9 +362,10 @@ public sealed class CarController : NetworkBehaviour
         return false;
     }
 
-    float GroundAt(Vector3 at)
+    /// <summary>The ground's height under <paramref name="at"/>; none without a terrain.</summary>
+    float? Ground(Vector3 at)
     {
         terrain ??= World!.FindObjectOfType<TerrainComponent>();
-        return terrain != null ? terrain.SampleWorldHeight(at) : at.Y;
+        return terrain != null ? terrain.SampleWorldHeight(at) : null;
     }
 }
