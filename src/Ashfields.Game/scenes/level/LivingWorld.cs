@@ -159,9 +159,9 @@ public static class LivingWorld
         Part(go, "Chassis", Steel, new Vector3(0, 0, 0), new Vector3(1.8f, 0.55f, 4.0f));
         Part(go, "Bonnet", AshfieldsLevel.Olive, new Vector3(0, 0.35f, 1.25f), new Vector3(1.7f, 0.2f, 1.4f));
         Part(go, "Tailgate", AshfieldsLevel.Olive, new Vector3(0, 0.45f, -1.95f), new Vector3(1.8f, 0.4f, 0.1f));
-        Part(go, "Windscreen", AshfieldsLevel.Charcoal, new Vector3(0, 0.75f, 0.5f), new Vector3(1.7f, 0.06f, 0.06f));
-        Part(go, "Screen post left", AshfieldsLevel.Charcoal, new Vector3(-0.82f, 0.55f, 0.5f), new Vector3(0.06f, 0.45f, 0.06f));
-        Part(go, "Screen post right", AshfieldsLevel.Charcoal, new Vector3(0.82f, 0.55f, 0.5f), new Vector3(0.06f, 0.45f, 0.06f));
+        Part(go, "Windscreen", AshfieldsLevel.Charcoal, new Vector3(0, 0.62f, 0.5f), new Vector3(1.7f, 0.05f, 0.05f));
+        Part(go, "Screen post left", AshfieldsLevel.Charcoal, new Vector3(-0.82f, 0.47f, 0.5f), new Vector3(0.05f, 0.3f, 0.05f));
+        Part(go, "Screen post right", AshfieldsLevel.Charcoal, new Vector3(0.82f, 0.47f, 0.5f), new Vector3(0.05f, 0.3f, 0.05f));
         for (int i = 0; i < 4; i++)
         {
             var wheel = Part(go, $"Wheel {i}", Tyre, new Vector3(i % 2 == 0 ? -0.95f : 0.95f, -0.35f, i < 2 ? 1.3f : -1.3f), new Vector3(0.75f, 0.15f, 0.75f), PrimitiveType.Cylinder);

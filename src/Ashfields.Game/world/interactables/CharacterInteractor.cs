@@ -95,6 +95,7 @@ public sealed partial class CharacterInteractor : NetworkBehaviour
             Log.Info($"Use refused for {GameObject.Name}: '{target.Name}' is out of reach");
             return;
         }
+        Log.Info($"'{(self.UserName.Length > 0 ? self.UserName : self.Name)}' used '{target.Name}'");
         // the thing may be made of parts: the handle of a door is on its leaf
         target.GameObject.BroadcastMessage("Pickup", self);
     }

@@ -51,6 +51,7 @@ public sealed class Door : NetworkBehaviour
         }
         lastToggle = now;
         open.Value = !open.Value;
+        Log.Info($"Door '{Name}' {(open.Value ? "opened" : "closed")}");
         return true;
     }
 

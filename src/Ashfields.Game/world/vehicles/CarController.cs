@@ -216,12 +216,14 @@ public sealed class CarController : NetworkBehaviour
             if (SeatVar(i).Value == 0)
             {
                 SeatVar(i).Value = character.NetId;
-                Log.Info($"'{character.Name}' got in {CarName}, seat {i}");
+                Log.Info($"'{Who(character)}' got in {CarName}, seat {i}");
                 return i;
             }
         }
         return -1;
     }
+
+    static string Who(CharacterSystem character) => character.UserName.Length > 0 ? character.UserName : character.Name;
 
     /// <summary>On the server: <paramref name="character"/> gets out and stands beside its seat.</summary>
     public bool GetOut(CharacterSystem character)
@@ -237,7 +239,7 @@ public sealed class CarController : NetworkBehaviour
             throttle = steer = 0f;
         }
         character.PlaceAt(ExitPoint(seat));
-        Log.Info($"'{character.Name}' got out of {CarName}");
+        Log.Info($"'{Who(character)}' got out of {CarName}");
         return true;
     }
 

@@ -17,7 +17,7 @@ public sealed partial class CharacterDriver : NetworkBehaviour
     public float SendRate = 20f;
 
     /// <summary>How far the seated body sits below its seat's marker (the marker is at the hips).</summary>
-    public float SeatDrop = 0.9f;
+    public float SeatDrop = 0.7f;
 
     CarController? car;
     int seat = -1;
