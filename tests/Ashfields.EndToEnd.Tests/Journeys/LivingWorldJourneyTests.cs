@@ -73,12 +73,19 @@ public class LivingWorldJourneyTests
         await game.WaitFor("felled by", Deadline, before);
         game.Steer("wait 2\nscreenshot shots/fallen.png\nframes 1");
 
-        // look down round the stump and use what lies there until a piece of wood is taken
+        // step onto the stump, then look down round it, near and farther, using what lies there until a piece of wood is taken
+        await steer.WalkTo(Pine, 0.5f);
         before = game.Lines.Count;
-        var search = string.Join("\n", Enumerable.Range(0, 12).Select(i => $"move {steer.PointerX + i * 150:0} {360 + 50 / TurnPerPixel:0}\nframes 2\ntap F\nframes 3"));
-        await steer.Report(search);
+        float x = steer.PointerX;
+        for (int ring = 0; ring < 3 && !game.Lines.Skip(before).Any(l => l.Contains("used 'Item_")); ring++)
+        {
+            float pitch = 40f + ring * 12f;
+            var search = string.Join("\n", Enumerable.Range(1, 18).Select(i => $"move {x + i * 100:0} {360 + pitch / TurnPerPixel:0}\nframes 2\ntap F\nframes 2"));
+            await steer.Report(search);
+            x += 18 * 100;
+        }
         Assert.True(game.Lines.Skip(before).Any(l => l.Contains("used 'Item_")), "no piece of wood was within reach to pick up");
-        steer.Reset(steer.PointerX + 11 * 150);
+        steer.Reset(x);
 
         await steer.WalkTo(BeforeDoor, 0.6f);
         before = game.Lines.Count;
