@@ -178,6 +178,29 @@ public sealed class LivingWorldOverTheNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_car_driven_into_a_player_hurts_it_for_every_peer_and_takes_a_share_itself()
+    {
+        var bob = Join("Bob");
+        var bobsOwn = Own(bob);
+        var car = One<CarController>(host);
+        var (start, ahead) = host.Do(() => (car.Transform.Position, car.Forward));
+        Place(annsOwn, host.Do(() => car.ExitPoint(0)));
+        Place(bobsOwn, start + ahead * 12f);
+        ann.Do(() => annsOwn.GetComponent<CharacterInteractor>()!.Use(ann.All<CarController>().Single().Identity!));
+        var annsDriver = annsOwn.GetComponent<CharacterDriver>()!;
+        rig.PumpUntil(() => annsDriver.IsSeated, "Ann to sit in the car");
+        var bobOnHost = CopyOf(host, bobsOwn);
+        byte full = host.Do(() => bobOnHost.HP);
+        rig.PumpUntil(() =>
+        {
+            ann.Do(() => annsDriver.SendControls(1f, 0f));
+            return host.Do(() => bobOnHost.HP) < full;
+        }, "the car to run into Bob");
+        Assert.True(host.Do(() => car.Health) < car.HealthMax, "the car took no damage of its own");
+        rig.PumpUntil(() => bobsOwn.HP == host.Do(() => bobOnHost.HP), "Bob's own copy to hear of the hit");
+    }
+
+    [Fact]
     public void Only_the_driver_steers_the_car()
     {
         var bob = Join("Bob");
