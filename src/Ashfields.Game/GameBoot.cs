@@ -26,6 +26,10 @@ public static class GameBoot
         world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
         // every peer can write what it sees of the characters, for the logs of several processes to be compared
         new GameObject("CharacterReport").AddComponent<CharacterReport>().Interval = options.CharacterReportInterval ?? 0;
+        if (options.TimeOfDay is { } timeOfDay)
+        {
+            world.SetService(new Environment.StartingTimeOfDay(timeOfDay));
+        }
         if (options.ServerLevel is { } serverLevel)
         {
             StartServer(world, options, serverLevel);

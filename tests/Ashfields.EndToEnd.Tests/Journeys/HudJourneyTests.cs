@@ -11,7 +11,8 @@ public class HudJourneyTests
     static readonly Area FirstCell = new(229, 230, 281, 282);
     static readonly Area FourthCell = new(415, 230, 467, 282);
     static readonly Area FifthCell = new(477, 230, 529, 282);
-    static readonly Area SixthCell = new(539, 230, 591, 282);
+    /// <summary>The first cell of the second row, empty with the starter kit.</summary>
+    static readonly Area SecondRowCell = new(229, 292, 281, 344);
     static readonly Area NearbyRow = new(740, 232, 1020, 264);
 
     [Fact]
@@ -63,7 +64,7 @@ public class HudJourneyTests
 
         var inventory = DrawnShot(run, "inventory");
         var moved = DrawnShot(run, "moved");
-        int empty = Contrast(inventory, SixthCell);
+        int empty = Contrast(inventory, SecondRowCell);
         Assert.True(Contrast(inventory, FirstCell) > empty + 20, $"the first cell shows no item ({Contrast(inventory, FirstCell)} against {empty})\n{run}");
         // the first and fourth items changed places
         Assert.True(ChangedShare(inventory, moved, FirstCell) > 0.05, $"the first cell did not change\n{run}");

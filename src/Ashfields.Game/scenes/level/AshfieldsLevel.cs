@@ -54,6 +54,7 @@ public static class AshfieldsLevel
         {
             SpawnArea(terrain, index, centre, size);
         }
+        LivingWorld.Build(world, terrain);
         // the HUD holds the in-game menu page and reads Escape for it
         HudBuilder.Build();
         TouchActionButtons.Build();

@@ -8,6 +8,7 @@ using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
+using Ashfields.Game.Interactables;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
@@ -85,10 +86,10 @@ public static class PlayerTemplate
         root.AddComponent<CharacterEquipping>();
         root.AddComponent<CharacterItemDroper>();
         root.AddComponent<CharacterCombat>();
-        // a machete in the hands, a pistol with a few rounds, a little food and water
+        // a machete in the hands, a pistol with a few rounds, a little food and water, an axe for wood
         var kit = root.AddComponent<StarterKit>();
-        kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9"];
-        kit.Counts = [1, 1, 24, 2, 2];
+        kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9", "KT5"];
+        kit.Counts = [1, 1, 24, 2, 2, 1];
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.45f;
 
@@ -100,6 +101,7 @@ public static class PlayerTemplate
         effects.Hand = BuildBody(root.Transform, fps);
         fps.View = BuildView(root.Transform, stand.FPSCamOffset);
         root.AddComponent<FPSInputController>();
+        WorldUse.AddTo(root, input.View);
 
         world.RegisterTemplate(Name, root);
         return root;
