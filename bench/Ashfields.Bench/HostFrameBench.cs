@@ -64,6 +64,9 @@ public class HostFrameBench
         GameBoot.Configure(host, new GameOptions { HostTestMode = true, ServerLevel = "ashfields", Port = 0, MaxPlayers = Players });
         var network = Pump([host], () => host.GetService<NetworkManager>() is { IsServer: true } n && n.ListenPort > 0
             ? n : null, "the host to listen");
+        // every client joins from loopback at once: the guard against one address flooding the host with
+        // connect attempts would refuse all but the first few
+        network.ConnectAttemptsPerAddress = Players * 2;
         clients = new World[Players];
         for (int i = 0; i < Players; i++)
         {

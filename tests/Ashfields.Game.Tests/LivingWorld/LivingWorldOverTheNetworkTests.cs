@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.Game.Character;
+using Ashfields.Game.Combat;
 using Ashfields.Game.Environment;
 using Ashfields.Game.Interactables;
 using Ashfields.Game.Player;
@@ -123,22 +124,31 @@ public sealed class LivingWorldOverTheNetworkTests : IDisposable
         Place(annsOwn, outside);
         Place(bobsOwn, outside + new Vector3(20, 0, 0));
 
-        bob.Do(() => bobsOwn.GetComponent<CharacterInteractor>()!.Use(DoorOf(bob, door).Identity!));
-        rig.PumpUntil(() => host.Logged("is out of reach"), "the host to refuse Bob, far from the door");
+        UseWhatIsAt(bob, bobsOwn, LeafOf(bob, door));
+        rig.Settle(5);
         Assert.False(door.IsOpen);
 
-        ann.Do(() => annsOwn.GetComponent<CharacterInteractor>()!.Use(DoorOf(ann, door).Identity!));
+        UseWhatIsAt(ann, annsOwn, LeafOf(ann, door));
         rig.PumpUntil(() => DoorOf(bob, door).IsOpen, "the door to open on Bob's screen");
         Assert.True(door.IsOpen);
         rig.PumpUntil(() => DoorOf(bob, door).Angle == door.OpenAngle, "the door to swing open for Bob");
 
         // a second use within the cooldown does nothing; after it the door closes again
-        ann.Do(() => annsOwn.GetComponent<CharacterInteractor>()!.Use(DoorOf(ann, door).Identity!));
+        UseWhatIsAt(ann, annsOwn, LeafOf(ann, door));
         rig.Settle(5);
         Assert.True(door.IsOpen);
     }
 
     static Door DoorOf(GamePeer peer, Door onHost) => peer.All<Door>().First(d => d.NetId == onHost.NetId);
+
+    static Vector3 LeafOf(GamePeer peer, Door onHost) => peer.Do(() => DoorOf(peer, onHost).GetComponentInChildren<DoorOpener>()!.Transform.Position);
+
+    /// <summary>The player presses the interact key looking from its eyes at <paramref name="point"/>.</summary>
+    static void UseWhatIsAt(GamePeer peer, CharacterSystem own, Vector3 point) => peer.Do(() =>
+    {
+        var eye = CharacterCombat.EyeOf(own, own.Transform);
+        own.GetComponent<CharacterInteraction>()!.Interactive(eye, point - eye);
+    });
 
     [Fact]
     public void A_car_driven_by_a_client_moves_on_the_host_and_on_the_other_client_and_lets_its_driver_out()
@@ -148,7 +158,7 @@ public sealed class LivingWorldOverTheNetworkTests : IDisposable
         var start = host.Do(() => car.Transform.Position);
         Place(annsOwn, host.Do(() => car.ExitPoint(0)));
         var annsCar = ann.All<CarController>().Single();
-        ann.Do(() => annsOwn.GetComponent<CharacterInteractor>()!.Use(annsCar.Identity!));
+        UseWhatIsAt(ann, annsOwn, annsCar.Transform.Position);
         var annsDriver = annsOwn.GetComponent<CharacterDriver>()!;
         rig.PumpUntil(() => annsDriver.IsSeated, "Ann to sit in the car");
         Assert.Equal(0, annsDriver.Seat);
@@ -186,7 +196,7 @@ public sealed class LivingWorldOverTheNetworkTests : IDisposable
         var (start, ahead) = host.Do(() => (car.Transform.Position, car.Forward));
         Place(annsOwn, host.Do(() => car.ExitPoint(0)));
         Place(bobsOwn, start + ahead * 12f);
-        ann.Do(() => annsOwn.GetComponent<CharacterInteractor>()!.Use(ann.All<CarController>().Single().Identity!));
+        UseWhatIsAt(ann, annsOwn, ann.All<CarController>().Single().Transform.Position);
         var annsDriver = annsOwn.GetComponent<CharacterDriver>()!;
         rig.PumpUntil(() => annsDriver.IsSeated, "Ann to sit in the car");
         var bobOnHost = CopyOf(host, bobsOwn);
@@ -208,9 +218,9 @@ public sealed class LivingWorldOverTheNetworkTests : IDisposable
         var car = One<CarController>(host);
         Place(annsOwn, host.Do(() => car.ExitPoint(0)));
         Place(bobsOwn, host.Do(() => car.ExitPoint(1)));
-        ann.Do(() => annsOwn.GetComponent<CharacterInteractor>()!.Use(ann.All<CarController>().Single().Identity!));
+        UseWhatIsAt(ann, annsOwn, ann.All<CarController>().Single().Transform.Position);
         rig.PumpUntil(() => host.Do(() => car.Occupant(0)) == annsOwn.NetId, "Ann to take the driver's seat");
-        bob.Do(() => bobsOwn.GetComponent<CharacterInteractor>()!.Use(bob.All<CarController>().Single().Identity!));
+        UseWhatIsAt(bob, bobsOwn, bob.All<CarController>().Single().Transform.Position);
         rig.PumpUntil(() => host.Do(() => car.Occupant(1)) == bobsOwn.NetId, "Bob to take the other seat");
         var start = host.Do(() => car.Transform.Position);
         var bobsDriver = bobsOwn.GetComponent<CharacterDriver>()!;

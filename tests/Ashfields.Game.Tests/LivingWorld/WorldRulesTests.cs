@@ -5,6 +5,7 @@ using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Engine.Terrain;
 using Ashfields.Game.Character;
+using Ashfields.Game.Combat;
 using Ashfields.Game.Environment;
 using Ashfields.Game.Interactables;
 using Ashfields.Game.Living;

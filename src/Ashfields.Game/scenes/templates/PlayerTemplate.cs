@@ -8,10 +8,10 @@ using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
-using Ashfields.Game.Interactables;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
+using Ashfields.Game.Vehicles;
 using Ashfields.Game.Weapons;
 using Ashfields.Net;
 
@@ -101,7 +101,8 @@ public static class PlayerTemplate
         effects.Hand = BuildBody(root.Transform, fps);
         fps.View = BuildView(root.Transform, stand.FPSCamOffset);
         root.AddComponent<FPSInputController>();
-        WorldUse.AddTo(root, input.View);
+        // a seat in a car takes the controller's walking keys while the character sits in it
+        root.AddComponent<CharacterDriver>();
 
         world.RegisterTemplate(Name, root);
         return root;

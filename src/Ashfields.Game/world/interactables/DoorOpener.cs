@@ -7,12 +7,12 @@ public sealed class DoorOpener : ObjectTrigger
 {
     public Door? Door;
 
-    public override void Pickup(CharacterSystem character)
+    protected override void Use(CharacterSystem character)
     {
         if (Door != null)
         {
             Door.Access(Door.DoorKey);
         }
-        base.Pickup(character);
+        base.Use(character);
     }
 }

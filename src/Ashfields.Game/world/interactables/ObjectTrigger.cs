@@ -78,6 +78,22 @@ public class ObjectTrigger : Behaviour
     /// <summary>The look ray is on this object: the hint shows until the next physics step.</summary>
     public virtual void GetInfo() => ShowInfo = true;
 
+    /// <summary>The interaction ray's "Pickup", on the server, with the character that used this (or its object).</summary>
+    public void Pickup(object? user)
+    {
+        var character = user switch
+        {
+            CharacterSystem c => c,
+            GameObject go => go.GetComponentInParent<CharacterSystem>(),
+            Component part => part.GetComponentInParent<CharacterSystem>(),
+            _ => null,
+        };
+        if (character.IsAlive())
+        {
+            Use(character!);
+        }
+    }
+
     /// <summary>Used by <paramref name="character"/>, on the server.</summary>
-    public virtual void Pickup(CharacterSystem character) => characterTemp = character;
+    protected virtual void Use(CharacterSystem character) => characterTemp = character;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Timing;
+using Ashfields.Game.Combat;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Living;
 using Ashfields.Net;

@@ -17,9 +17,9 @@ public sealed class CarEntry : ObjectTrigger
         }
     }
 
-    public override void Pickup(CharacterSystem character)
+    protected override void Use(CharacterSystem character)
     {
         Car?.GetIn(character);
-        base.Pickup(character);
+        base.Use(character);
     }
 }

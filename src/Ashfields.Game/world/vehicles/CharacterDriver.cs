@@ -1,7 +1,8 @@
+using System.Numerics;
 using Ashfields.Engine.Core;
-using Ashfields.Engine.Input;
 using Ashfields.Engine.Timing;
 using Ashfields.Game.Character;
+using Ashfields.Game.Weapons;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Vehicles;
@@ -9,9 +10,10 @@ namespace Ashfields.Game.Vehicles;
 /// <summary>
 /// A character's part in a car. While it sits, the character stops walking and reporting its own place:
 /// every peer puts it in its seat facing the car's way, so its view follows the car. On the owner's device
-/// the movement keys become the car's throttle and steering, sent to the server a few times a second.
+/// the controller hands its walking keys to the seat (the car's throttle and steering, sent to the server a
+/// few times a second) and its interact key gets the character out.
 /// </summary>
-public sealed partial class CharacterDriver : NetworkBehaviour
+public sealed partial class CharacterDriver : NetworkBehaviour, IControllerSeat
 {
     /// <summary>Controls sent each second while they change (and once more when they stop).</summary>
     public float SendRate = 20f;
@@ -85,24 +87,31 @@ public sealed partial class CharacterDriver : NetworkBehaviour
         {
             Character.WalkingSuspended = seated;
             Character.SynTransfrom = !seated;
+            if (Character.IsMine && GetComponent<FPSController>() is { } controller)
+            {
+                controller.Seat = seated ? this : null;
+            }
         }
     }
 
     protected override void Update()
     {
-        if (Car == null || Character is not { IsMine: true } self)
-        {
-            return;
-        }
-        if (seat == 0)
-        {
-            SendControls(Input.GetAxisRaw("Vertical"), Input.GetAxisRaw("Horizontal"));
-        }
-        if (!self.IsAlive)
+        if (Car != null && Character is { IsMine: true, IsAlive: false })
         {
             GetOut();
         }
     }
+
+    /// <summary>The controller's walking keys while seated: the driver's seat steers, the others only ride.</summary>
+    void IControllerSeat.Drive(Vector3 axis, bool jump)
+    {
+        if (seat == 0)
+        {
+            SendControls(axis.Z, axis.X);
+        }
+    }
+
+    void IControllerSeat.Leave() => GetOut();
 
     protected override void LateUpdate()
     {
