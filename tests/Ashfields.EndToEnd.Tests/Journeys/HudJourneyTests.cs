@@ -1,3 +1,5 @@
+using System.Numerics;
+using Ashfields.EndToEnd.Tests.Harness;
 using static Ashfields.EndToEnd.Tests.Journeys.Screens;
 
 namespace Ashfields.EndToEnd.Tests.Journeys;
@@ -77,4 +79,127 @@ public class HudJourneyTests
         Assert.True(ChangedShare(dropped, taken, NearbyRow) > 0.05, $"the nearby list still shows the item\n{run}");
         Assert.True(Contrast(taken, FifthCell) > empty + 20, $"the item taken back is not in the grid ({Contrast(taken, FifthCell)} against {empty})\n{run}");
     }
+
+    // the storage page: the player's grid on the left, the box's on the right, their cells as in the inventory
+    const string OwnFirstCell = "255 256";
+    const string OwnLastCell = "565 504";
+    const string BoxFirstCell = "715 256";
+    const string BoxThirdCell = "839 256";
+    static readonly Area BoxGrid = new(671, 228, 1037, 532);
+    static readonly Vector3 BoxAt = new(4.5f, 0, -0.5f);
+    const string BoxLine = "Storage box 'StorageBox' holds: ";
+
+    /// <summary>Degrees of turn per pixel of pointer movement, and how close the player walks to the box.</summary>
+    const float TurnPerPixel = 0.2f;
+    const float NearBox = 2.5f;
+
+    [Fact]
+    public async Task A_drag_between_a_player_and_the_storage_box_moves_the_items_on_the_host_and_both_clients()
+    {
+        GameProcess.RequireXvfb();
+        await using var host = Peers.StartHost();
+        int port = await Peers.ListeningPort(host);
+        await using var first = Peers.StartClient("client 1", "Ash", port);
+        await using var second = Peers.StartClient("client 2", "Birch", port);
+        LiveGame[] peers = [host, first, second];
+        var both = await CharacterReports.WaitFor(host, r => r.Find("Ash") != null && r.Find("Birch") != null, "both players");
+        var start = await CharacterReports.WaitFor(host, r => r.Time >= both.Time + 2, "a report 2 s after both were in");
+        string startBox = await LastBoxLine(second, 0);
+        Assert.Equal("KT8 x3, KT10 x2", startBox);
+
+        // the first player walks up to the box: it turns towards it and goes ahead, as often as it takes
+        var at = start.Find("Ash")!;
+        float pointer = 640;
+        for (int walk = 0; walk < 5 && Horizontal(BoxAt - at.Position) > NearBox; walk++)
+        {
+            float turn = Turn(at.Heading, at.Position, BoxAt);
+            pointer = Math.Clamp(pointer + turn / TurnPerPixel, 1, 1279);
+            float seconds = Math.Clamp((Horizontal(BoxAt - at.Position) - 1.5f) / 3f, 0.2f, 3f);
+            int asked = first.Lines.Count;
+            first.Steer(FormattableString.Invariant($"move {pointer:0} 360\nframes 5\nkey down W\nwait {seconds:0.00}\nkey up W\nwait 1\nreport"));
+            var mine = await CharacterReports.WaitFor(first, r => r.ViewOf == "Ash", "its report after the walk", asked);
+            int after = host.Lines.Count;
+            at = (await CharacterReports.WaitFor(host, r => r.Time > mine.Time - 0.5 && r.Find("Ash") != null, "the walker", after)).Find("Ash")!;
+        }
+        Assert.True(Horizontal(BoxAt - at.Position) <= NearBox, $"Ash did not reach the box: at {at.Position}\n{host}\n{first}");
+
+        // F opens the box beside the player's own grid; one drag puts the first item in the box, one takes the box's first back
+        first.Steer($"""
+            tap F
+            wait 0.5
+            screenshot shots/box-open.png
+            frames 1
+            {Drag(OwnFirstCell, BoxThirdCell)}
+            wait 1
+            screenshot shots/box-given.png
+            frames 1
+            {Drag(BoxFirstCell, OwnLastCell)}
+            wait 1
+            screenshot shots/box-taken.png
+            frames 1
+            """);
+
+        // every peer's copy of the box settles on what the host holds: the player's item in, the bandages out
+        string truth = await BoxLineAfter(host, 2);
+        Assert.DoesNotContain("KT8", truth);
+        Assert.StartsWith("KT10 x2, ", truth);
+        foreach (var client in new[] { first, second })
+        {
+            await client.WaitFor(BoxLine + truth, GameProcess.Deadline);
+        }
+        foreach (var client in new[] { first, second })
+        {
+            client.Steer("frames 2\nquit", last: true);
+        }
+        var runs = new[] { await first.Ended(GameProcess.Deadline), await second.Ended(GameProcess.Deadline) };
+        Assert.True(runs[0].ExitCode == 0, runs[0].ToString());
+        var open = DrawnShot(runs[0], "box-open");
+        var given = DrawnShot(runs[0], "box-given");
+        var taken = DrawnShot(runs[0], "box-taken");
+        Assert.True(Contrast(open, BoxGrid) > 100, $"the box's grid is not shown\n{runs[0]}");
+        Assert.True(ChangedShare(open, given, BoxGrid) > 0.005, $"the box's grid did not change with the first drag\n{runs[0]}");
+        Assert.True(ChangedShare(given, taken, BoxGrid) > 0.005, $"the box's grid did not change with the second drag\n{runs[0]}");
+        Assert.All(peers, p => Assert.DoesNotContain(p.Lines, l => l.Contains("Slot move refused", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A mouse drag from one pixel to another, in small steps so the UI sees it begin, move and drop.</summary>
+    static string Drag(string from, string to) => $"move {from}\nframes 2\nkey down Mouse0\nframes 2\nmove {Between(from, to)}\nframes 2\nmove {to}\nframes 2\nkey up Mouse0";
+
+    static string Between(string from, string to)
+    {
+        var a = from.Split(' ').Select(int.Parse).ToArray();
+        var b = to.Split(' ').Select(int.Parse).ToArray();
+        return $"{(a[0] + b[0]) / 2} {(a[1] + b[1]) / 2}";
+    }
+
+    /// <summary>What the peer's copy of the box holds, from the last such line it logged from line <paramref name="from"/> on.</summary>
+    static async Task<string> LastBoxLine(LiveGame peer, int from)
+    {
+        await peer.WaitFor(BoxLine, GameProcess.Deadline, from);
+        var line = peer.Lines.Skip(from).Last(l => l.Contains(BoxLine, StringComparison.Ordinal));
+        return line[(line.IndexOf(BoxLine, StringComparison.Ordinal) + BoxLine.Length)..];
+    }
+
+    /// <summary>The box line the host logs after its <paramref name="moves"/>th accepted move.</summary>
+    static async Task<string> BoxLineAfter(LiveGame host, int moves)
+    {
+        int at = -1;
+        for (int i = 0; i < moves; i++)
+        {
+            at = await host.WaitFor("Slot move for ", GameProcess.Deadline, at + 1);
+        }
+        int line = await host.WaitFor(BoxLine, GameProcess.Deadline, at);
+        var text = host.Lines[line];
+        return text[(text.IndexOf(BoxLine, StringComparison.Ordinal) + BoxLine.Length)..];
+    }
+
+    /// <summary>The turn, in degrees right, from a heading to the bearing of one place from another.</summary>
+    static float Turn(float heading, Vector3 from, Vector3 to)
+    {
+        float bearing = MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
+        float turn = (bearing - heading) % 360f;
+        return turn > 180f ? turn - 360f : turn < -180f ? turn + 360f : turn;
+    }
+
+    static float Horizontal(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

@@ -35,6 +35,11 @@ public static class AshfieldsLevel
     /// <summary>The spawn areas: number, centre, size.</summary>
     static readonly (int Index, Vector2 Centre, float Size)[] SpawnAreas = [(0, new(0, 0), 6), (1, new(-6, -12), 6)];
 
+    /// <summary>Where the storage box stands, a few steps from the first spawn area.</summary>
+    public static readonly Vector2 StorageBoxAt = new(4.5f, -0.5f);
+
+    static Vector3 OnGround(TerrainComponent terrain, Vector2 at) => new(at.X, terrain.SampleWorldHeight(new Vector3(at.X, 0, at.Y)), at.Y);
+
     public static void Build(World world)
     {
         new GameObject("DrovaManager").AddComponent<DrovaManager>();
@@ -53,6 +58,8 @@ public static class AshfieldsLevel
         {
             SpawnArea(terrain, index, centre, size);
         }
+        // a storage box beside the first spawn area, opened as the second inventory
+        StorageBox.Build("StorageBox", OnGround(terrain, StorageBoxAt), 90, ("KT8", 3), ("KT10", 2));
         // the HUD holds the in-game menu page and reads Escape for it
         HudBuilder.Build();
         // traffic is measured and logged to the profile folder; the line stays off the player's screen
