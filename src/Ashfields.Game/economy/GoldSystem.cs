@@ -51,8 +51,9 @@ public class GoldSystem : Behaviour
         comecou = false;
         SurvivalKey = Prefs.GetString("PlayerK") + World!.Scenes.ActiveSceneBuildIndex.ToString(CultureInfo.InvariantCulture);
         StartRoutine(TempoComecar());
-        Tempo = World!.Find("TempoTexto");
-        Gold = World.Find("GoldTexto");
+        // a revive runs this while the HUD is still hidden: the texts found before stay
+        Tempo = World!.Find("TempoTexto") ?? Tempo;
+        Gold = World.Find("GoldTexto") ?? Gold;
         Inventario = GetComponent<CharacterInventory>();
         if (MoveToStart)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.EndToEnd.Tests.Harness;
+using Ashfields.Engine.Persistence;
 using static Ashfields.EndToEnd.Tests.Journeys.Screens;
 
 namespace Ashfields.EndToEnd.Tests.Journeys;
@@ -78,6 +79,47 @@ public class HudJourneyTests
         var taken = DrawnShot(run, "taken");
         Assert.True(ChangedShare(dropped, taken, NearbyRow) > 0.05, $"the nearby list still shows the item\n{run}");
         Assert.True(Contrast(taken, FifthCell) > empty + 20, $"the item taken back is not in the grid ({Contrast(taken, FifthCell)} against {empty})\n{run}");
+    }
+
+    // the after-death page: its countdown, and its revive button
+    static readonly Area Countdown = new(560, 275, 720, 345);
+    static readonly Area DeathPanel = new(410, 160, 870, 580);
+    const string ReviveButton = "640 448";
+
+    [Fact]
+    public async Task Dying_shows_the_after_death_page_counting_down_and_a_revive_for_gold_brings_the_player_back_and_only_then_takes_the_gold()
+    {
+        var profile = Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
+        using (var store = new SqlitePreferenceStore(profile))
+        {
+            store.SetInt("Gold", 60);
+            store.Save();
+        }
+        var script = GameProcess.WriteScript($"""
+            wait 2.5
+            tap K
+            wait 1.2
+            screenshot shots/dead.png
+            wait 2
+            screenshot shots/dead-later.png
+            frames 1
+            click {ReviveButton}
+            wait 1.5
+            screenshot shots/revived.png
+            quit
+            """);
+        var run = await GameProcess.RunUnderXvfb(["--single", "--level", "ashfields", "--developer", "--script", script, "--fixed-dt", "0.02", "--mute"], TimeSpan.FromSeconds(120), profile);
+
+        EndedCleanly(run);
+        InOrder(run, "Spawn player", "Developer: the local character's life ends", "Revive asked for 50 gold", "RPC respawn", "Revived for 50 gold");
+        var dead = DrawnShot(run, "dead", colours: 10);
+        var later = DrawnShot(run, "dead-later", colours: 10);
+        var revived = DrawnShot(run, "revived");
+        Assert.True(Contrast(dead, Countdown) > 40, $"no countdown on the after-death page\n{run}");
+        Assert.True(ChangedShare(dead, later, Countdown) > 0.02, $"the countdown did not move in two seconds\n{run}");
+        Assert.True(ChangedShare(later, revived, DeathPanel) > 0.3, $"the after-death page still shows after the revive\n{run}");
+        using var after = new SqlitePreferenceStore(profile);
+        Assert.Equal(10, after.GetInt("Gold"));
     }
 
     // the storage page: the player's grid on the left, the box's on the right, their cells as in the inventory

@@ -134,7 +134,7 @@ public sealed class PlayerHudTests : IDisposable
         // the player manager looks for the HUD a few times a second
         world.Run(30, Frame);
         Assert.True(Open(PlayerHUDCanvas.AfterDeadPage));
-        var countdown = hud.FindPage(PlayerHUDCanvas.AfterDeadPage)!.GetComponent<AfterDeadPanel>()!.Countdown!;
+        var countdown = hud.FindPage(PlayerHUDCanvas.AfterDeadPage)!.GetComponent<AfterDeadHUD>()!.Countdown!;
         Assert.Equal("7", countdown.Value);
         world.Run(120, Frame);
         Assert.Equal("5", countdown.Value);

@@ -34,6 +34,7 @@ public static class HudBuilder
 
     public static PlayerHUDCanvas Build()
     {
+        AfterDeadHUD.EnsureTexts();
         var root = UiKit.Canvas(CanvasName, SortingOrder);
         var hud = UiKit.Fill(root, "HudRoot");
 
@@ -220,14 +221,19 @@ public static class HudBuilder
     static GameObject AfterDeadPage(GameObject root)
     {
         var page = Page(root, PlayerHUDCanvas.AfterDeadPage, new Color(0.16f, 0.03f, 0.02f, 0.55f));
-        UiKit.Box(page, "Panel", Centre, Vector2.Zero, new Vector2(440, 300), UiKit.Ash);
-        UiKit.Box(page, "Rule", Centre, new Vector2(0, -150), new Vector2(440, 4), UiKit.Rust);
-        UiKit.Label(page, "Title", "You died", 46, TextAnchor.MiddleCenter, Centre, new Vector2(0, -95), new Vector2(420, 60));
-        UiKit.Label(page, "Hint", "Game over in", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, -45), new Vector2(420, 26), UiKit.Dim);
-        var countdown = UiKit.Label(page, "Countdown", "", 54, TextAnchor.MiddleCenter, Centre, new Vector2(0, 10), new Vector2(420, 70), UiKit.Rust);
-        var panel = page.AddComponent<AfterDeadPanel>();
+        UiKit.Box(page, "Panel", Centre, new Vector2(0, 10), new Vector2(460, 420), UiKit.Ash);
+        UiKit.Box(page, "Rule", Centre, new Vector2(0, -198), new Vector2(460, 4), UiKit.Rust);
+        UiKit.Label(page, "Title", "You died", 46, TextAnchor.MiddleCenter, Centre, new Vector2(0, -150), new Vector2(420, 60));
+        UiKit.Label(page, "Hint", "Game over in", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, -100), new Vector2(420, 26), UiKit.Dim);
+        var countdown = UiKit.Label(page, "Countdown", "", 54, TextAnchor.MiddleCenter, Centre, new Vector2(0, -50), new Vector2(420, 70), UiKit.Rust);
+        var spawnText = UiKit.Label(page, "SpawnText", "", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, 0), new Vector2(420, 26), UiKit.Bone);
+        var record = UiKit.Label(page, "Record", "", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, 30), new Vector2(420, 26), UiKit.Dim);
+        var panel = page.AddComponent<AfterDeadHUD>();
         panel.Countdown = countdown;
-        UiKit.Button(page, "Revive", "Revive", "复活", Centre, new Vector2(0, 95), new Vector2(260, 60), panel.Revive, accent: true);
+        panel.SpawnText = spawnText;
+        panel.RecordText = record;
+        UiKit.Button(page, "Revive", $"Revive  ({AfterDeadHUD.ReviveCost} gold)", "复活", Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
+        panel.SpawnButton = UiKit.Button(page, "Respawn", "Respawn", "重生", Centre, new Vector2(0, 160), new Vector2(300, 60), panel.ReSpawn).GameObject;
         return page;
     }
 }

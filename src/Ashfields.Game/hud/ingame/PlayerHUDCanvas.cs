@@ -96,6 +96,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
         {
             SetShown(Canvas.GameObject, true);
             InputController();
+            DeveloperKeys(character);
             if (HPbar.IsAlive())
             {
                 HPbar.Value = character.HP;
@@ -166,6 +167,21 @@ public sealed class PlayerHUDCanvas : PanelsManager
         }
         MouseLock.MouseLocked = !AnyPointerPageOpen();
     }
+
+    /// <summary>
+    /// Developer tools: K ends the local character's life at once, so the after-death page can be reached
+    /// quickly. Only the host changes health, so on a client it does nothing.
+    /// </summary>
+    static void DeveloperKeys(Character.CharacterSystem character)
+    {
+        if (Constant.DeveloperMode && Input.GetKeyDown(DeveloperDeathKey))
+        {
+            Engine.Diagnostics.Log.Info("Developer: the local character's life ends");
+            character.ApplyDamage(byte.MaxValue, Vector3.Zero, -1, 0);
+        }
+    }
+
+    public const KeyCode DeveloperDeathKey = KeyCode.K;
 
     bool AnyPointerPageOpen()
     {
