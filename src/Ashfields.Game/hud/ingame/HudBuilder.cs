@@ -64,7 +64,9 @@ public static class HudBuilder
         drag.RectTransform!.Pivot = Centre;
         drag.GameObject.SetActive(false);
 
+        var tooltip = Tooltip(root);
         var canvas = root.AddComponent<PlayerHUDCanvas>();
+        canvas.Tooltip = tooltip;
         canvas.Pages = [inventory.GetComponent<PanelInstance>()!, menuPage, trade.GetComponent<PanelInstance>()!, afterDead.GetComponent<PanelInstance>()!, over.GetComponent<PanelInstance>()!];
         canvas.Canvas = hud.GetComponent<RectTransform>();
         canvas.HPbar = hp;
@@ -93,6 +95,24 @@ public static class HudBuilder
         bar.BarBG = back.GetComponent<RectTransform>();
         bar.ValueText = number;
         return bar;
+    }
+
+    /// <summary>The item-details tooltip over every page: the item's name and description beside the pointer.</summary>
+    static TooltipDetails Tooltip(GameObject root)
+    {
+        var holder = UiKit.Fill(root, "Tooltip");
+        var panel = UiKit.Box(holder, "Panel", Vector2.Zero, Vector2.Zero, new Vector2(300, 116), new Color(0.07f, 0.075f, 0.08f, 0.96f));
+        panel.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Box(panel, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(300, 3), UiKit.Rust).GetComponent<Image>()!.RaycastTarget = false;
+        var header = UiKit.Label(panel, "Header", "", 20, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(12, 8), new Vector2(276, 28), UiKit.Bone);
+        var content = UiKit.Label(panel, "Content", "", 15, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(12, 40), new Vector2(276, 70), UiKit.Dim);
+        header.RaycastTarget = false;
+        content.RaycastTarget = false;
+        var tooltip = holder.AddComponent<TooltipDetails>();
+        tooltip.Panel = panel;
+        tooltip.Header = header;
+        tooltip.Content = content;
+        return tooltip;
     }
 
     static Crosshair Crosshair(GameObject parent)

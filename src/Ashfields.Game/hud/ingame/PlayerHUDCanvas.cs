@@ -50,6 +50,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public Text? AmmoText;
     public Image? ImageDrag;
     public Crosshair? Crosshair;
+    /// <summary>The item-details tooltip of the grids.</summary>
+    public TooltipDetails? Tooltip;
     public Text? messageText;
     public GameObject? messageObj;
     public GameObject? systyemHud;
