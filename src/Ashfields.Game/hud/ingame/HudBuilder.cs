@@ -65,6 +65,11 @@ public static class HudBuilder
         drag.GameObject.SetActive(false);
 
         var tooltip = Tooltip(root);
+        // the loading cover while a joining client waits for the server's scene, and health bars over the others
+        var fade = root.AddComponent<FadeComponent>();
+        fade.BG = HudArt.FadeCover;
+        fade.LoadingBG = HudArt.LoadingCover;
+        root.AddComponent<EnemyBars>();
         var canvas = root.AddComponent<PlayerHUDCanvas>();
         canvas.Tooltip = tooltip;
         canvas.Pages = [inventory.GetComponent<PanelInstance>()!, menuPage, trade.GetComponent<PanelInstance>()!, afterDead.GetComponent<PanelInstance>()!, over.GetComponent<PanelInstance>()!];
