@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
@@ -53,11 +54,16 @@ public static class HudBuilder
 
         var inventory = InventoryPage(root);
         var menu = InGameMenu.BuildPage(root, PlayerHUDCanvas.MenuPage);
-        var menuPage = menu.GameObject.AddComponent<PanelInstance>();
+        menu.GameObject.AddComponent<PanelInstance>();
         var trade = TradePage(root, out var otherGrid);
         var afterDead = AfterDeadPage(root);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
         UiKit.Label(over, "Title", "Game over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
+
+        var craft = HudPageFrames.Craft(root, out var ingredients);
+        var scoreboard = HudPageFrames.Scoreboard(root);
+        var achievements = HudPageFrames.Achievements(root);
+        var guide = HudPageFrames.Guide(root);
 
         var drag = UiKit.Box(root, "ImageDrag", Vector2.Zero, Vector2.Zero, new Vector2(48, 48)).AddComponent<Image>();
         drag.RaycastTarget = false;
@@ -72,7 +78,13 @@ public static class HudBuilder
         root.AddComponent<EnemyBars>();
         var canvas = root.AddComponent<PlayerHUDCanvas>();
         canvas.Tooltip = tooltip;
-        canvas.Pages = [inventory.GetComponent<PanelInstance>()!, menuPage, trade.GetComponent<PanelInstance>()!, afterDead.GetComponent<PanelInstance>()!, over.GetComponent<PanelInstance>()!];
+        // the pages in their list order: inventory, crafting, trade, menu, scoreboard, achievements, after death, game over, guide
+        GameObject[] pages =
+        [
+            inventory, craft, trade, menu.GameObject, scoreboard, achievements, afterDead, over, guide,
+        ];
+        canvas.Pages = [.. pages.Select(p => p.GetComponent<PanelInstance>()!)];
+        canvas.Ingredients = ingredients;
         canvas.Canvas = hud.GetComponent<RectTransform>();
         canvas.HPbar = hp;
         canvas.FoodBar = food;

@@ -50,6 +50,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public Text? AmmoText;
     public Image? ImageDrag;
     public Crosshair? Crosshair;
+    /// <summary>The ingredient rows of the crafting page, for the recipes to fill.</summary>
+    public GUIItemDataNeed[] Ingredients = [];
     /// <summary>The item-details tooltip of the grids.</summary>
     public TooltipDetails? Tooltip;
     public Text? messageText;
