@@ -16,6 +16,7 @@ public class HudJourneyTests
     static readonly Area FifthCell = new(477, 230, 529, 282);
     static readonly Area SixthCell = new(539, 230, 591, 282);
     static readonly Area NearbyRow = new(740, 232, 1020, 264);
+    static readonly Area HeldText = new(1100, 655, 1255, 695);
 
     [Fact]
     public async Task The_inventory_grid_moves_an_item_by_dragging_drops_one_on_the_ground_and_takes_it_back_from_the_nearby_list()
@@ -74,6 +75,9 @@ public class HudJourneyTests
 
         var dropped = DrawnShot(run, "dropped");
         Assert.True(Contrast(dropped, NearbyRow) > 100, $"the dropped item is not in the nearby list\n{run}");
+        // the machete went from the first cell to the fourth and then to the ground: the hands no longer name it
+        Assert.True(Contrast(moved, HeldText) > 80, $"the held machete is not named\n{run}");
+        Assert.True(Contrast(dropped, HeldText) < 40, $"the dropped machete is still named as held\n{run}");
         Assert.True(ChangedShare(moved, dropped, FourthCell) > 0.05, $"the dragged-out item is still in its cell\n{run}");
 
         var taken = DrawnShot(run, "taken");

@@ -63,6 +63,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public float timeInfo = float.NegativeInfinity;
 
     ItemCollector? shownHeld;
+    ItemData? shownKind;
     Character.CharacterSystem? walletOn;
     int shownRounds = int.MinValue;
 
@@ -219,11 +220,13 @@ public sealed class PlayerHUDCanvas : PanelsManager
             }
         }
         int rounds = held?.NumTag ?? int.MinValue;
-        if (held == shownHeld && rounds == shownRounds)
+        // a slot record may be given another kind (a swap): the kind is part of what is shown
+        if (held == shownHeld && held?.Item == shownKind && rounds == shownRounds)
         {
             return;
         }
         shownHeld = held;
+        shownKind = held?.Item;
         shownRounds = rounds;
         AmmoText.Value = held?.Item is not { } kind ? ""
             : rounds >= 0 ? Localization.Get(kind.ItemName) + "  " + rounds.ToString(CultureInfo.InvariantCulture)
