@@ -134,8 +134,9 @@ public sealed class DisplayComponentTests : IDisposable
         world.Tick(Frame);
         Assert.Equal(0.25f, bar.Fraction, 0.01f);
         Assert.Equal(0.25f, bar.VidaAmount!.LocalScale.X, 0.01f);
-        // the bar looks back along the way to the local player
+        // the bar looks back along the way to the local player, its fill on the near side of the track
         Assert.Equal(-1f, bar.Transform.Forward.Z, 0.01f);
+        Assert.True(bar.VidaAmount.Position.Z < bar.Transform.Position.Z, $"the fill is behind the track: {bar.VidaAmount.Position}");
         local.Transform.Position = new Vector3(10, 0, 10);
         world.Tick(Frame);
         Assert.Equal(1f, bar.Transform.Forward.X, 0.01f);

@@ -18,6 +18,9 @@ public sealed class Vida_EnemyBar : Behaviour
     public const float Width = 0.9f;
     public const float Height = 0.1f;
 
+    /// <summary>The fill stands this far in front of the track, on the side the bar turns to the player.</summary>
+    const float FillAhead = 0.012f;
+
     /// <summary>The character whose health is shown.</summary>
     public DamageManager? Character;
 
@@ -54,7 +57,7 @@ public sealed class Vida_EnemyBar : Behaviour
         Fraction = fraction;
         // the fill keeps its left end where the track's is
         VidaAmount.LocalScale = new Vector3(Math.Max(fraction, 1e-4f), 1, 1);
-        VidaAmount.LocalPosition = new Vector3(-(1 - fraction) * Width / 2, 0, -0.01f);
+        VidaAmount.LocalPosition = new Vector3(-(1 - fraction) * Width / 2, 0, FillAhead);
     }
 
     /// <summary>Puts a bar <paramref name="above"/> metres over a character's feet.</summary>
@@ -64,7 +67,7 @@ public sealed class Vida_EnemyBar : Behaviour
         bar.Transform.SetParent(character.Transform, false);
         bar.Transform.LocalPosition = new Vector3(0, above, 0);
         Part(bar, "Track", new Color(0.06f, 0.065f, 0.07f), new Vector3(Width + 0.04f, Height + 0.04f, 0.01f), 0f);
-        var fill = Part(bar, "Fill", HudArt.HealthRed, new Vector3(Width, Height, 0.01f), -0.01f);
+        var fill = Part(bar, "Fill", HudArt.HealthRed, new Vector3(Width, Height, 0.01f), FillAhead);
         var vida = bar.AddComponent<Vida_EnemyBar>();
         vida.Character = character;
         vida.VidaAmount = fill;
