@@ -133,6 +133,8 @@ public class HudJourneyTests
     const string BoxThirdCell = "839 256";
     static readonly Area BoxGrid = new(671, 228, 1037, 532);
     static readonly Vector3 BoxAt = new(4.5f, 0, -0.5f);
+    static readonly Vector3 CoinAt = new(2.5f, 0, 3.5f);
+    const float CoinTouch = 1f;
     const string BoxLine = "Storage box 'StorageBox' holds: ";
 
     /// <summary>Degrees of turn per pixel of pointer movement, and how close the player walks to the box.</summary>
@@ -140,7 +142,7 @@ public class HudJourneyTests
     const float NearBox = 2.5f;
 
     [Fact]
-    public async Task A_drag_between_a_player_and_the_storage_box_moves_the_items_on_the_host_and_both_clients()
+    public async Task A_player_walks_onto_a_coin_and_drags_between_itself_and_the_storage_box_and_the_host_and_both_clients_agree()
     {
         GameProcess.RequireXvfb();
         await using var host = Peers.StartHost();
@@ -153,21 +155,12 @@ public class HudJourneyTests
         string startBox = await LastBoxLine(second, 0);
         Assert.Equal("KT8 x3, KT10 x2", startBox);
 
-        // the first player walks up to the box: it turns towards it and goes ahead, as often as it takes
-        var at = start.Find("Ash")!;
-        float pointer = 640;
-        for (int walk = 0; walk < 5 && Horizontal(BoxAt - at.Position) > NearBox; walk++)
-        {
-            float turn = Turn(at.Heading, at.Position, BoxAt);
-            pointer = Math.Clamp(pointer + turn / TurnPerPixel, 1, 1279);
-            float seconds = Math.Clamp((Horizontal(BoxAt - at.Position) - 1.5f) / 3f, 0.2f, 3f);
-            int asked = first.Lines.Count;
-            first.Steer(FormattableString.Invariant($"move {pointer:0} 360\nframes 5\nkey down W\nwait {seconds:0.00}\nkey up W\nwait 1\nreport"));
-            var mine = await CharacterReports.WaitFor(first, r => r.ViewOf == "Ash", "its report after the walk", asked);
-            int after = host.Lines.Count;
-            at = (await CharacterReports.WaitFor(host, r => r.Time > mine.Time - 0.5 && r.Find("Ash") != null, "the walker", after)).Find("Ash")!;
-        }
-        Assert.True(Horizontal(BoxAt - at.Position) <= NearBox, $"Ash did not reach the box: at {at.Position}\n{host}\n{first}");
+        // the first player walks onto the coin that lies near the first spawn area, then up to the box
+        var walker = new Walker(first, host, start.Find("Ash")!);
+        await walker.WalkTo(CoinAt, CoinTouch, () => first.Lines.Any(l => l.Contains("Coin paid", StringComparison.Ordinal)));
+        await first.WaitFor("Coin paid", GameProcess.Deadline);
+        await walker.WalkTo(BoxAt, NearBox, () => false);
+        Assert.True(Horizontal(BoxAt - walker.At.Position) <= NearBox, $"Ash did not reach the box: at {walker.At.Position}\n{host}\n{first}");
 
         // F opens the box beside the player's own grid; one drag puts the first item in the box, one takes the box's first back
         first.Steer($"""
@@ -206,6 +199,40 @@ public class HudJourneyTests
         Assert.True(ChangedShare(open, given, BoxGrid) > 0.005, $"the box's grid did not change with the first drag\n{runs[0]}");
         Assert.True(ChangedShare(given, taken, BoxGrid) > 0.005, $"the box's grid did not change with the second drag\n{runs[0]}");
         Assert.All(peers, p => Assert.DoesNotContain(p.Lines, l => l.Contains("Slot move refused", StringComparison.Ordinal)));
+        // the coin was the host's to give: taken once, paid to its walker alone
+        Assert.Single(host.Lines, l => l.Contains("Coin taken by", StringComparison.Ordinal));
+        Assert.Single(first.Lines, l => l.Contains("Coin paid", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Lines, l => l.Contains("Coin paid", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Walks a client's character towards a place, as often as it takes: it turns by the bearing from where
+    /// the host has it, ahead (or backwards, for a place behind it, so the pointer never runs far), for the
+    /// time the distance needs at a walk.
+    /// </summary>
+    sealed class Walker(LiveGame client, LiveGame host, SeenCharacter at)
+    {
+        float pointer = 640;
+
+        public SeenCharacter At { get; private set; } = at;
+
+        public async Task WalkTo(Vector3 target, float near, Func<bool> done)
+        {
+            for (int walk = 0; walk < 6 && Horizontal(target - At.Position) > near && !done(); walk++)
+            {
+                float turn = Turn(At.Heading, At.Position, target);
+                bool back = Math.Abs(turn) > 90;
+                turn = back ? turn - 180 * Math.Sign(turn) : turn;
+                pointer = Math.Clamp(pointer + turn / TurnPerPixel, 1, 1279);
+                float seconds = Math.Clamp((Horizontal(target - At.Position) - near / 2) / 3f, 0.15f, 3f);
+                string key = back ? "S" : "W";
+                int asked = client.Lines.Count;
+                client.Steer(FormattableString.Invariant($"move {pointer:0} 360\nframes 5\nkey down {key}\nwait {seconds:0.00}\nkey up {key}\nwait 1\nreport"));
+                var mine = await CharacterReports.WaitFor(client, r => r.ViewOf == At.Name, "its report after the walk", asked);
+                int after = host.Lines.Count;
+                At = (await CharacterReports.WaitFor(host, r => r.Time > mine.Time - 0.5 && r.Find(At.Name) != null, "the walker", after)).Find(At.Name)!;
+            }
+        }
     }
 
     /// <summary>A mouse drag from one pixel to another, in small steps so the UI sees it begin, move and drop.</summary>
