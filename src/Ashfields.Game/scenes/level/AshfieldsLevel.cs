@@ -4,6 +4,7 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Core;
+using Ashfields.Game.Economy;
 using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
@@ -36,6 +37,14 @@ public static class AshfieldsLevel
     /// <summary>The spawn areas: number, centre, size.</summary>
     static readonly (int Index, Vector2 Centre, float Size)[] SpawnAreas = [(0, new(0, 0), 6), (1, new(-6, -12), 6)];
 
+    /// <summary>Where the storage box stands, a few steps from the first spawn area.</summary>
+    public static readonly Vector2 StorageBoxAt = new(4.5f, -0.5f);
+
+    /// <summary>Where the host drops a coin when the level starts.</summary>
+    static readonly Vector2[] CoinsAt = [new(2.5f, 3.5f), new(-3.5f, -9f), new(-8.5f, -14f)];
+
+    static Vector3 OnGround(TerrainComponent terrain, Vector2 at) => new(at.X, terrain.SampleWorldHeight(new Vector3(at.X, 0, at.Y)), at.Y);
+
     public static void Build(World world)
     {
         new GameObject("DrovaManager").AddComponent<DrovaManager>();
@@ -55,6 +64,9 @@ public static class AshfieldsLevel
             SpawnArea(terrain, index, centre, size);
         }
         LivingWorld.Build(world, terrain);
+        // coins near the spawn areas, dropped by the host; a storage box opened as the second inventory
+        Coins.Build(world, [.. CoinsAt.Select(at => OnGround(terrain, at))]);
+        StorageBox.Build("StorageBox", OnGround(terrain, StorageBoxAt), 90, ("KT8", 3), ("KT10", 2));
         // the HUD holds the in-game menu page and reads Escape for it
         HudBuilder.Build();
         TouchActionButtons.Build();

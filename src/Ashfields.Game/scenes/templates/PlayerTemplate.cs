@@ -83,6 +83,7 @@ public static class PlayerTemplate
         root.AddComponent<CharacterInventory>();
         root.AddComponent<InventorySync>().EquipStarter = true;
         root.AddComponent<SlotMoves>();
+        root.AddComponent<Economy.CoinPickup>();
         root.AddComponent<CharacterEquipping>();
         root.AddComponent<CharacterItemDroper>();
         root.AddComponent<CharacterCombat>();
