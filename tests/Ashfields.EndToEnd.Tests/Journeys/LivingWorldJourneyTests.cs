@@ -41,7 +41,7 @@ public class LivingWorldJourneyTests
         Assert.True(atNight.Contrast(0, 360, 1280, 600) > 12, "nothing near shows at night");
 
         Assert.Contains("felled by", noon.Log);
-        Assert.Matches("used 'Item_", noon.Log);
+        Assert.Contains("Pickup for ", noon.Log);
         Assert.Contains("opened", noon.Log);
         Assert.Contains("got in Car, seat 0", noon.Log);
         Assert.Contains("got out of Car", noon.Log);
@@ -77,14 +77,14 @@ public class LivingWorldJourneyTests
         await steer.WalkTo(Pine, 0.5f);
         before = game.Lines.Count;
         float x = steer.PointerX;
-        for (int ring = 0; ring < 3 && !game.Lines.Skip(before).Any(l => l.Contains("used 'Item_")); ring++)
+        for (int ring = 0; ring < 3 && !game.Lines.Skip(before).Any(l => l.Contains("Pickup for ")); ring++)
         {
             float pitch = 40f + ring * 12f;
             var search = string.Join("\n", Enumerable.Range(1, 18).Select(i => $"move {x + i * 100:0} {360 + pitch / TurnPerPixel:0}\nframes 2\ntap F\nframes 2"));
             await steer.Report(search);
             x += 18 * 100;
         }
-        Assert.True(game.Lines.Skip(before).Any(l => l.Contains("used 'Item_")), "no piece of wood was within reach to pick up");
+        Assert.True(game.Lines.Skip(before).Any(l => l.Contains("Pickup for ")), "no piece of wood was within reach to pick up");
         steer.Reset(x);
 
         await steer.WalkTo(BeforeDoor, 0.6f);

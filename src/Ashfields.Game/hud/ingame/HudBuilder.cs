@@ -44,6 +44,9 @@ public static class HudBuilder
         var water = Bar(hud, "Water", "WATER", Water, new Vector2(24, -24));
         var crosshair = Crosshair(hud);
         GoldAndTime(hud);
+        // the held item's name sits on a dark plate, so it reads over bright fog and snow as over night
+        var ammoPlate = UiKit.Box(hud, "AmmoPlate", BottomRight, new Vector2(-18, -18), new Vector2(380, 52), Track);
+        ammoPlate.SetActive(false);
         var ammo = UiKit.Label(hud, "AmmoText", "", 26, TextAnchor.MiddleRight, BottomRight, new Vector2(-28, -24), new Vector2(360, 40));
         var info = UiKit.Label(hud, "Info", "", 20, TextAnchor.MiddleCenter, Centre, new Vector2(0, 0), new Vector2(420, 30));
         info.GameObject.SetActive(false);
@@ -90,6 +93,7 @@ public static class HudBuilder
         canvas.FoodBar = food;
         canvas.WaterBar = water;
         canvas.AmmoText = ammo;
+        canvas.AmmoPlate = ammoPlate;
         canvas.Info = info;
         canvas.messageObj = messageTemplate.GameObject;
         canvas.systyemHud = messages;

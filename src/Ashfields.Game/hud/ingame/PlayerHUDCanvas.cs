@@ -48,6 +48,9 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public ValueBar? FoodBar;
     public ValueBar? WaterBar;
     public Text? AmmoText;
+
+    /// <summary>The plate behind <see cref="AmmoText"/>, shown while there is something to name.</summary>
+    public GameObject? AmmoPlate;
     public Image? ImageDrag;
     public Crosshair? Crosshair;
     /// <summary>The ingredient rows of the crafting page, for the recipes to fill.</summary>
@@ -231,6 +234,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
         AmmoText.Value = held?.Item is not { } kind ? ""
             : rounds >= 0 ? Localization.Get(kind.ItemName) + "  " + rounds.ToString(CultureInfo.InvariantCulture)
             : Localization.Get(kind.ItemName);
+        AmmoPlate?.SetActive(AmmoText.Value.Length > 0);
     }
 
     /// <summary>Opens the second inventory beside the player's own, or only closes the page when it is open.</summary>
