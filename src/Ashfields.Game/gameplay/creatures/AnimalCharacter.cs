@@ -44,7 +44,8 @@ public sealed partial class AnimalCharacter : CreatureCharacter
             return;
         }
         var facing = Transform.Forward with { Y = 0f };
-        if (strike.Cone(this, Transform.Position + DamageOffset, facing, DamageLength, DamageDirection, Damage))
+        // the bite's place is in the animal's own frame: before its head, whichever way it faces
+        if (strike.Cone(this, Transform.Position + Vector3.Transform(DamageOffset, Transform.Rotation), facing, DamageLength, DamageDirection, Damage))
         {
             PlayDamageSound();
         }

@@ -40,6 +40,9 @@ public sealed class CreaturePose : Behaviour
     /// <summary>Arms held out before a zombie, degrees of pitch.</summary>
     public float ArmsOut = -75f;
 
+    /// <summary>How far a biped stoops forward, degrees.</summary>
+    public float Hunch;
+
     /// <summary>Set by the body each frame: how fast it goes.</summary>
     public float Speed;
 
@@ -103,7 +106,7 @@ public sealed class CreaturePose : Behaviour
     void Biped(float swing, float strike, float flinch)
     {
         // falls on its back; a run leans it forward
-        float lean = Dead ? -88f * Ease(fall) : MathX.Clamp01(Speed / RunSpeed) * 12f - flinch * 18f + strike * 14f;
+        float lean = Dead ? -88f * Ease(fall) : Hunch + MathX.Clamp01(Speed / RunSpeed) * 12f - flinch * 18f + strike * 14f;
         body!.LocalRotation = Rotation.Euler(lean, 0f, 0f);
         body.LocalPosition = bodyRest + new Vector3(0f, Dead ? -0.15f * fall : MathF.Abs(swing) * 0.002f, 0f);
         float arms = Dead ? -160f * fall : ArmsOut + swing * 0.25f - strike * 40f;

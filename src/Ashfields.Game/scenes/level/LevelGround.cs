@@ -7,17 +7,17 @@ using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Scenes.Level;
 
-/// <summary>The level's ground: a heightfield of low hills, centred on the origin, with pines planted as terrain trees.</summary>
+/// <summary>The level's ground: a kilometre square of low hills, centred on the origin, with pines planted as terrain trees.</summary>
 public static class LevelGround
 {
-    public const float Size = 200f;
-    public const float MaxHeight = 8f;
-    public const int Resolution = 129;
+    public const float Size = 1000f;
+    public const float MaxHeight = 12f;
+    public const int Resolution = 257;
     public const string PineTemplate = "AshfieldsPine";
-    public const int TreeCount = 90;
+    public const int TreeCount = 1400;
 
-    /// <summary>Places kept clear of trees: the huts and the spawn areas, with their radius.</summary>
-    static readonly (Vector2 Centre, float Radius)[] Clearings = [(new(18, 10), 7), (new(-22, 16), 7), (new(6, -28), 7), (new(0, 0), 10), (new(-6, -12), 8)];
+    /// <summary>Places kept clear of trees: the huts, the spawn areas, the places and the roads, with their radius.</summary>
+    static readonly (Vector2 Centre, float Radius)[] Clearings = AshfieldsMap.Clearings().ToArray();
 
     public static TerrainComponent Build(World world)
     {
@@ -48,10 +48,11 @@ public static class LevelGround
         return terrain;
     }
 
-    /// <summary>Ground height in metres at a world point: a low swell across the map and softer ripples, 0 to 8 m.</summary>
+    /// <summary>Ground height in metres at a world point: broad hills across the map, a low swell and softer ripples, 0 to 12 m.</summary>
     public static float Height(float x, float z)
     {
-        float swell = 2.5f + 2f * MathF.Sin(x * 0.031f + 0.6f) * MathF.Cos(z * 0.027f - 0.3f);
+        float hills = 3f * (1f + MathF.Sin(x * 0.0071f + 1.1f) * MathF.Cos(z * 0.0063f - 0.4f)) * Math.Clamp((x * x + z * z) / 3600f, 0f, 1f);
+        float swell = 2.5f + 2f * MathF.Sin(x * 0.031f + 0.6f) * MathF.Cos(z * 0.027f - 0.3f) + hills;
         float ripples = 0.6f * MathF.Sin(x * 0.11f) * MathF.Sin(z * 0.09f + 1.2f);
         return Math.Clamp(swell + ripples + 0.8f, 0f, MaxHeight);
     }
@@ -75,7 +76,7 @@ public static class LevelGround
         var trees = new List<TreeInstance>(TreeCount);
         while (trees.Count < TreeCount)
         {
-            var p = new Vector2((float)rng.NextDouble() * 184 - 92, (float)rng.NextDouble() * 184 - 92);
+            var p = new Vector2((float)rng.NextDouble() * (Size - 16) - (Size / 2 - 8), (float)rng.NextDouble() * (Size - 16) - (Size / 2 - 8));
             float scale = 0.8f + (float)rng.NextDouble() * 0.5f;
             float turn = rng.Next(360);
             if (Array.Exists(Clearings, c => Vector2.Distance(c.Centre, p) < c.Radius))

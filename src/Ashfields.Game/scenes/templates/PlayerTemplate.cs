@@ -157,6 +157,7 @@ public static class PlayerTemplate
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = 65f;
         camera.NearClipPlane = 0.05f;
+        camera.FarClipPlane = 180f; // past the fog's end nothing shows, so farther ground and trees are not drawn
         camera.Enabled = false; // switched on for the local player only
         view.AddComponent<AudioListener>().Enabled = false; // the local player hears from its own eyes alone
 

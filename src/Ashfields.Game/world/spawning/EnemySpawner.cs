@@ -25,6 +25,9 @@ public sealed class EnemySpawner : Behaviour
 
     public float MaxRange = 200f;
 
+    /// <summary>Seconds after the spawner first runs before its first spawn, beyond <see cref="TimeSpawn"/>.</summary>
+    public float FirstSpawnDelay;
+
     public float timetemp;
     public int indexSpawn;
     public readonly List<GameObject> spawnList = [];
@@ -37,7 +40,7 @@ public sealed class EnemySpawner : Behaviour
     {
         dice = CreatureDice.Of(World);
         indexSpawn = dice.Range(0, Objectman.Count);
-        timetemp = (float)World!.Clock.Time;
+        timetemp = (float)World!.Clock.Time + FirstSpawnDelay;
     }
 
     protected override void Update()
