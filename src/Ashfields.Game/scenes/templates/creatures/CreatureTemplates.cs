@@ -88,6 +88,7 @@ public static class CreatureTemplates
         ai.TargetTag = [CharacterSystem.PlayerTag];
         ai.DistanceMoveTo = runner ? 70f : 40f;
         ai.RushMode = runner;
+        ai.BrutalMode = true; // a zombie at arm's length always strikes; its moods only colour its wandering
         ai.RunWhenHunting = true;
         ai.AttackDelay = runner ? 0.8f : 1.3f;
         ai.TurnSpeed = runner ? 9f : 5f;
@@ -168,6 +169,7 @@ public static class CreatureTemplates
         var ai = root.AddComponent<AICharacterController>();
         ai.TargetTag = [CharacterSystem.PlayerTag];
         ai.RunWhenHunting = true;
+        ai.BrutalMode = true;
         ai.DistanceMoveTo = 28f;
         ai.AttackDelay = 1f;
         ai.TurnSpeed = 9f;
