@@ -35,6 +35,14 @@ public sealed class Shelter : Behaviour
         var p = Local(world);
         return MathF.Abs(p.X) < HalfSize.X && MathF.Abs(p.Y) < HalfSize.Y;
     }
+
+    /// <summary>Inside, or still in the doorway on the way out (until clear of its jambs).</summary>
+    public bool Holds(Vector3 world)
+    {
+        var p = Local(world);
+        bool inDoorway = MathF.Abs(p.X) < DoorHalfWidth + 0.3f && p.Y >= HalfSize.Y && p.Y < HalfSize.Y + 0.7f;
+        return inDoorway || (MathF.Abs(p.X) < HalfSize.X && MathF.Abs(p.Y) < HalfSize.Y);
+    }
 }
 
 /// <summary>The shelters of a world.</summary>
@@ -58,12 +66,12 @@ public sealed class ShelterMap
 
     public void Remove(Shelter shelter) => shelters.Remove(shelter);
 
-    /// <summary>The shelter a point stands in, if any.</summary>
-    public Shelter? Containing(Vector3 point)
+    /// <summary>The shelter a point stands in (or, <paramref name="leaving"/>, in whose doorway it stands), if any.</summary>
+    public Shelter? Containing(Vector3 point, bool leaving = false)
     {
         foreach (var shelter in shelters)
         {
-            if (shelter.IsAlive() && shelter.Contains(point))
+            if (shelter.IsAlive() && (leaving ? shelter.Holds(point) : shelter.Contains(point)))
             {
                 return shelter;
             }
