@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Physics;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
@@ -20,6 +21,7 @@ public sealed class CreatureField : IDisposable
 
     public CreatureField(int seed = 3) => Rig.Do(() =>
     {
+        Rig.World.SetService<IPreferenceStore>(new MemoryPreferenceStore());
         Rig.World.SetService(new CreatureDice(new Random(seed)));
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
         new GameObject("AIManager").AddComponent<AIManager>();
