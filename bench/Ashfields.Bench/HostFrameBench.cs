@@ -87,9 +87,9 @@ public class HostFrameBench
         frames = 0;
     }
 
-    static int CharactersOn(World world) => world.FindObjectsOfType<CharacterSystem>().Count(c => c.NetId != 0);
+    internal static int CharactersOn(World world) => world.FindObjectsOfType<CharacterSystem>().Count(c => c.NetId != 0);
 
-    static T Pump<T>(World[] worlds, Func<T?> ready, string what) where T : class
+    internal static T Pump<T>(World[] worlds, Func<T?> ready, string what) where T : class
     {
         var clock = Stopwatch.StartNew();
         while (true)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Terrain;
@@ -62,10 +63,15 @@ public sealed class AICharacterController : Behaviour
     public AIManager? AImange;
     public Vector3 targetDirectiom;
 
+    /// <summary>Beyond this distance from every player a creature sleeps (past where any client is sent it).</summary>
+    public float SleepDistance = 170f;
+
+    /// <summary>The target stands within the attack range (on the server).</summary>
+    public bool InReach { get; private set; }
+
     /// <summary>Times this creature struck (on the server).</summary>
     public int Attacks { get; private set; }
 
-    readonly List<RaycastHit> hits = new(16);
     readonly CreaturePath path = new();
     ICreatureBody? body;
     CreatureDice dice = CreatureDice.Shared;
@@ -110,7 +116,12 @@ public sealed class AICharacterController : Behaviour
             return;
         }
         AImange = Drova.aiManager;
-        character.isServerControl = true;
+        // with no player near enough to see it, a creature stands still and costs nothing
+        character.isServerControl = AImange == null || AImange.IsPlayerAround(Transform.Position, SleepDistance);
+        if (!character.isServerControl)
+        {
+            return;
+        }
         DistanceAttack = character.PrimaryWeaponDistance;
         float dt = World!.Clock.DeltaTime;
         var position = Transform.Position;
@@ -143,11 +154,13 @@ public sealed class AICharacterController : Behaviour
             Hunt(position, now);
         }
         character.Sprint = RunWhenHunting && ObjectTarget != null;
-        character.MoveToPosition(path.Next(World, position, PositionTarget, ObjectTarget, 0f));
+        // in reach it stands and strikes, facing its target, instead of shoving it along
+        character.MoveToPosition(InReach ? position : path.Next(World, position, PositionTarget, ObjectTarget, 0f));
     }
 
     void Hunt(Vector3 position, float now)
     {
+        InReach = false;
         if (!IsLive(targetLife))
         {
             Drop();
@@ -170,6 +183,7 @@ public sealed class AICharacterController : Behaviour
         PositionTarget = at;
         if (d <= DistanceAttack)
         {
+            InReach = true;
             if (aiState == 0 || BrutalMode)
             {
                 Attack(at - position, now);
@@ -188,6 +202,7 @@ public sealed class AICharacterController : Behaviour
 
     void Drop()
     {
+        InReach = false;
         ObjectTarget = null;
         targetLife = null;
     }
@@ -199,6 +214,15 @@ public sealed class AICharacterController : Behaviour
         {
             return;
         }
+        ChooseFrom(manager, position);
+        if (ObjectTarget != null)
+        {
+            Log.Info($"'{Name}' hunts '{ObjectTarget.Name}' from {Vector3.Distance(position, ObjectTarget.Transform.Position):0} m");
+        }
+    }
+
+    void ChooseFrom(AIManager manager, Vector3 position)
+    {
         float best = float.MaxValue;
         foreach (var tag in TargetTag)
         {
@@ -284,23 +308,17 @@ public sealed class AICharacterController : Behaviour
         }
     }
 
+    /// <summary>
+    /// The nearest thing ahead within <paramref name="length"/>. The creature's own capsule holds the ray's
+    /// origin and is not hit; the ground, bodies (its target, the crowd round it) do not count.
+    /// </summary>
     bool Blocked(Vector3 origin, Vector3 direction, float length)
     {
-        Physics.RaycastAll(origin, direction, hits, length);
-        foreach (var hit in hits)
+        if (!Physics.Raycast(origin, direction, out var hit, length) || hit.Collider is not { } collider || !collider.GameObject.IsAlive())
         {
-            if (hit.Collider is not { } collider || !collider.GameObject.IsAlive())
-            {
-                continue;
-            }
-            var root = collider.Transform.Root.GameObject;
-            // the ground itself, this creature, what it hunts and the crowd round it do not make it jump
-            if (root == GameObject || root == ObjectTarget || (collider is TerrainCollider && hit.TreeIndex < 0) || root.GetComponent<DamageManager>() != null)
-            {
-                continue;
-            }
-            return true;
+            return false;
         }
-        return false;
+        var root = collider.Transform.Root.GameObject;
+        return root != GameObject && !(collider is TerrainCollider && hit.TreeIndex < 0) && root.GetComponent<DamageManager>() == null;
     }
 }

@@ -28,7 +28,6 @@ public sealed class CreaturePath
     /// <summary>Seconds without headway, while far from the goal, after which a creature steps aside.</summary>
     const float StuckTime = 1.2f;
 
-    readonly List<RaycastHit> hits = new(16);
     float sidestepLeft;
     Vector3 sidestep;
     Vector3 checkedAt;
@@ -223,21 +222,18 @@ public sealed class CreaturePath
         {
             return false;
         }
-        Physics.RaycastAll(from + new Vector3(0f, 1f, 0f), Vector3.Normalize(way), hits, ProbeLength);
-        foreach (var hit in hits)
+        // the nearest thing ahead: the creature's own capsule holds the ray's origin and is not hit
+        if (!Physics.Raycast(from + new Vector3(0f, 1f, 0f), Vector3.Normalize(way), out var hit, ProbeLength)
+            || hit.Collider is not { } collider || !collider.GameObject.IsAlive() || (collider is TerrainCollider && hit.TreeIndex < 0))
         {
-            if (hit.Collider is not { } collider || !collider.GameObject.IsAlive() || (collider is TerrainCollider && hit.TreeIndex < 0))
-            {
-                continue;
-            }
-            var root = collider.Transform.Root.GameObject;
-            if (root == target || root.GetComponent<DamageManager>() != null)
-            {
-                continue;
-            }
-            normal = hit.Normal;
-            return true;
+            return false;
         }
-        return false;
+        var root = collider.Transform.Root.GameObject;
+        if (root == target || root.GetComponent<DamageManager>() != null)
+        {
+            return false;
+        }
+        normal = hit.Normal;
+        return true;
     }
 }

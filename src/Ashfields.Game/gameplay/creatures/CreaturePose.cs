@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Rendering;
 
 namespace Ashfields.Game.Creatures;
 
@@ -28,6 +29,9 @@ public sealed class CreaturePose : Behaviour
     const float AttackTime = 0.4f;
     const float HitTime = 0.3f;
     const float FallTime = 0.7f;
+
+    /// <summary>Farther from the camera than this the limbs are not moved.</summary>
+    public const float PoseDistance = 80f;
 
     public Build Shape = Build.Biped;
 
@@ -78,7 +82,8 @@ public sealed class CreaturePose : Behaviour
 
     protected override void LateUpdate()
     {
-        if (body == null)
+        // only a peer that draws it, and near enough to see its limbs through the fog, animates it
+        if (body == null || Camera.MainOf(World!) is not { } eye || Vector3.DistanceSquared(eye.Transform.Position, Transform.Position) > PoseDistance * PoseDistance)
         {
             return;
         }
