@@ -7,6 +7,7 @@ using Ashfields.Engine.Terrain;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Living;
+using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Creatures;
 
@@ -66,6 +67,17 @@ public sealed class AICharacterController : Behaviour
     /// <summary>Beyond this distance from every player a creature sleeps (past where any client is sent it).</summary>
     public float SleepDistance = 170f;
 
+    /// <summary>
+    /// Farther than this from every player a creature walks the level's ground directly instead of through
+    /// its body's collisions, which costs a tenth as much; nearer, every wall and tree holds it.
+    /// </summary>
+    public float NearDistance = 30f;
+
+    /// <summary>The ground it walks when no player is near; none in a level without terrain.</summary>
+    TerrainComponent? ground;
+
+    bool Coarse => ground != null && AImange != null;
+
     /// <summary>The target stands within the attack range (on the server).</summary>
     public bool InReach { get; private set; }
 
@@ -92,6 +104,7 @@ public sealed class AICharacterController : Behaviour
         aiState = 0;
         attackTemp = jumpTemp = soundTime = Now;
         soundTimeDuration = dice.Range(0f, IdleSoundDelay);
+        ground = World!.FindObjectOfType<TerrainComponent>();
         if (character != null && Steers)
         {
             character.NetID = -1;
@@ -117,11 +130,12 @@ public sealed class AICharacterController : Behaviour
         }
         AImange = Drova.aiManager;
         // with no player near enough to see it, a creature stands still and costs nothing
-        character.isServerControl = AImange == null || AImange.IsPlayerAround(Transform.Position, SleepDistance);
-        if (!character.isServerControl)
+        if (AImange != null && !AImange.IsPlayerAround(Transform.Position, SleepDistance))
         {
+            character.isServerControl = false;
             return;
         }
+        character.isServerControl = true;
         DistanceAttack = character.PrimaryWeaponDistance;
         float dt = World!.Clock.DeltaTime;
         var position = Transform.Position;
@@ -155,7 +169,44 @@ public sealed class AICharacterController : Behaviour
         }
         character.Sprint = RunWhenHunting && ObjectTarget != null;
         // in reach it stands and strikes, facing its target, instead of shoving it along
-        character.MoveToPosition(InReach ? position : path.Next(World, position, PositionTarget, ObjectTarget, 0f));
+        var next = InReach ? position : path.Next(World, position, Approach(position), ObjectTarget, 0f);
+        if (Coarse && !AImange!.IsPlayerAround(position, NearDistance))
+        {
+            WalkOnTheGround(position, next, dt);
+        }
+        else
+        {
+            character.isServerControl = true;
+            character.MoveToPosition(next);
+        }
+    }
+
+    /// <summary>Where it walks: short of its target by half its reach, so it slows before their bodies meet.</summary>
+    Vector3 Approach(Vector3 position)
+    {
+        if (ObjectTarget == null || FleeMode)
+        {
+            return PositionTarget;
+        }
+        var way = (PositionTarget - position) with { Y = 0f };
+        float length = way.Length();
+        float shortBy = DistanceAttack * 0.5f;
+        return length > shortBy ? PositionTarget - way / length * shortBy : position;
+    }
+
+    /// <summary>With its body's motor at rest, a step toward <paramref name="next"/> at its speed, on the ground.</summary>
+    void WalkOnTheGround(Vector3 position, Vector3 next, float dt)
+    {
+        character!.isServerControl = false;
+        var way = (next - position) with { Y = 0f };
+        float length = way.Length();
+        float step = MathF.Min(length, character.GetCurrentMoveSpeed() * character.spdMovAtkMult * dt);
+        var at = length > 1e-4f ? position + way / length * step : position;
+        at.Y = ground!.SampleWorldHeight(at);
+        if (at != position)
+        {
+            Transform.Position = at; // a creature standing still leaves its colliders be
+        }
     }
 
     void Hunt(Vector3 position, float now)

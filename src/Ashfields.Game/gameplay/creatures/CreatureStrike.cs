@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Physics;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Living;
@@ -43,6 +44,7 @@ public sealed class CreatureStrike
                 if (mark.Body is { } body && body != striker && body.IsAlive && body is not CreatureCharacter)
                 {
                     mark.OnBlow(Package(striker, hit.Point, direction, damage));
+                    Struck(striker, body, damage);
                     return true;
                 }
                 continue;
@@ -86,9 +88,13 @@ public sealed class CreatureStrike
         {
             var to = mark.Transform.Position - origin;
             mark.OnBlow(Package(striker, mark.Transform.Position, to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : forward, damage));
+            Struck(striker, mark.Body!, damage);
         }
         return nearest.Count > 0;
     }
+
+    static void Struck(DamageManager striker, DamageManager body, byte damage) =>
+        Log.Info($"'{striker.Name}' struck '{body.Name}' for {damage}, health now {body.HP}");
 
     static DamagePackage Package(DamageManager striker, Vector3 at, Vector3 direction, byte damage) =>
         new(at, direction, -direction, damage, striker.NetID, striker.Team, 0);
