@@ -154,7 +154,7 @@ public static class AshfieldsPlaces
             Piece(watch, "Leg", Mesh.Cube, AshfieldsLevel.Bark, leg, new Vector3(0.22f, 6f, 0.22f), solid: true);
         }
         Piece(watch, "Platform", Mesh.Cube, AshfieldsLevel.Bark, new Vector3(0, 6.1f, 0), new Vector3(3.2f, 0.2f, 3.2f), solid: true);
-        Piece(watch, "Roof", Mesh.Cone, AshfieldsLevel.Rust, new Vector3(0, 8f, 0), new Vector3(3.8f, 1f, 3.8f), solid: false);
+        Piece(watch, "Canopy", Mesh.Cone, AshfieldsLevel.Rust, new Vector3(0, 8f, 0), new Vector3(3.8f, 1f, 3.8f), solid: false);
         for (int i = 0; i < 3; i++)
         {
             var tent = Place(terrain, "Tent", AshfieldsMap.Camp + new Vector2(6 * i - 4, -6 + 2 * i));
