@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
@@ -12,8 +11,6 @@ using Ashfields.Game.Spawning;
 using Ashfields.Net;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Bench;
@@ -104,11 +101,7 @@ public class CreatureBench
         {
             c.Tick(Dt);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        host.Tick(Dt);
-        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double ms = HostFrameBench.TimedTick(host, Dt, out long allocated);
         if (measure)
         {
             frameTimes.Add(ms);
@@ -131,18 +124,7 @@ public class CreatureBench
             }
             Console.WriteLine($"// creatures: host frame median {Measured.MedianMs:0.000} ms, {Measured.BytesPerFrame:0} B/frame, client {Measured.ClientBytesPerSecond:0} game B/s, {chasing} hunting, over {frameTimes.Count} frames");
         }
-        foreach (var c in clients)
-        {
-            c.Dispose();
-        }
-        host.Dispose();
-        try
-        {
-            Directory.Delete(profile, true);
-        }
-        catch (IOException)
-        {
-        }
+        HostFrameBench.Dispose(host, clients, profile);
     }
 }
 
@@ -151,8 +133,7 @@ public sealed class CreatureBenchConfig : ManualConfig
 {
     public CreatureBenchConfig()
     {
-        AddJob(Job.Default.WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(20), logOutput: true))
-            .WithWarmupCount(1).WithIterationCount(4).WithInvocationCount(150).WithUnrollFactor(1));
+        AddJob(HostFrameBench.InProcessFrames());
         AddColumn(
             new MeasuredColumn("Host frame median (ms)", "the host's World.Tick alone, timed around each measured frame", _ => CreatureBench.Measured.MedianMs.ToString("0.000")),
             new MeasuredColumn("Host B/frame", "bytes the host's frame allocated", _ => CreatureBench.Measured.BytesPerFrame.ToString("0")),

@@ -168,7 +168,8 @@ public static class PlayerTemplate
         return view.Transform;
     }
 
-    static Transform Node(string name, Transform parent, Vector3 at, float pitch = 0f, float yaw = 0f, float roll = 0f)
+    /// <summary>An empty part of a body: a joint or a socket's place.</summary>
+    internal static Transform Node(string name, Transform parent, Vector3 at, float pitch = 0f, float yaw = 0f, float roll = 0f)
     {
         var node = GameObject.CreateTemplate(name);
         node.Transform.SetParent(parent, false);
@@ -182,7 +183,7 @@ public static class PlayerTemplate
         Node(SocketName(kind), parent, at, pitch, yaw, roll).GameObject.AddComponent<ItemSticker>().equipType = kind;
 
     /// <summary>A visible primitive; a hit box part also carries a box collider of its shape.</summary>
-    static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
+    internal static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
     {
         var renderer = MeshRenderer.AddPart(parent.GameObject, name, Mesh.Primitive(shape), color, at, size);
         if (hitBox)

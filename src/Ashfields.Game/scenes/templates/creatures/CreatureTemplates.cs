@@ -250,22 +250,8 @@ public static class CreatureTemplates
         root.AddComponent<CreatureLoot>().ItemIds = ids;
     }
 
-    static Transform Node(string name, Transform parent, Vector3 at)
-    {
-        var node = GameObject.CreateTemplate(name);
-        node.Transform.SetParent(parent, false);
-        node.Transform.LocalPosition = at;
-        return node.Transform;
-    }
+    static Transform Node(string name, Transform parent, Vector3 at) => PlayerTemplate.Node(name, parent, at);
 
-    static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
-    {
-        var renderer = MeshRenderer.AddPart(parent.GameObject, name, Mesh.Primitive(shape), color, at, size);
-        if (hitBox)
-        {
-            renderer.GameObject.AddComponent<BoxCollider>();
-            renderer.GameObject.AddComponent<HitMark>();
-        }
-        return renderer;
-    }
+    static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false) =>
+        PlayerTemplate.Part(name, parent, shape, color, at, size, hitBox);
 }
