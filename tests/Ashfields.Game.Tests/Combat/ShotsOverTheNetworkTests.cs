@@ -45,7 +45,8 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         // face to face four units apart, Ann looking along +z at Bob
         Place(annOnHost, 20, -30);
         Place(bobOnHost, 20, -26);
-        rig.PumpUntil(() => Near(annsOwn, annOnHost) && Near(CopyOf(ann, bobOnHost), bobOnHost), "both placed on Ann's screen");
+        // both stand on the ground (they were put down a little above it) before anyone aims
+        rig.PumpUntil(() => OnGround(annOnHost) && OnGround(bobOnHost) && Near(annsOwn, annOnHost) && Near(CopyOf(ann, bobOnHost), bobOnHost), "both standing, placed on Ann's screen");
         TakeInHands(Pistol);
         rig.PumpUntil(() => HandsOnHost(annOnHost) == Pistol, "the host to see the pistol in Ann's hands");
         Reload();
@@ -79,6 +80,9 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
     static CharacterSystem Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
 
     static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => peer.All<CharacterSystem>().First(c => c.NetId == character.NetId);
+
+    bool OnGround(CharacterSystem onHost) => host.Do(() =>
+        MathF.Abs(onHost.Transform.Position.Y - host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(onHost.Transform.Position)) < 0.05f);
 
     static bool Near(CharacterSystem a, CharacterSystem b) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < 0.05f;
 

@@ -37,8 +37,7 @@ public sealed class CreaturesOverTheNetworkTests : IDisposable
         bob = Join("Bob");
         annOnHost = CopyOf(host, Own(ann));
         bobOnHost = CopyOf(host, Own(bob));
-        // the level's own sites stay quiet: these tests put their creatures themselves
-        host.Do(() => host.World.FindObjectsOfType<EnemySpawner>().ForEach(s => s.Enabled = false));
+        Assert.Empty(host.All<EnemySpawner>()); // a rig's level has no sites of its own: these tests put their creatures themselves
         Place(annOnHost, new Vector2(2, 2));
         Place(bobOnHost, new Vector2(-40, 40));
         rig.PumpUntil(() => Near(Own(ann), annOnHost, 0.05f), "Ann placed");

@@ -13,6 +13,8 @@ using Ashfields.Game.Scenes.Templates;
 using Ashfields.Game.Tests.Net;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
+using Ashfields.Game.Spawning;
+
 namespace Ashfields.Game.Tests.Level;
 
 public sealed class AshfieldsLevelTests : IDisposable
@@ -57,6 +59,24 @@ public sealed class AshfieldsLevelTests : IDisposable
             var p = go.Transform.Position;
             Assert.True(MathF.Abs(p.X) <= LevelGround.Size / 2 && MathF.Abs(p.Z) <= LevelGround.Size / 2, $"'{go.Name}' stands outside the level at {p}");
         }
+    }
+
+    [Fact]
+    public void A_game_the_boot_starts_has_the_zombie_sites_and_animal_areas_and_another_world_has_none()
+    {
+        Assert.Empty(world.FindObjectsOfType<EnemySpawner>());
+        using var game = new World { Label = "game" };
+        game.MakeCurrent();
+        game.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        game.SetService(new TrafficLogFolder(logs));
+        game.SetService(new CreatureSites());
+        game.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
+        game.Scenes.Load(AshfieldsLevel.SceneName);
+        game.Run(2);
+        var sites = game.FindObjectsOfType<EnemySpawner>();
+        Assert.Equal(AshfieldsMap.ZombieSites.Length + AshfieldsMap.AnimalAreas.Length, sites.Count);
+        Assert.All(sites, s => Assert.NotEmpty(s.Objectman));
+        world.MakeCurrent();
     }
 
     [Fact]

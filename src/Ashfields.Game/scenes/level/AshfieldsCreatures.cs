@@ -9,7 +9,8 @@ namespace Ashfields.Game.Scenes.Level;
 
 /// <summary>
 /// The level's creatures: the manager they share, their templates, the zombie sites and the animal areas.
-/// Each site wakes while a player is 100 to 200 m from it, so creatures appear out of sight.
+/// Each site wakes while a player is 100 to 200 m from it, so creatures appear out of sight. The sites are
+/// set up in a game the boot started (see <see cref="CreatureSites"/>).
 /// </summary>
 public static class AshfieldsCreatures
 {
@@ -26,6 +27,10 @@ public static class AshfieldsCreatures
         manager.AddComponent<CreatureRoster>();
         var world = World.Current!;
         CreatureTemplates.Register(world);
+        if (!CreatureSites.In(world))
+        {
+            return;
+        }
         var walker = world.GetTemplate(CreatureTemplates.Walker)!;
         var runner = world.GetTemplate(CreatureTemplates.Runner)!;
         var deer = world.GetTemplate(CreatureTemplates.Deer)!;
