@@ -44,6 +44,7 @@ public class CreatureBench
         profile = Path.Combine(Path.GetTempPath(), "ashfields-creaturebench-" + Guid.NewGuid().ToString("N"));
         host = new World { Label = "host" };
         host.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        host.SetService(new TrafficLogFolder(profile));
         host.SetService(new CreatureDice(new Random(17)));
         GameBoot.Configure(host, new GameOptions { HostTestMode = true, ServerLevel = "ashfields", Port = 0, MaxPlayers = Players });
         var network = HostFrameBench.Pump([host], () => host.GetService<NetworkManager>() is { IsServer: true } n && n.ListenPort > 0 ? n : null, "the host to listen");

@@ -10,10 +10,9 @@ using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates;
+using Ashfields.Game.Spawning;
 using Ashfields.Game.Tests.Net;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
-
-using Ashfields.Game.Spawning;
 
 namespace Ashfields.Game.Tests.Level;
 
