@@ -18,7 +18,7 @@ public sealed class CreatureSteeringTests : IDisposable
     public void With_no_player_near_a_creature_wanders_within_its_patrol_square_round_home()
     {
         var zombie = field.Creature<HumanCharacter>(CreatureTemplates.Walker, new Vector3(5, 0.1f, 5));
-        field.Player(new Vector3(120, 0.1f, 0));
+        field.Player(new Vector3(160, 0.1f, 0)); // beyond its hearing, near enough that it does not sleep
         var ai = Ai(zombie);
         field.Rig.Step();
         var home = ai.positionTemp;

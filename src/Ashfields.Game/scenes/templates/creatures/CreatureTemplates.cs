@@ -86,7 +86,8 @@ public static class CreatureTemplates
 
         var ai = root.AddComponent<AICharacterController>();
         ai.TargetTag = [CharacterSystem.PlayerTag];
-        ai.DistanceMoveTo = runner ? 70f : 40f;
+        // a walker hears the living from afar and shambles after them; a runner rushes at any distance
+        ai.DistanceMoveTo = runner ? 70f : 130f;
         ai.RushMode = runner;
         ai.BrutalMode = true; // a zombie at arm's length always strikes; its moods only colour its wandering
         ai.RunWhenHunting = true;
