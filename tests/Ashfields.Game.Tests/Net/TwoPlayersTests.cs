@@ -149,7 +149,7 @@ public sealed class TwoPlayersTests : IDisposable
         var bob = Join("Bob");
         var annsOwn = Own(ann)!;
         // past the edge of the ground: nothing below
-        host.Do(() => CopyOf(host, annsOwn)!.PlaceAt(new Vector3(150, 5, 150)));
+        host.Do(() => CopyOf(host, annsOwn)!.PlaceAt(new Vector3(LevelGround.Size / 2 + 50, 5, LevelGround.Size / 2 + 50)));
         rig.PumpUntil(() => host.Logged("fell out of the level"), "the host's fall guard");
         rig.PumpUntil(() => MathF.Abs(annsOwn.Transform.Position.X) < 20 && AllAgree(annsOwn, [host, bob]), "every peer to see Ann back in the level");
 

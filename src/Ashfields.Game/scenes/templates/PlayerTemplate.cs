@@ -163,6 +163,7 @@ public static class PlayerTemplate
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = 65f;
         camera.NearClipPlane = 0.05f;
+        camera.FarClipPlane = 180f; // past the fog's end nothing shows, so farther ground and trees are not drawn
         camera.Enabled = false; // switched on for the local player only
         view.AddComponent<AudioListener>().Enabled = false; // the local player hears from its own eyes alone
 
@@ -173,7 +174,8 @@ public static class PlayerTemplate
         return view.Transform;
     }
 
-    static Transform Node(string name, Transform parent, Vector3 at, float pitch = 0f, float yaw = 0f, float roll = 0f)
+    /// <summary>An empty part of a body: a joint or a socket's place.</summary>
+    internal static Transform Node(string name, Transform parent, Vector3 at, float pitch = 0f, float yaw = 0f, float roll = 0f)
     {
         var node = GameObject.CreateTemplate(name);
         node.Transform.SetParent(parent, false);
@@ -187,7 +189,7 @@ public static class PlayerTemplate
         Node(SocketName(kind), parent, at, pitch, yaw, roll).GameObject.AddComponent<ItemSticker>().equipType = kind;
 
     /// <summary>A visible primitive; a hit box part also carries a box collider of its shape.</summary>
-    static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
+    internal static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
     {
         var renderer = MeshRenderer.AddPart(parent.GameObject, name, Mesh.Primitive(shape), color, at, size);
         if (hitBox)
