@@ -82,6 +82,26 @@ public sealed class StateStreamTests : IDisposable
     }
 
     [Fact]
+    public void A_tick_whose_changes_outgrow_one_datagram_goes_out_over_several_packets_each_one_datagram()
+    {
+        var host = StartHost();
+        var a = rig.JoinClient(host);
+        var crates = SpawnCrates(host, 40, i => new Vector3(i, 0, 0));
+        rig.PumpUntil(() => crates.All(c => a.Find<Crate>(c.NetId) != null), "the crates");
+
+        // forty long names changed in one frame: far more than one datagram holds
+        host.Do(() =>
+        {
+            foreach (var crate in crates)
+            {
+                crate.Label.Value = $"{crate.NetId}:" + new string('x', 60);
+            }
+        });
+
+        rig.PumpUntil(() => crates.All(c => a.Find<Crate>(c.NetId)!.Label.Value == c.Label.Value), "every new name on the client");
+    }
+
+    [Fact]
     public void A_remote_call_never_overtakes_the_field_change_made_before_it()
     {
         var host = StartHost();

@@ -20,6 +20,12 @@ public static class NetProtocol
     /// <summary>A batch is sent once it grows past this, so packets stay near one datagram.</summary>
     internal const int BatchBytes = 1100;
 
+    /// <summary>
+    /// The largest unreliable packet: the transport splits only reliable packets, and refuses an unreliable one
+    /// over its single-datagram size (1,020 bytes at the smallest path size), so the state stream stays under it.
+    /// </summary>
+    public const int MaxUnreliableBytes = 1000;
+
     /// <summary>Texts the server gives with a refusal or a disconnect.</summary>
     public static class Reasons
     {

@@ -175,7 +175,7 @@ sealed partial class ServerSession
             int entryStart = w.Length;
             w.WriteVarUInt(identity.NetId - previousId);
             w.WriteRaw(EncodedEntry(identity, BaselineFor(identity, view), view.Acked));
-            if (w.Length > NetProtocol.BatchBytes)
+            if (w.Length > NetProtocol.MaxUnreliableBytes)
             {
                 w.Truncate(entryStart);
                 if (entryStart > headerEnd)

@@ -76,6 +76,11 @@ public sealed class MemoryNetwork : INetTransport
         {
             return;
         }
+        // the socket transport refuses an unreliable packet it would have to split; so does memory
+        if (delivery != NetDelivery.ReliableOrdered && count > NetProtocol.MaxUnreliableBytes)
+        {
+            throw new InvalidOperationException($"An unreliable packet of {count} bytes is over the {NetProtocol.MaxUnreliableBytes} a datagram carries");
+        }
         var copy = data.AsSpan(offset, count).ToArray();
         from.Owner.CountSent(count);
         if (conditions == NetConditions.Perfect)
