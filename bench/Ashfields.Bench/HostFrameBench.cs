@@ -6,6 +6,7 @@ using Ashfields.Game;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Net;
+using Ashfields.Game.Spawning;
 using Ashfields.Net;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -62,6 +63,8 @@ public class HostFrameBench
         host.SetService<IPreferenceStore>(hostStore);
         host.AddSystem(new PreferenceCommitSystem());
         GameBoot.Configure(host, new GameOptions { HostTestMode = true, ServerLevel = "ashfields", Port = 0, MaxPlayers = Players });
+        // the players alone: what the level's zombies and animals cost is the creature benchmark's
+        host.GetService<CreatureSites>()!.Enabled = false;
         var network = Pump([host], () => host.GetService<NetworkManager>() is { IsServer: true } n && n.ListenPort > 0
             ? n : null, "the host to listen");
         // every client joins from loopback at once: the guard against one address flooding the host with

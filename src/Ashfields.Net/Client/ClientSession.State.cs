@@ -106,6 +106,7 @@ sealed partial class ClientSession
         var shown = identity.HasApplied ? history.Find(identity.AppliedTick) : null;
         var slot = history.Take(tick);
         slot.CopyFrom(decoded, tick);
+        history.Stored(slot);
         if (!identity.HasApplied || SnapshotRing.IsNewer(tick, identity.AppliedTick))
         {
             Apply(identity, slot, shown is { IsUsed: true } s && s.Tick != tick && s.FieldCount == slot.FieldCount ? s : null);

@@ -60,6 +60,7 @@ sealed class SnapshotRing
     readonly StateSnapshot[] slots = new StateSnapshot[Depth];
     int head = -1;
     int count;
+    int slotCapacity;
 
     public SnapshotRing()
     {
@@ -119,6 +120,24 @@ sealed class SnapshotRing
         var slot = slots[head];
         slot.Clear();
         return slot;
+    }
+
+    /// <summary>
+    /// <paramref name="filled"/> was just written: when its state outgrew the slots, every slot grows to it now,
+    /// so an object whose state grew allocates once, not again at each slot's first use over the next ticks.
+    /// </summary>
+    public void Stored(StateSnapshot filled)
+    {
+        int capacity = filled.Data.Capacity;
+        if (capacity <= slotCapacity)
+        {
+            return;
+        }
+        slotCapacity = capacity;
+        foreach (var s in slots)
+        {
+            s.Data.Reserve(capacity);
+        }
     }
 
     public void Clear()

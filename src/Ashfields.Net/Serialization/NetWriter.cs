@@ -26,6 +26,17 @@ public sealed class NetWriter
 
     public void Reset() => Length = 0;
 
+    internal int Capacity => buffer.Length;
+
+    /// <summary>Grows the buffer to hold at least <paramref name="capacity"/> bytes, keeping what is written.</summary>
+    internal void Reserve(int capacity)
+    {
+        if (capacity > buffer.Length)
+        {
+            Array.Resize(ref buffer, capacity);
+        }
+    }
+
     /// <summary>Drops everything written after <paramref name="length"/>.</summary>
     internal void Truncate(int length) => Length = Math.Min(length, Length);
 

@@ -131,6 +131,7 @@ sealed partial class ServerSession
                 b.MarkSynced(now);
             }
         }
+        history.Stored(snap);
         identity.LastChangeTick = stateTick;
         identity.HasPublished = true;
         return pending;
