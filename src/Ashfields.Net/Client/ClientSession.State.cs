@@ -54,7 +54,7 @@ sealed partial class ClientSession
         {
             throw new NetFormatException(NetViolation.Malformed, $"an entry of '{identity.Name}' names a baseline {age} ticks old");
         }
-        var history = identity.History ??= new SnapshotRing();
+        var history = identity.History ??= new SnapshotRing(identity.FieldCount);
         StateSnapshot? baseline = null;
         if (age != 0)
         {

@@ -7,7 +7,9 @@ namespace Ashfields.Net;
 /// </summary>
 sealed class StateSnapshot
 {
-    int[] fieldEnds = [];
+    int[] fieldEnds;
+
+    public StateSnapshot(int fieldCount = 0) => fieldEnds = new int[fieldCount];
 
     public uint Tick { get; private set; }
 
@@ -62,11 +64,12 @@ sealed class SnapshotRing
     int count;
     int slotCapacity;
 
-    public SnapshotRing()
+    /// <summary>A ring for an object of <paramref name="fieldCount"/> fields, its slots sized for them up front.</summary>
+    public SnapshotRing(int fieldCount = 0)
     {
         for (int i = 0; i < Depth; i++)
         {
-            slots[i] = new StateSnapshot();
+            slots[i] = new StateSnapshot(fieldCount);
         }
     }
 

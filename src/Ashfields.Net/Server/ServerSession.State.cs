@@ -105,7 +105,7 @@ sealed partial class ServerSession
             }
             return pending;
         }
-        var history = identity.History ??= new SnapshotRing();
+        var history = identity.History ??= new SnapshotRing(identity.FieldCount);
         var previous = history.Newest is { } p && p.FieldCount == identity.FieldCount ? p : null;
         var snap = history.Take(stateTick);
         snap.Begin(stateTick, identity.FieldCount);
