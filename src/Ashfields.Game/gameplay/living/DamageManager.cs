@@ -180,6 +180,7 @@ public partial class DamageManager : NetworkBehaviour
     {
         OnThisThingDead();
         OnKilled(killer, me, killtype);
+        Match.KillCredit.Report(killer, me, killtype);
     }
 
     void OnHPChanged(byte now)
@@ -212,6 +213,7 @@ public partial class DamageManager : NetworkBehaviour
         }
         HP = HPmax;
         Team = newTeam;
+        Match.TeamChoice.Record(NetID, newTeam);
         CallRpcRespawn(newTeam, spawner);
         if (!IsClient)
         {

@@ -55,6 +55,8 @@ public static class HudBuilder
         var menuPage = menu.GameObject.AddComponent<PanelInstance>();
         var trade = TradePage(root, out var otherGrid);
         var afterDead = AfterDeadPage(root);
+        var scoreboard = Scoreboard.MatchHud.ScoreboardPage(root, PlayerHUDCanvas.ScoreboardPage);
+        Scoreboard.MatchHud.KillBadges(hud);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
         UiKit.Label(over, "Title", "Game over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
 
@@ -64,7 +66,7 @@ public static class HudBuilder
         drag.GameObject.SetActive(false);
 
         var canvas = root.AddComponent<PlayerHUDCanvas>();
-        canvas.Pages = [inventory.GetComponent<PanelInstance>()!, menuPage, trade.GetComponent<PanelInstance>()!, afterDead.GetComponent<PanelInstance>()!, over.GetComponent<PanelInstance>()!];
+        canvas.Pages = [inventory.GetComponent<PanelInstance>()!, menuPage, trade.GetComponent<PanelInstance>()!, afterDead.GetComponent<PanelInstance>()!, over.GetComponent<PanelInstance>()!, scoreboard];
         canvas.Canvas = hud.GetComponent<RectTransform>();
         canvas.HPbar = hp;
         canvas.FoodBar = food;
