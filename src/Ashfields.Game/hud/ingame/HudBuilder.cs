@@ -56,7 +56,7 @@ public static class HudBuilder
         var trade = TradePage(root, out var otherGrid);
         var afterDead = AfterDeadPage(root);
         var scoreboard = Scoreboard.MatchHud.ScoreboardPage(root, PlayerHUDCanvas.ScoreboardPage);
-        Scoreboard.MatchHud.KillBadges(hud);
+        Scoreboard.MatchHud.KillBadges(root);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
         UiKit.Label(over, "Title", "Game over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
 
