@@ -7,6 +7,7 @@ using Ashfields.Game.Host;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.FindGame;
 
 namespace Ashfields.Game;
 
@@ -40,6 +41,11 @@ public static class GameBoot
         {
             StartSinglePlayer(world, options, level);
             return;
+        }
+        // the menu's own games (a host on the local network, the search for one) use the port asked for
+        if (options.Port is { } menuPort)
+        {
+            world.SetService(new MenuGamePort(menuPort));
         }
         Health.EnsureStartScene(world);
     }

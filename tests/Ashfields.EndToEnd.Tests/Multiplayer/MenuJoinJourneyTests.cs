@@ -105,7 +105,7 @@ public partial class MenuJoinJourneyTests
 
         // the same profile offers the address again
         using var store = new Engine.Persistence.SqlitePreferenceStore(run.Profile);
-        Assert.Equal($"127.0.0.1:{port}", store.GetString(Game.Shell.ConnectionInfo.AddressKey));
+        Assert.Equal($"127.0.0.1:{port}", store.GetString(Game.Shell.FindGame.ConnectionInfo.AddressKey));
     }
 
     [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
