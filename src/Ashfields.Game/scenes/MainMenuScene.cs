@@ -403,7 +403,7 @@ public static class MainMenuScene
         loader.Filter = Field(frame, "FilterField", TopLeft, new Vector2(40, 104), new Vector2(420, 44), "按名称筛选  Filter by name");
         loader.Filter.CharacterLimit = PlayersListTextLimit;
         connection.ServerNameFillterText = loader.Filter;
-        UiKit.Button(frame, "Refresh", "刷新", "Refresh", TopLeft, new Vector2(476, 100), new Vector2(160, 52), loader.Refresh);
+        UiKit.Button(frame, "Refresh", "刷新", "Refresh", TopLeft, new Vector2(476, 98), new Vector2(160, 58), loader.Refresh);
         var (view, rooms) = VerticalList(frame, "List", "Rooms", new Vector2(40, 162), new Vector2(820, 300));
         loader.Canvas = rooms.GetComponent<RectTransform>();
         loader.Hint = UiKit.Label(view, "Hint", "", 22, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(780, 300), UiKit.Dim);

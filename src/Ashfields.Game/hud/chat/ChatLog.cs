@@ -56,6 +56,7 @@ public sealed class ChatLog : Behaviour, IChatLines, IChatLog
             joined.Append('\n').Append(line);
         }
         Log = joined.ToString();
+        Engine.Diagnostics.Log.Info("Chat: " + text);
         timeTemp = Time.Now;
         showLog = true;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 
@@ -48,6 +49,7 @@ public sealed class GUIScoreBarLoader : Behaviour
             shown.Add(made);
         }
         Canvas.SizeDelta = new Vector2(Canvas.SizeDelta.X, GUIScorePrefab.GetComponent<RectTransform>()!.SizeDelta.Y * rows.Count);
+        Log.Info("Scoreboard: " + string.Join(", ", rows.Select(r => r.Player is { } p ? $"{p.Name} {p.Score}/{p.Dead}" : r.Team)));
     }
 
     GameObject PlayerRow(Net.PlayerData player)

@@ -31,8 +31,7 @@ public sealed class ConnectingEvent : Behaviour
         }
         conneted = false;
         timeTemp = Time.Now;
-        var text = Localization.Get(ConnectingKey);
-        SetText(text == ConnectingKey ? ConnectingFallback : text);
+        SetText(Localization.Localizer.Has(ConnectingKey) ? Localization.Get(ConnectingKey) : ConnectingFallback);
     }
 
     protected override void Update()
