@@ -41,12 +41,14 @@ public partial class FindGameJourneyTests
         await seeker.WaitFor("Scene loaded: ashfields", Deadline);
         await lan.WaitFor(" connected", Deadline);
         await seeker.WaitFor("use item", Deadline);
-        // both start facing the same way: the seeker walks ahead, into the view of the host behind it
+        // the seeker turns to face the host where it sees it, and pictures the two of them in the level
+        int from = seeker.Lines.Count;
+        seeker.Steer("move 640 360\nframes 5\nreport");
+        var seen = await TwoPlayersJourneyTests.WaitForReport(seeker, r => r.Find("Neighbour") != null && r.Find("Seeker") != null, "both players", from);
+        float turn = TwoPlayersJourneyTests.Turn(seen.ViewHeading, seen.Find("Seeker")!.Position, seen.Find("Neighbour")!.Position);
         int shot = seeker.Lines.Count;
-        seeker.Steer("key down W\nwait 2\nkey up W\nframes 30\nscreenshot shots/joined.png\nframes 1");
+        seeker.Steer($"move {640 + turn / TwoPlayersJourneyTests.TurnPerPixel:0} 360\nframes 10\nscreenshot shots/joined.png\nframes 1");
         await seeker.WaitFor("Screenshot saved to", Deadline, shot);
-        lan.Steer("frames 30\nscreenshot shots/host.png\nframes 1");
-        await lan.WaitFor("Screenshot saved to", Deadline);
         seeker.Steer("quit", last: true);
         var joined = await seeker.Ended(Deadline);
         lan.Steer("quit", last: true);
