@@ -109,6 +109,39 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void The_log_keeps_its_last_lines_stays_while_the_field_is_open_and_is_emptied_when_the_game_is_left()
+    {
+        var chat = Chat(cid);
+        cid.Do(() =>
+        {
+            for (int i = 0; i < ChatLog.MaxLines + 10; i++)
+            {
+                chat.AddLog("line " + i);
+            }
+        });
+        Assert.Equal(ChatLog.MaxLines, chat.Lines.Count);
+        Assert.Equal("line 10", chat.Lines.First());
+        Assert.StartsWith("\nline 10\nline 11", chat.Log);
+
+        // open, the log never hides; Return on an empty field closes it and sends nothing
+        Press(cid, KeyCode.Return);
+        Assert.True(chat.ActiveChat);
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            rig.Pump();
+        }
+        Assert.True(chat.showLog, "the log hid while the field was open");
+        Press(cid, KeyCode.Return);
+        Assert.False(chat.ActiveChat);
+        rig.Settle();
+        Assert.DoesNotContain(Chat(bob).Lines, l => l.StartsWith("<color=yellow>Cid", StringComparison.Ordinal));
+
+        cid.Do(() => Drova.gameManager!.QuitGame());
+        Assert.Equal("", chat.Log);
+        Assert.Empty(chat.Lines);
+    }
+
+    [Fact]
     public void A_client_cannot_speak_through_another_players_character_or_wrap_its_line_in_a_name()
     {
         var annOnBob = CopyOf(bob, Own(host)!);
