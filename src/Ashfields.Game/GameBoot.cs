@@ -25,6 +25,7 @@ public static class GameBoot
         world.Scenes.Register("LoadScene", StartupScenes.BuildLoadScene);
         world.Scenes.Register("mainmenu", MainMenuScene.Build);
         world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
+        world.Scenes.Register(Match.DeathMatchLevel.SceneName, Match.DeathMatchLevel.Build);
         // every peer can write what it sees of the characters, for the logs of several processes to be compared
         new GameObject("CharacterReport").AddComponent<CharacterReport>().Interval = options.CharacterReportInterval ?? 0;
         if (options.ServerLevel is { } serverLevel)

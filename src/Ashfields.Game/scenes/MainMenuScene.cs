@@ -455,6 +455,13 @@ public static class MainMenuScene
             menu.StartSinglePlayer();
         }, accent: true);
         UiKit.Label(frame, "About", "起伏的灰色草地、松林和三座小屋，僵尸在林间游荡。\nLow rolling ash-grey ground, a pine forest and three huts; the dead walk between the trees.", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 124), new Vector2(440, 120), UiKit.Dim);
+        // the deathmatch is chosen here and then hosted, online or on the local network, from the first page
+        UiKit.Button(frame, Match.DeathMatchLevel.SceneName, "团队死斗", "Team deathmatch", TopLeft, new Vector2(40, 250), new Vector2(360, 80), () =>
+        {
+            menu.LevelSelected(Match.DeathMatchLevel.SceneName);
+            menu.BackInicio();
+        });
+        UiKit.Label(frame, "AboutDeathmatch", "两队对抗：选择队伍出生，死后再选。不保存进度。\nTwo teams: pick a side to spawn, pick again after each death. Nothing is saved.", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 254), new Vector2(440, 120), UiKit.Dim);
         return page;
     }
 }

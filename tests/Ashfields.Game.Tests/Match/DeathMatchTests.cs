@@ -1,11 +1,9 @@
 using System.Numerics;
-using Ashfields.Engine.Core;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Match;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Tests.Net;
 
 namespace Ashfields.Game.Tests.Match;
@@ -20,15 +18,7 @@ public sealed class DeathMatchTests : IDisposable
 
     public DeathMatchTests()
     {
-        rig = new GameNetRig
-        {
-            StandIn = false,
-            Scene = w =>
-            {
-                AshfieldsLevel.Build(w);
-                new GameObject("DeathMatch").AddComponent<DeathMatchMod>();
-            },
-        };
+        rig = new GameNetRig { StandIn = false, Scene = DeathMatchLevel.Build };
         host = rig.NewPeer("host", "", "");
         LevelPeers.Prepare(host, logs);
         Assert.True(host.Do(host.Network.StartServer), "the host did not start");
