@@ -63,7 +63,9 @@ public partial class FindGameJourneyTests
         var list = DrawnShot(joined, "list");
         Assert.True(Contrast(list, FirstMatchArea) > 100, $"the list shows no match\n{joined}");
         Assert.True(Contrast(list, SecondMatchArea) > 100, $"the list shows no host on the local network\n{joined}");
-        InOrder(joined, "Server lists ", "LAN host ", "Connect Game", $"Connecting to 127.0.0.1:{lanPort}", "Client: connected as connection", "Scene loaded: ashfields");
+        // the two answers come in either order, both before the join
+        InOrder(joined, "Server lists ", "Connect Game");
+        InOrder(joined, "LAN host ", "Connect Game", $"Connecting to 127.0.0.1:{lanPort}", "Client: connected as connection", "Scene loaded: ashfields");
         Assert.DoesNotContain("Connection lost:", joined.Log);
         var level = DrawnShot(joined, "joined");
         Assert.True(ChangedShare(list, level, SidePanel) > 0.3, $"the joined picture still shows the menu\n{joined}");
