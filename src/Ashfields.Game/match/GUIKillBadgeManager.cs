@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Timing;
 using Ashfields.Engine.UI;
 
@@ -39,6 +40,7 @@ public sealed class GUIKillBadgeManager : Behaviour
         }
         badge.timeTemp = Time.Now;
         badgeList.Add(badge);
+        Log.Info("Kill message: " + text);
     }
 
     protected override void Update()

@@ -45,10 +45,10 @@ public static class MatchHud
         return page.AddComponent<PanelInstance>();
     }
 
-    /// <summary>The kill messages, one row each, down from the top right; they show to the dead too.</summary>
+    /// <summary>The kill messages, one row each, down from the top right below the gold panel; they show to the dead too.</summary>
     public static GUIKillBadgeManager KillBadges(GameObject root)
     {
-        var list = UiKit.Box(root, "KillBadges", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(440, 0));
+        var list = UiKit.Box(root, "KillBadges", new Vector2(1, 0), new Vector2(-20, 108), new Vector2(440, 0));
         var manager = list.AddComponent<GUIKillBadgeManager>();
         var row = UiKit.Label(list, "KillBadge", "", 20, TextAnchor.MiddleRight, TopLeft, Vector2.Zero, new Vector2(440, 30), Color.White);
         row.RaycastTarget = false;
