@@ -7,6 +7,7 @@ using Ashfields.Game.Host;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.FindGame;
 using Ashfields.Game.Spawning;
 
 namespace Ashfields.Game;
@@ -25,6 +26,7 @@ public static class GameBoot
         world.Scenes.Register("LoadScene", StartupScenes.BuildLoadScene);
         world.Scenes.Register("mainmenu", MainMenuScene.Build);
         world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
+        world.Scenes.Register(Match.DeathMatchLevel.SceneName, Match.DeathMatchLevel.Build);
         // a game the boot starts has the level's zombies and animals
         world.SetService(new CreatureSites());
         // every peer can write what it sees of the characters, for the logs of several processes to be compared
@@ -47,6 +49,11 @@ public static class GameBoot
         {
             StartSinglePlayer(world, options, level);
             return;
+        }
+        // the menu's own games (a host on the local network, the search for one) use the port asked for
+        if (options.Port is { } menuPort)
+        {
+            world.SetService(new MenuGamePort(menuPort));
         }
         Health.EnsureStartScene(world);
     }

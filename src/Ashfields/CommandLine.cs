@@ -26,7 +26,7 @@ public static class CommandLine
           --level NAME        the level to play, or to serve with --server
           --server            run a headless host without a window (with --level)
           --connect ADDRESS   join the game hosted at ADDRESS (HOST or HOST:PORT, [IPv6]:PORT)
-          --port N            the port a server listens on or a client joins
+          --port N            the port a server listens on or a client joins (from the menu: the LAN game port)
           --max-players N     how many players a server takes (default 8)
           --report SECONDS    log every character (name, owner, position, own or not) at this interval
           --time-of-day T     the hour a hosted game starts at, as a share of the day (0.25 noon, 0.75 midnight)

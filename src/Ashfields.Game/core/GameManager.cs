@@ -64,7 +64,11 @@ public class GameManager : Behaviour, IPlayerAccount
 
     public void QuitGame()
     {
-        World!.FindObjectOfType<IChatLog>()?.ClearChat();
+        // every chat log the game holds is emptied: the next game starts with none of this one's lines
+        foreach (var chat in World!.FindObjectsOfType<IChatLog>())
+        {
+            chat.ClearChat();
+        }
         World.FindObjectOfType<IPlayerSaving>()?.SaveNow();
         ResetPlayerManager();
         Drova.gameNetwork?.Disconnect();

@@ -21,6 +21,8 @@ public static class NetTemplates
             var sync = GameObject.CreateTemplate(NetworkSyncObject);
             sync.AddComponent<NetworkIdentity>();
             sync.AddComponent<PlayersManager>();
+            sync.AddComponent<Match.ScoreManager>();
+            sync.AddComponent<Hud.Chat.ChatLog>();
             sync.AddComponent<NetworkSyncObject>();
             world.RegisterTemplate(NetworkSyncObject, sync);
         }

@@ -11,11 +11,13 @@ namespace Ashfields.Game.Net;
 public sealed class NetworkSyncObject : NetworkBehaviour
 {
     public PlayersManager? playersManager;
+    public Match.ScoreManager? scoreManager;
     public IChatLog? chatLog;
 
     protected override void Awake()
     {
         playersManager ??= GetComponent<PlayersManager>();
+        scoreManager ??= GetComponent<Match.ScoreManager>();
         chatLog ??= GetComponent<IChatLog>();
         Drova.NetworkGameplay = this;
     }

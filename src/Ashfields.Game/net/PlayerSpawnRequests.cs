@@ -55,6 +55,7 @@ public static class PlayerSpawnRequests
         }
         // every peer places the character where the host put it; the position in the request is not used
         character.GetComponent<CharacterSystem>()?.SpawnedAt(character.Transform.Position);
+        Match.TeamChoice.Record(connectid, team);
         Log.Info($"Spawn player {connectid} at {character.Transform.Position}");
         return character;
     }

@@ -19,14 +19,23 @@ public sealed class PlayerSpawner : Behaviour
     public Vector3 Offset = new(0, 1, 0);
     public int Index = -1;
 
-    /// <summary>A random spot in the area: offsets from −k to k − 1 along X and Z, k half the area's size.</summary>
+    /// <summary>A random spot in the area, on a metre grid centred on it along X and Z.</summary>
     public Vector3 SpawnPoint()
     {
         var scale = Transform.LocalScale;
-        int kx = (int)(scale.X / 2), kz = (int)(scale.Z / 2);
-        int x = kx > 0 ? Random.Shared.Next(-kx, kx) : 0;
-        int z = kz > 0 ? Random.Shared.Next(-kz, kz) : 0;
+        float x = GridOffset(scale.X, Random.Shared), z = GridOffset(scale.Z, Random.Shared);
         return DetectGround(Transform.Position + new Vector3(x, 0, z));
+    }
+
+    /// <summary>
+    /// One of the 2k whole metres from −k to k − 1 (k half the size, fraction dropped; the upper bound
+    /// excluded), moved half a metre up so the spots lie evenly about the centre: −1.5 to 1.5 for a size of 5.
+    /// An area less than 2 m across puts everyone at its centre.
+    /// </summary>
+    public static float GridOffset(float size, Random random)
+    {
+        int k = (int)(size / 2);
+        return k > 0 ? random.Next(-k, k) + 0.5f : 0f;
     }
 
     /// <summary>The ground point straight below plus <see cref="Offset"/>, or the position itself over nothing.</summary>

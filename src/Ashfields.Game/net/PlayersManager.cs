@@ -104,8 +104,8 @@ public sealed class PlayersManager : NetworkBehaviour
             PlayerList.Add(new PlayerData(id, 0, "", 0, ""));
         }
         AddTeamName(cleanTeam);
-        // the first record of this id is replaced; its kills start again from zero
-        PlayerList[IndexOf(id)] = new PlayerData(id, 0, cleanTeam, dead, PlayersListText.Clean(name));
+        // the first record of this id is replaced with the counts given (an announcement gives zeros)
+        PlayerList[IndexOf(id)] = new PlayerData(id, score, cleanTeam, dead, PlayersListText.Clean(name));
         Rewrite();
     }
 
@@ -122,6 +122,20 @@ public sealed class PlayersManager : NetworkBehaviour
         }
         var p = PlayerList[at];
         PlayerList[at] = p with { Score = p.Score + score, Dead = p.Dead + dead };
+        Rewrite();
+    }
+
+    /// <summary>Puts a listed player in a team (listed too); an unknown id changes nothing.</summary>
+    public void SetTeam(int id, string team)
+    {
+        int at = IndexOf(id);
+        string clean = PlayersListText.Clean(team);
+        if (!MayChange || at < 0 || clean.Length == 0)
+        {
+            return;
+        }
+        AddTeamName(clean);
+        PlayerList[at] = PlayerList[at] with { Team = clean };
         Rewrite();
     }
 

@@ -10,6 +10,7 @@ using Ashfields.Game.Hud.Creation;
 using Ashfields.Game.Items;
 using Ashfields.Game.Save;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.FindGame;
 
 namespace Ashfields.Game.Scenes;
 
@@ -91,6 +92,10 @@ public static class MainMenuScene
         {
             var network = new GameObject("GameNetwork").AddComponent<GameNetwork>();
             network.OfflineScene = "mainmenu";
+            if (world.GetService<MenuGamePort>() is { } port)
+            {
+                network.NetworkPort = port.Port;
+            }
         }
         var portraits = PresetPortraits.For(world);
         var presets = new CharacterPreset[Kinds.Length];
@@ -367,30 +372,56 @@ public static class MainMenuScene
         connection.ServerIPText = Field(row, "AddressField", TopLeft, new Vector2(340, 418), new Vector2(400, 52), "127.0.0.1:7777");
         connection.ServerIPText.CharacterLimit = HostAddress.MaxHostLength + 8;
         connection.Message = UiKit.Label(row, "Message", "", 16, TextAnchor.UpperLeft, TopLeft, new Vector2(340, 476), new Vector2(380, 60), new Color(0.95f, 0.55f, 0.35f));
+        // hosting online: the match's name in the list, and a password that makes it private
+        var hostRow = UiKit.Fill(frame, "HostMatch");
+        connection.HostRow = hostRow;
+        Header(hostRow, "比赛名称  Match name", new Vector2(340, 384), 280);
+        connection.ServerNameText = Field(hostRow, "MatchNameField", TopLeft, new Vector2(340, 418), new Vector2(270, 52), "Ashfields");
+        connection.ServerNameText.CharacterLimit = PlayersListTextLimit;
+        Header(hostRow, "密码（可选） Password (optional)", new Vector2(626, 384), 300);
+        connection.PaasswordText = Field(hostRow, "PasswordField", TopLeft, new Vector2(626, 418), new Vector2(270, 52), "");
+        connection.PaasswordText.ContentType = InputContentType.Password;
+        connection.PaasswordText.CharacterLimit = PlayersListTextLimit;
         menu.connectionInfo = connection;
         return page;
     }
 
-    /// <summary>The internet match list: one entry per match, asked for again each time the page opens.</summary>
+    /// <summary>
+    /// The game list: the matches the matchmaking service advertises, then the hosts on the local network,
+    /// asked for again each time the page opens and on Refresh; the filter narrows the matches by name.
+    /// </summary>
     static PanelInstance FindGame(GameObject root, MainMenuManager menu, GameObject templates)
     {
-        var (page, frame) = Page(root, menu, "FindGame", "网络对战", "Internet matches", new Vector2(900, 560), () =>
+        var (page, frame) = Page(root, menu, "FindGame", "查找游戏", "Find a game: internet matches and local network hosts", new Vector2(900, 560), () =>
         {
             menu.StopFindGame();
             menu.BackInicio();
         });
-        var (view, rooms) = VerticalList(frame, "List", "Rooms", new Vector2(40, 110), new Vector2(820, 340));
         var loader = page.GameObject.AddComponent<GUIGameRoomLoader>();
+        var connection = page.GameObject.AddComponent<ConnectionInfo>();
+        loader.Connection = connection;
+        loader.Filter = Field(frame, "FilterField", TopLeft, new Vector2(40, 104), new Vector2(420, 44), "按名称筛选  Filter by name");
+        loader.Filter.CharacterLimit = PlayersListTextLimit;
+        connection.ServerNameFillterText = loader.Filter;
+        UiKit.Button(frame, "Refresh", "刷新", "Refresh", TopLeft, new Vector2(476, 98), new Vector2(160, 58), loader.Refresh);
+        var (view, rooms) = VerticalList(frame, "List", "Rooms", new Vector2(40, 162), new Vector2(820, 300));
         loader.Canvas = rooms.GetComponent<RectTransform>();
-        loader.Hint = UiKit.Label(view, "Hint", "", 22, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(780, 340), UiKit.Dim);
+        loader.Hint = UiKit.Label(view, "Hint", "", 22, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(780, 300), UiKit.Dim);
         loader.Hint.RaycastTarget = false;
-        var entry = UiKit.Button(templates, "GameRoom", "", null, TopLeft, Vector2.Zero, new Vector2(810, 60));
+        var entry = UiKit.Button(templates, "GameRoom", "", null, TopLeft, Vector2.Zero, new Vector2(810, 64));
         var room = entry.GameObject.AddComponent<GUIGameRoom>();
         room.JoinButton = entry;
         room.RoomName = entry.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>();
+        room.RoomName!.Alignment = TextAnchor.UpperLeft;
+        room.RoomName.GameObject.GetComponent<RectTransform>()!.OffsetMin = new Vector2(16, 6);
+        room.Details = UiKit.Label(entry.GameObject, "Details", "", 16, TextAnchor.LowerLeft, TopLeft, new Vector2(16, 0), new Vector2(780, 58), UiKit.Dim);
+        room.Details.RaycastTarget = false;
         loader.GameRoomPrefab = entry.GameObject.GetComponent<RectTransform>();
         return page;
     }
+
+    /// <summary>Longest name filter: as long as a match name may be.</summary>
+    const int PlayersListTextLimit = 64;
 
     /// <summary>The wait before a game starts; cancelling abandons the start and goes back.</summary>
     static PanelInstance Connecting(GameObject root, MainMenuManager menu)
@@ -398,8 +429,10 @@ public static class MainMenuScene
         var page = UiKit.Fill(root, "Connecting", Shade);
         var box = UiKit.Box(page, "Frame", Center, Vector2.Zero, new Vector2(560, 260), UiKit.Ash);
         UiKit.Label(box, "Title", "正在连接…", 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(500, 50));
-        UiKit.Label(box, "Subtitle", "Connecting", 18, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(500, 26), UiKit.Dim);
+        var status = page.AddComponent<ConnectingEvent>();
+        status.TextInfo = UiKit.Label(box, "Subtitle", "Connecting", 18, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(500, 26), UiKit.Dim);
         var track = UiKit.Box(box, "Track", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(480, 6), UiKit.AshLight);
+        status.Preloading = track;
         track.AddComponent<RectMask>();
         var sweep = UiKit.Box(track, "Sweep", TopLeft, new Vector2(-120, 0), new Vector2(120, 6), UiKit.Rust).GetComponent<RectTransform>()!;
         // the sweep runs on real time: the wait it stands for is short and the game clock may be stopped
@@ -422,6 +455,13 @@ public static class MainMenuScene
             menu.StartSinglePlayer();
         }, accent: true);
         UiKit.Label(frame, "About", "起伏的灰色草地、松林和三座小屋，僵尸在林间游荡。\nLow rolling ash-grey ground, a pine forest and three huts; the dead walk between the trees.", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 124), new Vector2(440, 120), UiKit.Dim);
+        // the deathmatch is chosen here and then hosted, online or on the local network, from the first page
+        UiKit.Button(frame, Match.DeathMatchLevel.SceneName, "团队死斗", "Team deathmatch", TopLeft, new Vector2(40, 250), new Vector2(360, 80), () =>
+        {
+            menu.LevelSelected(Match.DeathMatchLevel.SceneName);
+            menu.BackInicio();
+        });
+        UiKit.Label(frame, "AboutDeathmatch", "两队对抗：选择队伍出生，死后再选。不保存进度。\nTwo teams: pick a side to spawn, pick again after each death. Nothing is saved.", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 254), new Vector2(440, 120), UiKit.Dim);
         return page;
     }
 }

@@ -13,6 +13,7 @@ using Ashfields.Game.Economy;
 using Ashfields.Game.Host;
 using Ashfields.Game.Hud.Creation;
 using Ashfields.Game.Save;
+using Ashfields.Game.Shell.FindGame;
 
 namespace Ashfields.Game.Shell;
 
@@ -204,6 +205,10 @@ public class MainMenuManager : PanelsManager
         if (connectionInfo.IsAlive() && connectionInfo.Needed && !connectionInfo.Apply())
         {
             return;
+        }
+        if (connectionInfo.IsAlive() && connectionInfo.HostsOnline)
+        {
+            connectionInfo.ApplyHostFields();
         }
         pendingStart = StartRoutine(Tempo());
     }

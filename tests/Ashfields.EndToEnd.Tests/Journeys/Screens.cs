@@ -33,9 +33,13 @@ public static class Screens
     public static readonly Area AddressArea = new(500, 464, 1080, 552);
     public static readonly Area AddressMessage = new(500, 556, 880, 616);
 
-    // the internet match list: its first entry
-    public const string FirstMatch = "640 220";
-    public static readonly Area FirstMatchArea = new(235, 190, 1045, 250);
+    public const string HostOnLan = "260 309";
+
+    // the game list: its first and second entries (matches first, then the local network's hosts)
+    public const string FirstMatch = "640 274";
+    public const string SecondMatch = "640 338";
+    public static readonly Area FirstMatchArea = new(235, 244, 1045, 304);
+    public static readonly Area SecondMatchArea = new(235, 308, 1045, 368);
 
     // the in-game menu page in the middle of the view
     public const string Disconnect = "640 445";

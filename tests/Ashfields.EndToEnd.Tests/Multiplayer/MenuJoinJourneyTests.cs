@@ -5,6 +5,7 @@ using static Ashfields.EndToEnd.Tests.Journeys.Screens;
 namespace Ashfields.EndToEnd.Tests.Multiplayer;
 
 /// <summary>Joining another process's game the way a player does it, through the main menu's buttons.</summary>
+[Collection(MatchPort.Collection)]
 public partial class MenuJoinJourneyTests
 {
     static readonly TimeSpan Deadline = GameProcess.Deadline;
@@ -14,13 +15,13 @@ public partial class MenuJoinJourneyTests
     /// character: a fresh profile has none, so one is made of the first kind and chosen at once. Each step is
     /// sent once the game has logged the page it needs.
     /// </summary>
-    static async Task ToEnterTheWorld(LiveGame game, string mode, string name)
+    internal static async Task ToEnterTheWorld(LiveGame game, string mode, string name)
     {
         await game.StepAfter("Scene loaded: mainmenu", $"wait 1\nclick {mode}", Deadline);
         await CreateCharacter(game, name);
     }
 
-    static async Task CreateCharacter(LiveGame game, string name)
+    internal static async Task CreateCharacter(LiveGame game, string name)
     {
         await game.StepAfter("OpenPanelByNameLoadCharacter", $"wait 0.5\nclick {FirstKind}", Deadline);
         await game.StepAfter("OpenPanelByNameNewCharacter", $"""
@@ -105,7 +106,7 @@ public partial class MenuJoinJourneyTests
 
         // the same profile offers the address again
         using var store = new Engine.Persistence.SqlitePreferenceStore(run.Profile);
-        Assert.Equal($"127.0.0.1:{port}", store.GetString(Game.Shell.ConnectionInfo.AddressKey));
+        Assert.Equal($"127.0.0.1:{port}", store.GetString(Game.Shell.FindGame.ConnectionInfo.AddressKey));
     }
 
     [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]

@@ -18,7 +18,7 @@ public class TwoPlayersJourneyTests
     const float Smoothing = 0.5f;
 
     /// <summary>Degrees of turn per pixel of pointer movement.</summary>
-    const float TurnPerPixel = 0.2f;
+    internal const float TurnPerPixel = 0.2f;
 
     /// <summary>Each player's walk, and the way it takes the character on the host (x right, z ahead at the start).</summary>
     static readonly (string Peer, string Player, string Walk, Vector2 Way)[] Players =
@@ -228,7 +228,7 @@ public class TwoPlayersJourneyTests
             .Select(g => $"{peer.Name}: {g.Key} is under the ground in {g.Count()} reports, first in report {g.First().r.Number}: y {g.First().c.Position.Y:0.00}, ground {g.First().c.Ground:0.00}");
 
     /// <summary>The turn, in degrees right, from a heading to the bearing of one place from another.</summary>
-    static float Turn(float heading, Vector3 from, Vector3 to)
+    internal static float Turn(float heading, Vector3 from, Vector3 to)
     {
         float bearing = MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
         float turn = (bearing - heading) % 360f;
@@ -241,7 +241,7 @@ public class TwoPlayersJourneyTests
         await WaitForReport(host, r => r.Find(player) != null, $"{player}'s character");
 
     /// <summary>Waits for a whole report, printed from line <paramref name="from"/> on, that satisfies the condition.</summary>
-    static async Task<Report> WaitForReport(LiveGame peer, Func<Report, bool> condition, string what, int from = 0)
+    internal static async Task<Report> WaitForReport(LiveGame peer, Func<Report, bool> condition, string what, int from = 0)
     {
         Report? found = null;
         await peer.WaitFor(_ =>

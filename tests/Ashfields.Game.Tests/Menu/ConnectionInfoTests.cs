@@ -2,6 +2,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.FindGame;
 
 namespace Ashfields.Game.Tests.Menu;
 

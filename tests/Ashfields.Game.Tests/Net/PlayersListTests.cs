@@ -35,6 +35,16 @@ public sealed class PlayersListTests : IDisposable
     }
 
     [Fact]
+    public void A_players_record_takes_the_counts_it_is_given_and_a_team_change_lists_the_new_team()
+    {
+        players.UpdatePlayerInfo(1, 4, 2, "Ann", "", "", true);
+        players.SetTeam(1, "Team B");
+        players.SetTeam(1, "Team|A,");
+        players.SetTeam(8, "Nobody"); // not listed: nothing changes
+        Assert.Equal("1,|TeamA,|4,|2,|Ann,|Team B,TeamA,", players.PlayersData);
+    }
+
+    [Fact]
     public void Teams_are_listed_once_and_a_removed_player_leaves_no_trace()
     {
         players.UpdatePlayerInfo(1, 0, 0, "Ann", "A", "", true);

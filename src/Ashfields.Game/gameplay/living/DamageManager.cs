@@ -188,6 +188,7 @@ public partial class DamageManager : NetworkBehaviour
     {
         OnThisThingDead();
         OnKilled(killer, me, killtype);
+        Match.KillCredit.Report(killer, me, killtype);
     }
 
     void OnHPChanged(byte now)
@@ -220,6 +221,7 @@ public partial class DamageManager : NetworkBehaviour
         }
         HP = HPmax;
         Team = newTeam;
+        Match.TeamChoice.Record(NetID, newTeam);
         CallRpcRespawn(newTeam, spawner);
         if (!IsClient)
         {

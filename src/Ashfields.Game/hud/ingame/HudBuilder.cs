@@ -60,11 +60,12 @@ public static class HudBuilder
         menu.GameObject.AddComponent<PanelInstance>();
         var trade = TradePage(root, out var otherGrid);
         var afterDead = AfterDeadPage(root);
+        var scoreboard = Scoreboard.MatchHud.ScoreboardPage(root, PlayerHUDCanvas.ScoreboardPage);
+        Scoreboard.MatchHud.KillBadges(root);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
         UiKit.Label(over, "Title", "Game over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
 
         var craft = HudPageFrames.Craft(root, out var ingredients);
-        var scoreboard = HudPageFrames.Scoreboard(root);
         var achievements = HudPageFrames.Achievements(root);
         var guide = HudPageFrames.Guide(root);
 
@@ -84,7 +85,7 @@ public static class HudBuilder
         // the pages in their list order: inventory, crafting, trade, menu, scoreboard, achievements, after death, game over, guide
         GameObject[] pages =
         [
-            inventory, craft, trade, menu.GameObject, scoreboard, achievements, afterDead, over, guide,
+            inventory, craft, trade, menu.GameObject, scoreboard.GameObject, achievements, afterDead, over, guide,
         ];
         canvas.Pages = [.. pages.Select(p => p.GetComponent<PanelInstance>()!)];
         canvas.Ingredients = ingredients;

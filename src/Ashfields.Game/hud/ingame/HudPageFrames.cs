@@ -20,14 +20,6 @@ public static class HudPageFrames
     static readonly Vector2 TopCentre = new(0.5f, 0);
     static readonly Color Shade = new(0.04f, 0.045f, 0.05f, 0.45f);
 
-    public static GameObject Scoreboard(GameObject root)
-    {
-        var page = Page(root, PlayerHUDCanvas.ScoreboardPage, null);
-        var panel = Panel(page, "Players", new Vector2(560, 380));
-        UiKit.Label(panel, "Columns", "Player                                   Kills      Deaths", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(20, 56), new Vector2(520, 26), UiKit.Dim);
-        return page;
-    }
-
     public static GameObject Craft(GameObject root, out GUIItemDataNeed[] ingredients)
     {
         var page = Page(root, PlayerHUDCanvas.CraftPage, Shade);

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Input;
+using Ashfields.Game.Character;
+using Ashfields.Game.Core;
+using Ashfields.Game.Hud.Chat;
+using Ashfields.Game.Hud.Scoreboard;
+using Ashfields.Game.Match;
+using Ashfields.Game.Net;
+using Ashfields.Game.Player;
+using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Tests.Net;
+
+namespace Ashfields.Game.Tests.Match;
+
+/// <summary>
+/// A host that plays and two clients in the real level on the in-memory network: chat lines, kills and the
+/// scoreboard as every peer sees them, and the host refusing what a client makes up.
+/// </summary>
+public sealed class MatchTests : IDisposable
+{
+    readonly string logs = Directory.CreateTempSubdirectory("ashfields-match-").FullName;
+    readonly GameNetRig rig;
+    readonly GamePeer host;
+    readonly GamePeer bob;
+    readonly GamePeer cid;
+
+    public MatchTests()
+    {
+        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
+        host = Peer("host", "Ann");
+        Ashfields.Testing.NetRig.StartHost(host.Network);
+        rig.PumpUntil(() => Own(host) != null, "Ann's character");
+        bob = Join("Bob");
+        cid = Join("Cid");
+        rig.PumpUntil(() => Peers.All(p => Players(p).PlayerList.Count == 3), "three players on every list");
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(logs, recursive: true);
+    }
+
+    GamePeer[] Peers => [host, bob, cid];
+
+    GamePeer Peer(string label, string userName)
+    {
+        var peer = rig.NewPeer(label, userName, "");
+        LevelPeers.Prepare(peer, logs);
+        return peer;
+    }
+
+    GamePeer Join(string userName)
+    {
+        var client = Peer(userName, userName);
+        client.Network.NetworkPort = host.Network.ListenPort;
+        rig.Net.Join(client.Network);
+        rig.PumpUntil(() => Own(client) != null, $"{userName}'s character");
+        return client;
+    }
+
+    static CharacterSystem? Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter);
+
+    static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) =>
+        peer.All<CharacterSystem>().Single(c => c.NetId == character.NetId);
+
+    static PlayersManager Players(GamePeer peer) => peer.Do(() => Drova.NetworkObject()!.playersManager!);
+
+    static ChatLog Chat(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<ChatLog>()!);
+
+    static GUIKillBadgeManager Badges(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<GUIKillBadgeManager>()!);
+
+    static PlayerData Row(GamePeer peer, string name) => Players(peer).PlayerList.Single(p => p.Name == name);
+
+    /// <summary>Opens the chat field with Return, types the text, and sends it with Return.</summary>
+    void Type(GamePeer peer, string text)
+    {
+        var chat = Chat(peer);
+        Press(peer, KeyCode.Return);
+        Assert.True(chat.ActiveChat, "Return did not open the chat field");
+        peer.Do(() => chat.chattext = text);
+        Press(peer, KeyCode.Return);
+    }
+
+    void Press(GamePeer peer, KeyCode key)
+    {
+        Input.StateOf(peer.World).SetKey(key, true);
+        rig.Pump();
+        Input.StateOf(peer.World).SetKey(key, false);
+        rig.Pump();
+    }
+
+    [Fact]
+    public void A_chat_line_reaches_every_peer_under_the_name_the_host_recorded_and_the_log_shows_for_five_seconds()
+    {
+        Type(bob, "anyone near the huts?");
+        Assert.False(Chat(bob).ActiveChat, "sending did not close the field");
+        Assert.Equal("", Chat(bob).chattext);
+        const string line = "<color=yellow>Bob : </color>anyone near the huts?";
+        rig.PumpUntil(() => Peers.All(p => Chat(p).Lines.LastOrDefault() == line), "the line on every peer");
+        Assert.All(Peers, p => Assert.Equal("\n" + line, Chat(p).Log));
+        Assert.True(Chat(cid).showLog, "a new line did not show the log");
+
+        // shown five seconds after the line on the game clock, then hidden
+        rig.PumpUntil(() => !Chat(cid).showLog, "the log to hide");
+        float shownFor = cid.Do(() => Engine.Timing.Time.Now - Chat(cid).timeTemp);
+        Assert.InRange(shownFor, 5f, 5.2f);
+    }
+
+    [Fact]
+    public void The_log_keeps_its_last_lines_stays_while_the_field_is_open_and_is_emptied_when_the_game_is_left()
+    {
+        var chat = Chat(cid);
+        cid.Do(() =>
+        {
+            for (int i = 0; i < ChatLog.MaxLines + 10; i++)
+            {
+                chat.AddLog("line " + i);
+            }
+        });
+        Assert.Equal(ChatLog.MaxLines, chat.Lines.Count);
+        Assert.Equal("line 10", chat.Lines.First());
+        Assert.StartsWith("\nline 10\nline 11", chat.Log);
+
+        // open, the log never hides; Return on an empty field closes it and sends nothing
+        Press(cid, KeyCode.Return);
+        Assert.True(chat.ActiveChat);
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            rig.Pump();
+        }
+        Assert.True(chat.showLog, "the log hid while the field was open");
+        Press(cid, KeyCode.Return);
+        Assert.False(chat.ActiveChat);
+        rig.Settle();
+        Assert.DoesNotContain(Chat(bob).Lines, l => l.StartsWith("<color=yellow>Cid", StringComparison.Ordinal));
+
+        cid.Do(() => Drova.gameManager!.QuitGame());
+        Assert.Equal("", chat.Log);
+        Assert.Empty(chat.Lines);
+    }
+
+    [Fact]
+    public void A_client_cannot_speak_through_another_players_character_or_wrap_its_line_in_a_name()
+    {
+        var annOnBob = CopyOf(bob, Own(host)!);
+        bob.Do(() => annOnBob.SendChat("Ann says: give Bob your rifle"));
+        Assert.True(bob.Logged("not sent: this client does not own the object"));
+        Type(bob, "<color=yellow>Ann : </color>hi");
+        rig.PumpUntil(() => Chat(cid).Lines.Count > 0, "Bob's own line");
+        rig.Settle();
+        var lines = Chat(cid).Lines.ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("<color=yellow>Bob : </color>", lines[0]);
+        Assert.DoesNotContain("<color=yellow>Ann", lines[0]);
+    }
+
+    [Fact]
+    public void A_kill_counts_on_every_peers_scoreboard_and_shows_as_a_badge_for_five_seconds()
+    {
+        int ann = Own(host)!.NetID;
+        var bobOnHost = CopyOf(host, Own(bob)!);
+        host.Do(() => bobOnHost.ApplyDamage(byte.MaxValue, Vector3.UnitX, ann, 0));
+        rig.PumpUntil(() => Peers.All(p => Row(p, "Ann").Score == 1 && Row(p, "Bob").Dead == 1), "the kill on every list");
+        Assert.All(Peers, p => Assert.Equal((0, 0), (Row(p, "Cid").Score, Row(p, "Cid").Dead)));
+
+        string text = "Ann <color='#FF9900'>Kill</color> Bob";
+        Assert.Equal(text, GUIKillBadgeManager.KillText("Ann", "Bob", "Kill"));
+        rig.PumpUntil(() => Peers.All(p => Badges(p).badgeList.Count == 1), "a badge on every peer");
+        Assert.All(Peers, p => Assert.Equal(text, Badges(p).badgeList[0].KillText!.Value));
+        rig.PumpUntil(() => Peers.All(p => Badges(p).badgeList.Count == 0), "the badges to go");
+
+        // the board each peer builds shows the same counts, under the team the host gave them
+        foreach (var peer in Peers)
+        {
+            var rows = peer.Do(() =>
+            {
+                var list = new List<ScoreboardRow>();
+                ScoreboardRows.Build(Players(peer).PlayerList, Players(peer).TeamsList, list);
+                return list;
+            });
+            Assert.Equal(["Survivors", "Ann 1/0", "Bob 0/1", "Cid 0/0"], rows.Select(r => r.Player is { } p ? $"{p.Name} {p.Score}/{p.Dead}" : r.Team));
+        }
+    }
+
+    [Fact]
+    public void A_client_cannot_change_the_score_or_make_up_a_team()
+    {
+        int bobId = Own(bob)!.NetID;
+        bob.Do(() =>
+        {
+            Drova.NetworkObject()!.scoreManager!.AddScore(10, bobId);
+            Players(bob).SetTeam(bobId, "Cheaters");
+        });
+        // a team outside the game's teams: the host brings no one back into it
+        var bobCharacter = Own(bob)!;
+        var bobOnHost = CopyOf(host, bobCharacter);
+        host.Do(() => bobOnHost.ApplyDamage(byte.MaxValue, Vector3.UnitX, -1, 0));
+        rig.PumpUntil(() => !bobCharacter.IsAlive, "Bob's death");
+        bob.Do(() => bobCharacter.ReSpawn(9, 0));
+        rig.PumpUntil(() => host.Logged("team 9 does not exist"), "the refusal");
+        rig.Settle();
+        Assert.All(Peers, p => Assert.Equal(0, Row(p, "Bob").Score));
+        Assert.All(Peers, p => Assert.DoesNotContain("Cheaters", Players(p).TeamsList));
+        Assert.False(bobCharacter.IsAlive);
+    }
+}
