@@ -4,6 +4,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Living;
 using Ashfields.Game.Net;
+using Ashfields.Game.Net.Migration;
 using Ashfields.Game.Shell;
 using Ashfields.Net;
 using Ashfields.Net.Matchmaking;
@@ -322,11 +323,25 @@ public class GameNetwork : NetworkManager
     protected override void OnClientDisconnect(NetworkConnection conn, string reason)
     {
         base.OnClientDisconnect(conn, reason);
+        // a client whose host went looks for the one taking over before it tells the player anything
+        if (GetComponent<HostSuccession>() is { } succession && succession.OnClientEnded(conn, reason))
+        {
+            return;
+        }
         // a host's own client is joined in memory: its game ends only when the host stops
         if (reason != NetProtocol.Reasons.ClientStopped && conn is { IsLocal: false })
         {
             lostConnection = reason;
         }
+    }
+
+    /// <summary>A game lost after all (nobody took over from a host that went): the menu tells why.</summary>
+    public void ReportLostConnection(string reason) => lostConnection = reason;
+
+    protected override void OnClientSceneLoaded(NetworkConnection conn)
+    {
+        base.OnClientSceneLoaded(conn);
+        GetComponent<HostSuccession>()?.OnJoined();
     }
 
     /// <summary>Why the last game was lost, once: the menu takes it to show it.</summary>

@@ -22,6 +22,7 @@ public static class NetTemplates
             sync.AddComponent<NetworkIdentity>();
             sync.AddComponent<PlayersManager>();
             sync.AddComponent<NetworkSyncObject>();
+            sync.AddComponent<Migration.HostMigrationManager>();
             world.RegisterTemplate(NetworkSyncObject, sync);
         }
         if (world.GetTemplate(PlayerConnector) == null)

@@ -66,6 +66,12 @@ public sealed class MemoryNetwork : INetTransport
     internal MemoryEndpoint? Listener(int port) => listeners.GetValueOrDefault(port);
 
     /// <summary>
+    /// The server listening on <paramref name="port"/> is gone without a word, as a killed process or a pulled
+    /// plug: each of its peers hears "timed out" at its next poll, and the port is free again.
+    /// </summary>
+    public void Vanish(int port) => Listener(port)?.Stop(tellPeers: false);
+
+    /// <summary>
     /// Every packet between peers passes here. With perfect conditions it is raised at the receiver's next
     /// poll; otherwise the conditions decide whether it is lost and when it is due. A reliable packet is
     /// never due before the one sent ahead of it, as a real reliable channel holds later packets back.
