@@ -65,6 +65,9 @@ public sealed class HostMigrationTests : IDisposable
 
     static string Items(CharacterSystem character) => character.GetComponent<CharacterInventory>()!.GetItemDataText();
 
+    /// <summary>How far apart two places are across the ground: a character placed above it settles onto it.</summary>
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
     float Ground(GamePeer peer, float x, float z) => peer.Do(() => peer.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(new Vector3(x, 0, z)));
 
     [Fact]
@@ -93,7 +96,7 @@ public sealed class HostMigrationTests : IDisposable
         clients[1].Do(() => bobsOwn.GetComponent<CharacterInventory>()!.AddItemByIndex(7, 9, 0));
         rig.PumpUntil(() => clients.All(c => Succession(c).Plan is { Candidates.Count: 3 } plan && plan.Players.Count == 3 &&
             plan.Players.All(p => items[p.Record.PlayerName] == p.Record.ItemData) &&
-            clients.All(o => Vector3.Distance(Own(o)!.Transform.Position, placed[o.Manager.UserName]) < 1f)), "every client to hold the host's plan");
+            clients.All(o => Flat(Own(o)!.Transform.Position, placed[o.Manager.UserName]) < 0.5f)), "every client to hold the host's plan");
         var plan = Succession(clients[0]).Plan!;
         Assert.Equal(clients.Select(c => c.Network.ClientConnection!.Id).Order(), plan.Candidates.Select(c => c.ConnectionId));
 
@@ -104,18 +107,18 @@ public sealed class HostMigrationTests : IDisposable
         rig.PumpUntil(() => next.Network.IsHost && others.All(o => Own(o) is { } own && CharacterOf(next, o) != null &&
             o.Network.NetworkPort == Succession(next).OfferedPort), "one client to host and the others to play in its game", maxFrames: 6000);
         rig.PumpUntil(() => Own(next) != null && clients.All(c => CharacterOf(next, c) is { } held &&
-            Vector3.Distance(held.Transform.Position, placed[c.Manager.UserName]) < 1f && Items(held) == items[c.Manager.UserName]),
-            "every character back as the old host had it, on the new host", maxFrames: 6000);
+            Flat(held.Transform.Position, placed[c.Manager.UserName]) < 0.5f && Items(held) == items[c.Manager.UserName]),
+            "every character back as the old host had it, on the new host\n" + string.Join("\n", clients.Select(c => $"{c.Manager.UserName}: want {placed[c.Manager.UserName]} {items[c.Manager.UserName]}; new host has {CharacterOf(next, c)?.Transform.Position} {(CharacterOf(next, c) is { } h ? Items(h) : "none")}; own {Own(c)?.Transform.Position} {(Own(c) is { } o ? Items(o) : "none")}")), maxFrames: 6000);
 
         foreach (var client in clients)
         {
             var own = Own(client)!;
             string name = client.Manager.UserName;
-            Assert.True(Vector3.Distance(own.Transform.Position, placed[name]) < 1f, $"{name} is at {own.Transform.Position}, not {placed[name]}");
+            Assert.True(Flat(own.Transform.Position, placed[name]) < 0.5f, $"{name} is at {own.Transform.Position}, not {placed[name]}");
             Assert.Equal(items[name], Items(own));
             Assert.Null(client.Do(client.Network.TakeLostConnection));
         }
-        Assert.True(next.Logged("Took over as host of 'ashfields'"), "the new host did not say so");
+        Assert.True(next.Logged($"Took over as host of '{GameNetRig.Level}'"), "the new host did not say so");
         Assert.All(others, o => Assert.True(o.Logged("Joined the host that took over at"), $"{o.World.Label} did not say whom it joined"));
     }
 }

@@ -1,7 +1,9 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Timing;
+using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Save;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Net.Migration;
@@ -45,6 +47,13 @@ public sealed class HostSuccession : Behaviour
 
     /// <summary>Characters to write into this peer's store once it is in the plan's level.</summary>
     List<HeldPlayer>? toRestore;
+
+    /// <summary>On the new host: the characters the old host held, by user, until their players are back.</summary>
+    readonly Dictionary<string, PlayerSaveData> held = new(StringComparer.Ordinal);
+    float nextHeldCheckAt;
+
+    /// <summary>Seconds between two looks for a player come back to its held character.</summary>
+    const float HeldCheckInterval = 0.25f;
 
     /// <summary>The last plan the host sent; none before the first.</summary>
     public SuccessionPlan? Plan { get; private set; }
@@ -121,6 +130,7 @@ public sealed class HostSuccession : Behaviour
             return;
         }
         RestoreWhenInLevel(network);
+        GiveBackHeld(network);
         if (!IsLookingForHost || attempting || network.IsClient)
         {
             return;
@@ -194,6 +204,11 @@ public sealed class HostSuccession : Behaviour
             network.Identities.Trust(player.Record.UID, player.Digest);
         }
         toRestore = [.. plan.Players];
+        held.Clear();
+        foreach (var player in plan.Players)
+        {
+            held[player.Record.UID] = player.Record;
+        }
         Stop();
         return true;
     }
@@ -219,5 +234,38 @@ public sealed class HostSuccession : Behaviour
             }
         }
         toRestore = null;
+    }
+
+    /// <summary>
+    /// On the new host: a player who joined gets its character as the old host had it, on the host's own copy
+    /// (which the owner's reports cannot move or fill): placed where it stood, with its health and its pack.
+    /// The owner's copy loads the same record from its store. The host's own character loads it itself.
+    /// </summary>
+    void GiveBackHeld(GameNetwork network)
+    {
+        if (held.Count == 0)
+        {
+            return;
+        }
+        if (!network.IsServer)
+        {
+            held.Clear();
+            return;
+        }
+        if (Time.UnscaledNow < nextHeldCheckAt || Drova.playerSave is not { } save)
+        {
+            return;
+        }
+        nextHeldCheckAt = Time.UnscaledNow + HeldCheckInterval;
+        foreach (var character in World!.FindObjectsOfType<CharacterSystem>())
+        {
+            if (character.UserID.Length == 0 || character.Owner is not { IsLocal: false } || !held.Remove(character.UserID, out var record))
+            {
+                continue;
+            }
+            save.ApplyPlayerData(record, character);
+            character.PlaceAt(character.Transform.Position);
+            Log.Info($"'{character.UserName}' is back as the last host had it");
+        }
     }
 }
