@@ -100,6 +100,10 @@ public sealed class HostMigrationTests : IDisposable
         var plan = Succession(clients[0]).Plan!;
         Assert.Equal(clients.Select(c => c.Network.ClientConnection!.Id).Order(), plan.Candidates.Select(c => c.ConnectionId));
 
+        // the new host knows each user by the proof the old host held, so nobody else can claim that user there
+        var proofs = clients.ToDictionary(c => UserOf(c), c => host.Do(() => host.Network.Identities.DigestOf(UserOf(c))));
+        Assert.All(proofs.Values, Assert.NotNull);
+
         rig.Net.Vanish(host.Network);
 
         var next = clients.Single(c => c.Network.ClientConnection!.Id == plan.Candidates[0].ConnectionId);
@@ -118,7 +122,59 @@ public sealed class HostMigrationTests : IDisposable
             Assert.Equal(items[name], Items(own));
             Assert.Null(client.Do(client.Network.TakeLostConnection));
         }
+        Assert.All(proofs, p => Assert.Equal(p.Value, next.Do(() => next.Network.Identities.DigestOf(p.Key))));
         Assert.True(next.Logged($"Took over as host of '{GameNetRig.Level}'"), "the new host did not say so");
         Assert.All(others, o => Assert.True(o.Logged("Joined the host that took over at"), $"{o.World.Label} did not say whom it joined"));
+    }
+
+    [Fact]
+    public void A_client_that_loses_a_host_which_still_answers_goes_back_to_it_and_nobody_takes_over()
+    {
+        var ann = Join("Ann");
+        var bob = Join("Bob");
+        rig.PumpUntil(() => Succession(ann).Plan is { Candidates.Count: 2 } && Succession(bob).Plan is { Candidates.Count: 2 }, "both clients to hold the plan");
+        // Ann is first in line, and only her link breaks
+        var annAtHost = host.Network.Connections.Single(c => c.Id == ann.Network.ClientConnection!.Id);
+        rig.Net.Memory!.Sever(host.Network.ListenPort, annAtHost.Address);
+
+        rig.PumpUntil(() => ann.Logged("The host still answers at"), "Ann to find the old host again");
+        rig.PumpUntil(() => Own(ann) != null && ann.Network.IsClientReady, "Ann back in the old host's game");
+        rig.Settle();
+        Assert.False(ann.Network.IsServer, "Ann took over a game whose host still answers");
+        Assert.False(bob.Network.IsServer);
+        Assert.True(bob.Network.IsClientReady, "Bob lost the host");
+        Assert.Equal(host.Network.ListenPort, ann.Network.NetworkPort);
+    }
+
+    [Fact]
+    public void When_the_first_in_line_went_with_the_host_the_next_one_takes_over_once_its_turn_is_over()
+    {
+        GamePeer[] clients = [Join("Ann"), Join("Bob"), Join("Cid")];
+        rig.PumpUntil(() => clients.All(c => Succession(c).Plan is { Candidates.Count: 3 }), "every client to hold the plan");
+        var plan = Succession(clients[0]).Plan!;
+        var byRank = plan.Candidates.Select(c => clients.Single(p => p.Network.ClientConnection!.Id == c.ConnectionId)).ToArray();
+
+        rig.Net.Vanish(host.Network);
+        rig.Net.Remove(byRank[0].World);
+
+        rig.PumpUntil(() => byRank[1].Network.IsHost && CharacterOf(byRank[1], byRank[2]) != null && Own(byRank[2]) != null,
+            "the second in line to host and the third to play in its game", maxFrames: 6000);
+        Assert.True(byRank[2].Logged($"Joined the host that took over at {plan.Candidates[1].Address}:{plan.Candidates[1].Port}"));
+        Assert.False(byRank[2].Network.IsServer);
+    }
+
+    [Fact]
+    public void A_client_without_a_plan_is_told_its_host_went()
+    {
+        var ann = Peer("Ann", "Ann");
+        ann.Network.NetworkPort = host.Network.ListenPort;
+        Assert.True(ann.Do(ann.Network.StartClient));
+        rig.PumpUntil(() => ann.Network.IsClientReady, "Ann to join");
+        // the host goes before it ever sent a plan
+        rig.Net.Vanish(host.Network);
+        rig.PumpUntil(() => !ann.Network.IsClient, "Ann to hear the host go");
+        rig.Settle();
+        Assert.Equal(Ashfields.Net.NetProtocol.Reasons.TimedOut, ann.Do(ann.Network.TakeLostConnection));
+        Assert.False(ann.Network.IsServer);
     }
 }

@@ -70,6 +70,12 @@ public sealed class NetRig(NetRigTransport transport = NetRigTransport.Memory) :
         Assert.NotNull(Memory);
         var world = server.World!;
         Memory.Vanish(server.ListenPort);
+        Remove(world);
+    }
+
+    /// <summary>The world ends (its process quits) and is no longer stepped.</summary>
+    public void Remove(World world)
+    {
         worlds.Remove(world);
         world.Dispose();
     }
