@@ -71,6 +71,10 @@ public sealed class HostSuccession : Behaviour
     /// <summary>Keeps the plan the host just sent.</summary>
     public void Learn(SuccessionPlan plan, int ownConnectionId)
     {
+        if (Plan == null || !Plan.Candidates.SequenceEqual(plan.Candidates))
+        {
+            Log.Info($"Next hosts in order: {string.Join(", ", plan.Candidates.Select(c => c.ConnectionId))} (this client is {ownConnectionId})");
+        }
         Plan = plan;
         OwnConnectionId = ownConnectionId;
     }
