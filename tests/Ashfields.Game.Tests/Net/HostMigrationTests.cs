@@ -70,8 +70,10 @@ public sealed class HostMigrationTests : IDisposable
 
     float Ground(GamePeer peer, float x, float z) => peer.Do(() => peer.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(new Vector3(x, 0, z)));
 
-    [Fact]
-    public void When_the_host_vanishes_the_lowest_candidate_hosts_and_the_others_rejoin_it_with_the_characters_the_old_host_had()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_the_host_goes_the_lowest_candidate_hosts_and_the_others_rejoin_it_with_the_characters_the_old_host_had(bool withoutAWord)
     {
         GamePeer[] clients = [Join("Ann"), Join("Bob"), Join("Cid")];
         // the host's own copy of each character is the one that counts: it moves each and fills its pack
@@ -104,7 +106,16 @@ public sealed class HostMigrationTests : IDisposable
         var proofs = clients.ToDictionary(c => UserOf(c), c => host.Do(() => host.Network.Identities.DigestOf(UserOf(c))));
         Assert.All(proofs.Values, Assert.NotNull);
 
-        rig.Net.Vanish(host.Network);
+        if (withoutAWord)
+        {
+            rig.Net.Vanish(host.Network);
+        }
+        else
+        {
+            // the host leaves by choice: its clients are told, and carry on all the same
+            host.Do(host.Network.StopServer);
+            rig.Net.Remove(host.World);
+        }
 
         var next = clients.Single(c => c.Network.ClientConnection!.Id == plan.Candidates[0].ConnectionId);
         var others = clients.Where(c => c != next).ToArray();
