@@ -171,7 +171,8 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
             }
         }
         string scene = World!.Scenes.ActiveSceneName ?? network.OnlineScene;
-        return new SuccessionPlan(scene, network.MaxConnections, [.. candidates], [.. players]);
+        var match = network.HostedMatch is { SuccessionToken.Length: > 0 } hosted ? new SuccessionMatch(hosted.NetworkId, hosted.SuccessionToken) : null;
+        return new SuccessionPlan(scene, network.MaxConnections, [.. candidates], [.. players], match);
     }
 
     /// <summary>The host part of a connection's address ("127.0.0.1:5000", "[::1]:5000", "::ffff:10.0.0.2:5000").</summary>

@@ -151,7 +151,8 @@ public sealed class HostSuccession : Behaviour
         var (address, port) = turn == OldHost ? (oldAddress, oldPort) : (Plan!.Candidates[turn].Address, Plan.Candidates[turn].Port);
         target = $"{address}:{port}";
         network.DisconnectTimeout = AttemptTimeout;
-        attempting = network.ConnectTo(address, port);
+        // a listed game's players show its succession token in place of a ticket from the list
+        attempting = network.ConnectTo(address, port, Plan!.Match?.Token ?? "");
         triedThisTurn = true;
         nextAttemptAt = now + RetryInterval;
     }
@@ -206,6 +207,10 @@ public sealed class HostSuccession : Behaviour
         foreach (var player in plan.Players)
         {
             network.Identities.Trust(player.Record.UID, player.Digest);
+        }
+        if (plan.Match is { } match)
+        {
+            network.TakeOverMatch(match.NetworkId, match.Token, OfferedPort);
         }
         toRestore = [.. plan.Players];
         held.Clear();

@@ -7,6 +7,9 @@ namespace Ashfields.Game.Net.Migration;
 /// <summary>A client that may take the game over, and where the others reach it then.</summary>
 public sealed record SuccessionCandidate(int ConnectionId, string Address, int Port);
 
+/// <summary>The listed match of the game, and the token that moves it to the host that takes over (and lets this game's players back in).</summary>
+public sealed record SuccessionMatch(string NetworkId, string Token);
+
 /// <summary>A player's character as the host last confirmed it, with the digest that proves its user.</summary>
 public sealed record HeldPlayer(string Digest, PlayerSaveData Record);
 
@@ -16,7 +19,7 @@ public sealed record HeldPlayer(string Digest, PlayerSaveData Record);
 /// player's character as the host holds it. Only what the host sent is in it, so a new host takes over
 /// nothing a client made up. One line per entry, fields split by tabs; a text that is not whole is refused.
 /// </summary>
-public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyList<SuccessionCandidate> Candidates, IReadOnlyList<HeldPlayer> Players)
+public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyList<SuccessionCandidate> Candidates, IReadOnlyList<HeldPlayer> Players, SuccessionMatch? Match = null)
 {
     /// <summary>The longest plan text a host sends or a client takes.</summary>
     public const int MaxTextLength = 16000;
@@ -27,6 +30,10 @@ public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyL
     const string SceneTag = "scene";
     const string CandidateTag = "host";
     const string PlayerTag = "player";
+    const string MatchTag = "match";
+
+    /// <summary>Longest match id or token a plan carries (the service's own bound).</summary>
+    const int MaxTokenLength = 128;
 
     /// <summary>The place of <paramref name="connectionId"/> in the order; -1 when it is no candidate.</summary>
     public int RankOf(int connectionId)
@@ -46,6 +53,10 @@ public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyL
     {
         var text = new StringBuilder();
         text.Append(SceneTag).Append('\t').Append(Scene).Append('\t').Append(MaxConnections.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        if (Match is { } match && Fits(match.NetworkId) && Fits(match.Token))
+        {
+            text.Append(MatchTag).Append('\t').Append(match.NetworkId).Append('\t').Append(match.Token).Append('\n');
+        }
         foreach (var c in Candidates.Take(MaxEntries))
         {
             if (Fits(c.Address))
@@ -84,6 +95,7 @@ public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyL
         }
         var candidates = new List<SuccessionCandidate>();
         var players = new List<HeldPlayer>();
+        SuccessionMatch? listed = null;
         foreach (var line in lines.Skip(1))
         {
             if (candidates.Count + players.Count >= 2 * MaxEntries)
@@ -95,6 +107,10 @@ public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyL
             if (fields[0] == CandidateTag && ReadCandidate(fields) is { } candidate)
             {
                 candidates.Add(candidate);
+            }
+            else if (fields[0] == MatchTag && listed == null && fields.Length == 3 && fields[1].Length is > 0 and <= MaxTokenLength && fields[2].Length is > 0 and <= MaxTokenLength)
+            {
+                listed = new SuccessionMatch(fields[1], fields[2]);
             }
             else if (fields[0] == PlayerTag && fields.Length == 3 && PlayerStateText.TryParse(fields[2], out var record, out _))
             {
@@ -115,7 +131,7 @@ public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyL
                 return false;
             }
         }
-        plan = new SuccessionPlan(head[1], max, candidates, players);
+        plan = new SuccessionPlan(head[1], max, candidates, players, listed);
         reason = "";
         return true;
     }
