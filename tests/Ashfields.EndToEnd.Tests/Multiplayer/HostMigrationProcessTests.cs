@@ -68,12 +68,13 @@ public class HostMigrationProcessTests
         // each player looks out of its own character again, and sees it where the new host has it
         foreach (int i in others)
         {
-            var own = await CharacterReports.WaitFor(clients[i], r => r.Find(Players[i]) is { Local: true }, "its own character", Deadline, joined[i]);
-            Assert.True(Flat(own.Find(Players[i])!.Position, before.Find(Players[i])!.Position) < 1f, $"{Players[i]} is at {own.Find(Players[i])!.Position}, not {before.Find(Players[i])!.Position}");
+            // the character arrives at a spawn point and is put back a moment later: wait for it there
+            var own = await CharacterReports.WaitFor(clients[i], r => r.Find(Players[i]) is { Local: true } c && Flat(c.Position, before.Find(Players[i])!.Position) < 1f,
+                "its own character where it stood", Deadline, joined[i]);
             Assert.Equal(items[Players[i]], CharacterReports.ItemsOf(clients[i].Lines, own, Players[i]));
         }
         Assert.DoesNotContain(clients, c => c.Lines.Any(l => l.Contains("Connection lost", StringComparison.Ordinal)));
-        TestContext.Current.SendDiagnosticMessage($"the game went on {elapsed.TotalSeconds:0.0} s after the host was killed");
+        TestContext.Current.TestOutputHelper?.WriteLine($"the game went on {elapsed.TotalSeconds:0.0} s after the host was killed");
     }
 
     /// <summary>Which of the peers prints <paramref name="text"/> first (after its line in <paramref name="from"/>), and at which line.</summary>

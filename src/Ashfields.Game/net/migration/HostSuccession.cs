@@ -20,7 +20,7 @@ namespace Ashfields.Game.Net.Migration;
 public sealed class HostSuccession : Behaviour
 {
     /// <summary>Seconds one connect attempt may take before it counts as unanswered.</summary>
-    public float AttemptTimeout = 3f;
+    public float AttemptTimeout = 2f;
 
     /// <summary>Seconds a client keeps trying one candidate: long enough for that one to see the loss and start.</summary>
     public float TurnLength = 8f;
@@ -123,6 +123,11 @@ public sealed class HostSuccession : Behaviour
             Log.Info($"Joined the host that took over at {target}");
             var user = Drova.gameManager?.UserID ?? "";
             toRestore = [.. Plan!.Players.Where(p => user.Length > 0 && p.Record.UID == user)];
+        }
+        // this connection keeps the attempt's shorter time-out; the games after it have the usual one
+        if (GetComponent<GameNetwork>() is { } network)
+        {
+            network.DisconnectTimeout = normalTimeout;
         }
         Stop();
     }
