@@ -41,6 +41,7 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
     readonly Dictionary<NetworkConnection, int> offers = [];
     readonly List<SuccessionCandidate> candidates = [];
     readonly List<HeldPlayer> players = [];
+    readonly List<NetworkConnection> gone = [];
     double nextPlanAt;
     bool candidatesChanged;
     bool offered;
@@ -138,15 +139,19 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
 
     bool ForgetGoneOffers(GameNetwork network)
     {
-        int before = offers.Count;
-        foreach (var conn in offers.Keys.ToList())
+        gone.Clear();
+        foreach (var conn in offers.Keys)
         {
             if (!network.Connections.Contains(conn))
             {
-                offers.Remove(conn);
+                gone.Add(conn);
             }
         }
-        return offers.Count != before;
+        foreach (var conn in gone)
+        {
+            offers.Remove(conn);
+        }
+        return gone.Count > 0;
     }
 
     /// <summary>The candidates by connection id, lowest first, and each player's character as this host holds it.</summary>

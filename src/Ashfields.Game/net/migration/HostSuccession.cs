@@ -45,8 +45,9 @@ public sealed class HostSuccession : Behaviour
     bool triedThisTurn;
     string target = "";
 
-    /// <summary>Characters to write into this peer's store once it is in the plan's level.</summary>
+    /// <summary>Characters to write into this peer's store once it is in the level they were saved in.</summary>
     List<HeldPlayer>? toRestore;
+    string restoreScene = "";
 
     /// <summary>On the new host: the characters the old host held, by user, until their players are back.</summary>
     readonly Dictionary<string, PlayerSaveData> held = new(StringComparer.Ordinal);
@@ -94,6 +95,8 @@ public sealed class HostSuccession : Behaviour
         }
         if (conn.IsLocal || Plan == null || OwnConnectionId < 0 || !HostLoss.IsHostGone(reason) || Network is not { } network)
         {
+            // that game is over: its plan must not steer the next one
+            Plan = null;
             return false;
         }
         oldAddress = network.NetworkAddress;
@@ -123,7 +126,10 @@ public sealed class HostSuccession : Behaviour
             Log.Info($"Joined the host that took over at {target}");
             var user = Drova.gameManager?.UserID ?? "";
             toRestore = [.. Plan!.Players.Where(p => user.Length > 0 && p.Record.UID == user)];
+            restoreScene = Plan.Scene;
         }
+        // only the plan of the host this client is with now counts from here
+        Plan = null;
         // this connection keeps the attempt's shorter time-out; the games after it have the usual one
         if (GetComponent<GameNetwork>() is { } network)
         {
@@ -184,6 +190,7 @@ public sealed class HostSuccession : Behaviour
         }
         Log.Warning("No host took the game over: the game has ended");
         network.DisconnectTimeout = normalTimeout;
+        Plan = null;
         Stop();
         network.ReportLostConnection(NetProtocol.Reasons.TimedOut);
         return false;
@@ -218,6 +225,8 @@ public sealed class HostSuccession : Behaviour
             network.TakeOverMatch(match.NetworkId, match.Token, OfferedPort);
         }
         toRestore = [.. plan.Players];
+        restoreScene = plan.Scene;
+        Plan = null;
         held.Clear();
         foreach (var player in plan.Players)
         {
@@ -236,7 +245,7 @@ public sealed class HostSuccession : Behaviour
     /// <summary>Writes the characters to bring back once the level is loaded (the store keys them by level), before any spawns.</summary>
     void RestoreWhenInLevel(GameNetwork network)
     {
-        if (toRestore == null || Plan == null || World?.Scenes.ActiveSceneName != Plan.Scene || !network.IsClient)
+        if (toRestore == null || World?.Scenes.ActiveSceneName != restoreScene || !network.IsClient)
         {
             return;
         }
