@@ -262,6 +262,41 @@ public class MatchRegistryTests
     }
 
     [Fact]
+    public void A_match_moves_to_the_player_who_took_its_game_over_only_with_the_succession_token_once_the_host_is_quiet()
+    {
+        var f = new Fixture();
+        var match = f.Open("Ash", password: "open sesame");
+        var ticket = f.Ticket(match, "open sesame");
+        // a host that still beats keeps its match, whoever holds the token
+        var early = f.Registry.Move(match.Id, match.SuccessionToken, "10.0.0.7", 9100);
+        Assert.Equal(Refusal.HostAlive, early.Refusal);
+        Assert.True(early.RetryAfter > TimeSpan.Zero);
+        f.Pass(25);
+        Assert.Equal(Refusal.TokenMissing, f.Registry.Move(match.Id, "", "10.0.0.7", 9100).Refusal);
+        Assert.Equal(Refusal.TokenWrong, f.Registry.Move(match.Id, match.HostToken, "10.0.0.7", 9100).Refusal);
+        Assert.Equal(Refusal.Invalid, f.Registry.Move(match.Id, match.SuccessionToken, "10.0.0.7", 0).Refusal);
+        Assert.Equal(Refusal.NotFound, f.Registry.Move("nope", match.SuccessionToken, "10.0.0.7", 9100).Refusal);
+
+        var moved = f.Registry.Move(match.Id, match.SuccessionToken, "10.0.0.7", 9100);
+        Assert.True(moved.Ok, moved.Reason);
+        var now = moved.Value!;
+        Assert.Equal((match.Id, "10.0.0.7", 9100), (now.Id, now.HostAddress, now.HostPort));
+        Assert.NotEqual(match.HostToken, now.HostToken);
+        Assert.NotEqual(match.SuccessionToken, now.SuccessionToken);
+        // the old host's tokens and the tickets it gave are void; the new host keeps the match alive
+        Assert.Equal(Refusal.TokenWrong, f.Registry.Heartbeat(match.Id, match.HostToken, 1).Refusal);
+        Assert.Equal(Refusal.TokenWrong, f.Registry.Move(match.Id, match.SuccessionToken, "10.0.0.8", 9100).Refusal);
+        Assert.False(f.Registry.VerifyTicket(match.Id, now.HostToken, ticket));
+        f.Pass(15);
+        f.Beat(now);
+        f.Pass(15);
+        Assert.Equal(["Ash"], f.Listed());
+        var joined = f.Registry.Join(match.Id, "open sesame");
+        Assert.Equal(("10.0.0.7", 9100), (joined.Value!.HostAddress, joined.Value.HostPort));
+        Assert.Contains($"Match {match.Id} 'Ash' moved to a new host", f.Log.Lines);
+    }
+
+    [Fact]
     public void An_expired_match_is_gone_for_everyone_and_logged()
     {
         var f = new Fixture();

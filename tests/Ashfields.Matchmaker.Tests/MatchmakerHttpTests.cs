@@ -79,6 +79,26 @@ public class MatchmakerHttpTests(StandaloneMatchmaker service) : IClassFixture<S
         Assert.True((await client.DestroyMatchAsync(hosted, Ct)).Success);
     }
 
+    [Fact]
+    public async Task A_match_whose_host_still_beats_is_not_moved_and_its_succession_token_is_never_listed()
+    {
+        using var client = new MatchmakerClient(service.BaseAddress);
+        var hosted = (await client.CreateMatchAsync(new CreateMatchRequest("Ash Succession", 4, 9000), Ct)).Value!;
+        Assert.False(string.IsNullOrEmpty(hosted.SuccessionToken));
+        Assert.DoesNotContain(hosted.SuccessionToken, hosted.ToString());
+
+        var early = await client.MoveMatchAsync(hosted.NetworkId, hosted.SuccessionToken, 9100, Ct);
+        Assert.Equal((false, 409, "the host still sends its heartbeat"), (early.Success, early.Status, early.Error));
+        var forged = await client.MoveMatchAsync(hosted.NetworkId, "forged", 9100, Ct);
+        Assert.Equal((403, "wrong succession token"), (forged.Status, forged.Error));
+
+        using var raw = new HttpClient { BaseAddress = service.BaseAddress };
+        var json = await raw.GetStringAsync("matches?filter=ash%20succession", Ct);
+        Assert.DoesNotContain(hosted.SuccessionToken, json);
+        Assert.True((await client.DestroyMatchAsync(hosted, Ct)).Success);
+        Assert.DoesNotContain(hosted.SuccessionToken, service.Output);
+    }
+
     static (int, string?) Refusal(MatchmakerResult result) => (result.Status, result.Error);
 
     [Theory]

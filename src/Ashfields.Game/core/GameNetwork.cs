@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Timing;
 using Ashfields.Game.Living;
 using Ashfields.Game.Net;
+using Ashfields.Game.Net.Migration;
 using Ashfields.Game.Shell;
 using Ashfields.Net;
 using Ashfields.Net.Matchmaking;
@@ -30,6 +32,11 @@ public class GameNetwork : NetworkManager
 
     HostedMatch? hostedMatch;
     bool matchmakerStarted;
+
+    /// <summary>On a host that took a listed game over: the token its players show to come back, and the match still to move.</summary>
+    string? rejoinToken;
+    (string Id, int Port)? matchToMove;
+    float nextMoveAt;
     string? lostConnection;
 
     /// <summary>The matchmaking service's client, installed by the program; none means matchmaking fails cleanly.</summary>
@@ -37,6 +44,12 @@ public class GameNetwork : NetworkManager
         World?.GetService<MatchmakerClient>() is { } client ? new MatchmakerCallbacks(client, World!) : null;
 
     public bool IsMatchmakerStarted => matchmakerStarted;
+
+    /// <summary>The match this host advertises in the list; none for a game that is not listed.</summary>
+    public HostedMatch? HostedMatch => hostedMatch;
+
+    /// <summary>Seconds between two asks to move a match while the service still hears from its old host.</summary>
+    public const float MatchMoveInterval = 2f;
 
     public void StartMatchMaker() => matchmakerStarted = true;
 
@@ -229,19 +242,40 @@ public class GameNetwork : NetworkManager
     protected override string? ApproveConnection(ConnectionRequestInfo request)
     {
         var refusal = base.ApproveConnection(request);
-        if (refusal != null || hostedMatch == null)
+        if (refusal != null || (hostedMatch == null && rejoinToken == null))
         {
             return refusal;
         }
         return string.IsNullOrEmpty(request.ConnectData) ? "a ticket from the match list is needed" : null;
     }
 
+    /// <summary>
+    /// A player of this listed game coming back after its host went shows the game's succession token, which
+    /// only its players were given: it needs no ticket.
+    /// </summary>
+    bool IsRejoinToken(string data)
+    {
+        foreach (var token in (ReadOnlySpan<string?>)[rejoinToken, hostedMatch?.SuccessionToken])
+        {
+            if (!string.IsNullOrEmpty(token) && data.Length == token.Length &&
+                System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(data), System.Text.Encoding.UTF8.GetBytes(token)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Asks the service about the ticket without holding up the game; the layer bounds the wait.</summary>
     protected override Task<string?>? ApproveConnectionAsync(ConnectionRequestInfo request)
     {
+        if (IsRejoinToken(request.ConnectData))
+        {
+            return Task.FromResult<string?>(null);
+        }
         if (hostedMatch is not { } match)
         {
-            return base.ApproveConnectionAsync(request);
+            return rejoinToken != null ? Task.FromResult<string?>("invalid ticket") : base.ApproveConnectionAsync(request);
         }
         if (World?.GetService<MatchmakerClient>() is not { } client)
         {
@@ -322,11 +356,25 @@ public class GameNetwork : NetworkManager
     protected override void OnClientDisconnect(NetworkConnection conn, string reason)
     {
         base.OnClientDisconnect(conn, reason);
+        // a client whose host went looks for the one taking over before it tells the player anything
+        if (GetComponent<HostSuccession>() is { } succession && succession.OnClientEnded(conn, reason))
+        {
+            return;
+        }
         // a host's own client is joined in memory: its game ends only when the host stops
         if (reason != NetProtocol.Reasons.ClientStopped && conn is { IsLocal: false })
         {
             lostConnection = reason;
         }
+    }
+
+    /// <summary>A game lost after all (nobody took over from a host that went): the menu tells why.</summary>
+    public void ReportLostConnection(string reason) => lostConnection = reason;
+
+    protected override void OnClientSceneLoaded(NetworkConnection conn)
+    {
+        base.OnClientSceneLoaded(conn);
+        GetComponent<HostSuccession>()?.OnJoined();
     }
 
     /// <summary>Why the last game was lost, once: the menu takes it to show it.</summary>
@@ -343,6 +391,55 @@ public class GameNetwork : NetworkManager
         Identities.ForgetConnections();
         GameObject.GetComponent<MatchHeartbeat>()?.End();
         hostedMatch = null;
+        rejoinToken = null;
+        matchToMove = null;
+    }
+
+    /// <summary>
+    /// This host took over a listed game: its players come back with <paramref name="token"/>, and the match is
+    /// moved here (listening on <paramref name="port"/>) as soon as the service stops hearing from the old host.
+    /// </summary>
+    public void TakeOverMatch(string matchId, string token, int port)
+    {
+        rejoinToken = token;
+        matchToMove = (matchId, port);
+        nextMoveAt = 0;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (matchToMove is not { } move || rejoinToken is not { } token || Time.UnscaledNow < nextMoveAt)
+        {
+            return;
+        }
+        nextMoveAt = Time.UnscaledNow + MatchMoveInterval;
+        if (!IsServer || Matchmaker is not { } matchmaker)
+        {
+            matchToMove = null;
+            return;
+        }
+        _ = matchmaker.MoveMatch(move.Id, token, move.Port, result =>
+        {
+            if (matchToMove == null || !IsServer)
+            {
+                return;
+            }
+            if (result.Success && result.Value is { } moved)
+            {
+                matchToMove = null;
+                hostedMatch = moved;
+                Log.Info("Match " + moved.NetworkId + " moved here, port:" + moved.Port);
+                var heartbeat = GameObject.GetComponent<MatchHeartbeat>() ?? GameObject.AddComponent<MatchHeartbeat>();
+                heartbeat.Begin(matchmaker, moved, () => Connections.Count);
+            }
+            else if (result.Status is not (409 or 503 or 0))
+            {
+                // gone from the list, or the token refused: the game goes on unlisted
+                matchToMove = null;
+                Log.Warning("The match could not be moved here: " + result.Error);
+            }
+        });
     }
 
     // ---------------------------------------------------------------- spawning, on the server

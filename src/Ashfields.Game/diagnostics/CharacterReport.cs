@@ -105,6 +105,11 @@ public sealed class CharacterReport : Behaviour, IStateReport
         {
             line.Append(CultureInfo.InvariantCulture, $" holding {held.ItemID} {(held.Info.Length > 0 ? held.Info : "-")}");
         }
+        // last, the pack (it runs to the end of the line), where this peer holds its slots: the host for every character, a client for its own
+        if ((identity == null || identity.IsServer || identity.IsLocalPlayer) && character.GetComponent<Items.CharacterInventory>() is { } pack)
+        {
+            line.Append(" items ").Append(pack.GetItemDataText());
+        }
         return line.ToString();
     }
 

@@ -24,6 +24,7 @@ public static class NetTemplates
             sync.AddComponent<Match.ScoreManager>();
             sync.AddComponent<Hud.Chat.ChatLog>();
             sync.AddComponent<NetworkSyncObject>();
+            sync.AddComponent<Migration.HostMigrationManager>();
             world.RegisterTemplate(NetworkSyncObject, sync);
         }
         if (world.GetTemplate(PlayerConnector) == null)

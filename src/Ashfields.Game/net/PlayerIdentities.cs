@@ -15,6 +15,9 @@ public sealed class PlayerIdentities
 {
     const string DigestKeyPrefix = "PLAYERPROOF_";
 
+    /// <summary>Hex digits of a digest: a SHA-256 hash.</summary>
+    public const int DigestLength = 64;
+
     readonly Dictionary<string, string> digests = new(StringComparer.Ordinal);
     readonly Dictionary<NetworkConnection, string> users = [];
 
@@ -54,6 +57,23 @@ public sealed class PlayerIdentities
         }
         users[conn] = userId;
         return null;
+    }
+
+    /// <summary>The digest that proves <paramref name="userId"/> here; none for a user nobody has proved yet.</summary>
+    public string? DigestOf(string userId) => userId.Length == 0 ? null : digests.GetValueOrDefault(userId) ?? StoredDigest(userId);
+
+    /// <summary>
+    /// Takes the digest another host held for <paramref name="userId"/>, so that only the secret's owner proves
+    /// that user here too. A digest already known here stays: the same secret always gives the same digest.
+    /// </summary>
+    public void Trust(string userId, string digest)
+    {
+        if (userId.Length == 0 || digest.Length != DigestLength || !digest.All(char.IsAsciiHexDigitUpper) || DigestOf(userId) != null)
+        {
+            return;
+        }
+        digests[userId] = digest;
+        Prefs.SetString(DigestKeyPrefix + userId, digest);
     }
 
     /// <summary>The user <paramref name="conn"/> proved to be: "" for none, null when it has not announced one.</summary>

@@ -30,6 +30,11 @@ internal sealed class HeartbeatBody
     public int Players { get; set; }
 }
 
+internal sealed class MoveBody
+{
+    public int HostPort { get; set; }
+}
+
 internal sealed record VerifyAnswer(bool Accepted);
 
 internal sealed record ErrorAnswer(string Error);

@@ -23,6 +23,7 @@ internal static class MatchEndpoints
         matches.MapPost("/{id}/join", Join);
         matches.MapPost("/{id}/verify", Verify);
         matches.MapPost("/{id}/heartbeat", Heartbeat);
+        matches.MapPost("/{id}/move", Move);
         matches.MapDelete("/{id}", Destroy);
     }
 
@@ -88,6 +89,17 @@ internal static class MatchEndpoints
         return Done(registry.Heartbeat(id, HostToken(context), body.Players));
     }
 
+    /// <summary>The succession token comes as the bearer token; the match moves to the address of the caller.</summary>
+    static async Task<IResult> Move(HttpContext context, string id, [FromServices] MatchRegistry registry, [FromServices] CallerAddress callers)
+    {
+        var (body, error) = await ReadBody(context, MatchmakerJson.Default.MoveBody);
+        if (body == null)
+        {
+            return error!;
+        }
+        return Secret(context, Answer(context, registry.Move(id, HostToken(context), callers.Of(context), body.HostPort), MatchmakerJson.Default.MatchCreated));
+    }
+
     static IResult Destroy(HttpContext context, string id, [FromServices] MatchRegistry registry) =>
         Done(registry.Destroy(id, HostToken(context)));
 
@@ -116,7 +128,7 @@ internal static class MatchEndpoints
         Refusal.NotFound => StatusCodes.Status404NotFound,
         Refusal.TokenMissing => StatusCodes.Status401Unauthorized,
         Refusal.TokenWrong or Refusal.WrongPassword => StatusCodes.Status403Forbidden,
-        Refusal.Full => StatusCodes.Status409Conflict,
+        Refusal.Full or Refusal.HostAlive => StatusCodes.Status409Conflict,
         Refusal.Capacity or Refusal.Busy => StatusCodes.Status503ServiceUnavailable,
         Refusal.TooManyGuesses or Refusal.TooManyFromAddress => StatusCodes.Status429TooManyRequests,
         _ => StatusCodes.Status400BadRequest,

@@ -10,6 +10,7 @@ namespace Ashfields.Matchmaker.Api;
 [JsonSerializable(typeof(JoinBody))]
 [JsonSerializable(typeof(VerifyBody))]
 [JsonSerializable(typeof(HeartbeatBody))]
+[JsonSerializable(typeof(MoveBody))]
 [JsonSerializable(typeof(MatchCreated))]
 [JsonSerializable(typeof(MatchPage))]
 [JsonSerializable(typeof(JoinGrant))]

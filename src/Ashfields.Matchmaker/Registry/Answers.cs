@@ -5,8 +5,12 @@ namespace Ashfields.Matchmaker.Registry;
 /// <summary>What the registry needs to open a match; the host address is already resolved.</summary>
 internal sealed record MatchTerms(string? Name, int Size, bool Advertise, string? Password, string HostAddress, int HostPort, int Domain);
 
-/// <summary>The answer to a new match; the host token goes to the host and nowhere else.</summary>
-internal sealed record MatchCreated(string Id, string HostToken, string HostAddress, int HostPort, int Domain, double HeartbeatIntervalSeconds)
+/// <summary>
+/// The answer to a new (or moved) match. The host token goes to the host and nowhere else; the succession
+/// token the host gives the players who may take its game over, and it moves the match only once the host
+/// has gone quiet.
+/// </summary>
+internal sealed record MatchCreated(string Id, string HostToken, string HostAddress, int HostPort, int Domain, double HeartbeatIntervalSeconds, string SuccessionToken)
 {
     bool PrintMembers(StringBuilder builder)
     {

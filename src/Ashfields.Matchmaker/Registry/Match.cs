@@ -1,7 +1,7 @@
 namespace Ashfields.Matchmaker.Registry;
 
 /// <summary>A match as the registry keeps it. Mutable state is guarded by the registry's lock.</summary>
-internal sealed class Match(string id, MatchTerms terms, PasswordHash? password, byte[] hostTokenDigest, DateTimeOffset now, long sequence, string owner)
+internal sealed class Match(string id, MatchTerms terms, PasswordHash? password, byte[] hostTokenDigest, byte[] successionTokenDigest, DateTimeOffset now, long sequence, string owner)
 {
     /// <summary>The address that opened the match (empty when unknown): it counts toward that address's limit.</summary>
     public string Owner { get; } = owner;
@@ -11,10 +11,14 @@ internal sealed class Match(string id, MatchTerms terms, PasswordHash? password,
     public int MaxSize { get; } = terms.Size;
     public bool Advertise { get; } = terms.Advertise;
     public int Domain { get; } = terms.Domain;
-    public string HostAddress { get; } = terms.HostAddress;
-    public int HostPort { get; } = terms.HostPort;
+    // a match moves to the player who takes a game over from a host that went: a new address, port and tokens
+    public string HostAddress { get; set; } = terms.HostAddress;
+    public int HostPort { get; set; } = terms.HostPort;
     public PasswordHash? Password { get; } = password;
-    public byte[] HostTokenDigest { get; } = hostTokenDigest;
+    public byte[] HostTokenDigest { get; set; } = hostTokenDigest;
+
+    /// <summary>The digest of the token that moves the match to a new host once its host has gone quiet.</summary>
+    public byte[] SuccessionTokenDigest { get; set; } = successionTokenDigest;
     public long Sequence { get; } = sequence;
 
     /// <summary>The host counts as the first player until its heartbeat says otherwise.</summary>

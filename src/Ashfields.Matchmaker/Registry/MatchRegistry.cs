@@ -91,6 +91,7 @@ public sealed class MatchRegistry
             }
         }
         var token = Secret.NewToken();
+        var succession = Secret.NewToken();
         Match match;
         lock (gate)
         {
@@ -106,12 +107,67 @@ public sealed class MatchRegistry
                 id = Secret.NewId();
             }
             while (matches.ContainsKey(id));
-            match = new Match(id, terms with { Name = name }, password, Secret.Digest(token), now, ++sequence, caller);
+            match = new Match(id, terms with { Name = name }, password, Secret.Digest(token), Secret.Digest(succession), now, ++sequence, caller);
             matches.Add(id, match);
         }
         log.LogInformation("Match {MatchId} '{MatchName}' created", match.Id, match.Name);
-        return new MatchCreated(match.Id, token, match.HostAddress, match.HostPort, match.Domain, options.HeartbeatInterval.TotalSeconds);
+        return new MatchCreated(match.Id, token, match.HostAddress, match.HostPort, match.Domain, options.HeartbeatInterval.TotalSeconds, succession);
     }
+
+    /// <summary>
+    /// Moves a match to the player who took its game over, at the address it called from: only with the
+    /// match's succession token, and only once its host has missed its heartbeats (a host that still sends
+    /// them keeps its match). The match keeps its id, name, size and password; its host and succession
+    /// tokens are new, and tickets given for the old host are void.
+    /// </summary>
+    internal Outcome<MatchCreated> Move(string id, string successionToken, string caller, int hostPort)
+    {
+        if (hostPort is < 1 or > 65535)
+        {
+            return new Refused(Refusal.Invalid, "hostPort must be 1 to 65535");
+        }
+        if (caller.Length is 0 or > MaxHostLength)
+        {
+            return new Refused(Refusal.Invalid, "the new host's address is not known");
+        }
+        var token = Secret.NewToken();
+        var succession = Secret.NewToken();
+        Match? match;
+        lock (gate)
+        {
+            var now = time.GetUtcNow();
+            match = FindLocked(id);
+            if (match == null)
+            {
+                return NotFound;
+            }
+            if (string.IsNullOrEmpty(successionToken))
+            {
+                return new Refused(Refusal.TokenMissing, "succession token required");
+            }
+            if (successionToken.Length > MaxSecretLength || !Secret.Matches(match.SuccessionTokenDigest, successionToken))
+            {
+                return new Refused(Refusal.TokenWrong, "wrong succession token");
+            }
+            var quietFrom = match.LastHeartbeat + HostSilence;
+            if (now < quietFrom)
+            {
+                return new Refused(Refusal.HostAlive, "the host still sends its heartbeat", quietFrom - now);
+            }
+            match.HostAddress = caller;
+            match.HostPort = hostPort;
+            match.HostTokenDigest = Secret.Digest(token);
+            match.SuccessionTokenDigest = Secret.Digest(succession);
+            match.LastHeartbeat = now;
+            match.Players = 1;
+            match.Tickets.Clear();
+        }
+        log.LogInformation("Match {MatchId} '{MatchName}' moved to a new host", match.Id, match.Name);
+        return new MatchCreated(match.Id, token, match.HostAddress, match.HostPort, match.Domain, options.HeartbeatInterval.TotalSeconds, succession);
+    }
+
+    /// <summary>How long a host must have been silent before its match may move: two heartbeats missed.</summary>
+    TimeSpan HostSilence => options.HeartbeatInterval * 2;
 
     Refused? CreateRefusalLocked(string caller)
     {

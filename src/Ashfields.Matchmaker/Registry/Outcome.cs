@@ -14,6 +14,7 @@ internal enum Refusal
     TooManyGuesses,
     TooManyFromAddress,
     Busy,
+    HostAlive,
 }
 
 /// <summary>A refusal with its short reason, convertible to any <see cref="Outcome{T}"/>.</summary>

@@ -228,6 +228,18 @@ public class NetworkManager : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Connects to another address than the last one (a new host after the old one went): the address, port
+    /// and connect text become this manager's settings, as for <see cref="StartClient"/>.
+    /// </summary>
+    public bool ConnectTo(string address, int port, string connectData = "")
+    {
+        NetworkAddress = address;
+        NetworkPort = port;
+        ConnectData = connectData;
+        return StartClient();
+    }
+
     bool CanStart()
     {
         if (IsServer || client != null)

@@ -23,9 +23,10 @@ public sealed record MatchList(IReadOnlyList<MatchInfo> Matches, int Page, int P
 
 /// <summary>
 /// A match this process hosts. <see cref="HostToken"/> proves it to the service for heartbeats, ticket checks
-/// and the final destroy; it is left out of <see cref="object.ToString"/> so a log line cannot leak it.
+/// and the final destroy; <see cref="SuccessionToken"/> lets the player who takes the game over move the match
+/// once this host has gone quiet. Both are left out of <see cref="object.ToString"/> so a log line cannot leak them.
 /// </summary>
-public sealed record HostedMatch(string NetworkId, string HostAddress, int Port, int Domain, TimeSpan HeartbeatInterval, string HostToken)
+public sealed record HostedMatch(string NetworkId, string HostAddress, int Port, int Domain, TimeSpan HeartbeatInterval, string HostToken, string SuccessionToken = "")
 {
     bool PrintMembers(StringBuilder builder)
     {

@@ -26,6 +26,9 @@ public sealed class MatchmakerCallbacks(MatchmakerClient client, World world)
     public Task Heartbeat(HostedMatch match, int players, Action<MatchmakerResult>? done = null) =>
         Deliver(client.HeartbeatAsync(match, players), done);
 
+    public Task MoveMatch(string matchId, string successionToken, int hostPort, Action<MatchmakerResult<HostedMatch>> done) =>
+        Deliver(client.MoveMatchAsync(matchId, successionToken, hostPort), done);
+
     public Task DestroyMatch(HostedMatch match, Action<MatchmakerResult>? done = null) =>
         Deliver(client.DestroyMatchAsync(match), done);
 

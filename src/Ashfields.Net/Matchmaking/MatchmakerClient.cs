@@ -98,6 +98,25 @@ public sealed class MatchmakerClient : IDisposable
             NoAnswer, cancellation).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Moves a match whose host went to this process, listening on <paramref name="hostPort"/>, with the match's
+    /// succession token; the service refuses while the old host still sends its heartbeat. The answer is the
+    /// match as this process now hosts it, with new tokens.
+    /// </summary>
+    public Task<MatchmakerResult<HostedMatch>> MoveMatchAsync(string matchId, string successionToken, int hostPort, CancellationToken cancellation = default)
+    {
+        if (string.IsNullOrEmpty(matchId) || string.IsNullOrEmpty(successionToken))
+        {
+            return Task.FromResult(MatchmakerResult.Fail<HostedMatch>("no match to move"));
+        }
+        return SendAsync(() =>
+        {
+            var message = new HttpRequestMessage(HttpMethod.Post, MatchPath(matchId, "/move")) { Content = JsonContent.Create(new MoveWire(hostPort), MatchmakerWire.Default.MoveWire) };
+            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", successionToken);
+            return message;
+        }, Reader(MatchmakerWire.Default.CreatedMatchWire, ToHostedMatch), cancellation);
+    }
+
     public async Task<MatchmakerResult> DestroyMatchAsync(HostedMatch match, CancellationToken cancellation = default) =>
         await SendAsync(() => HostMessage(HttpMethod.Delete, match, "", null), NoAnswer, cancellation).ConfigureAwait(false);
 
@@ -162,7 +181,7 @@ public sealed class MatchmakerClient : IDisposable
         }
         // a service that asks for silly intervals must not make the host beat every frame or never
         var interval = TimeSpan.FromSeconds(Math.Clamp(w.HeartbeatIntervalSeconds, ShortestHeartbeat.TotalSeconds, LongestHeartbeat.TotalSeconds));
-        return new HostedMatch(w.Id, w.HostAddress, w.HostPort, w.Domain, interval, w.HostToken);
+        return new HostedMatch(w.Id, w.HostAddress, w.HostPort, w.Domain, interval, w.HostToken, w.SuccessionToken ?? "");
     }
 
     static MatchList? ToMatchList(MatchPageWire w)

@@ -8,7 +8,7 @@ namespace Ashfields.Net.Matchmaking;
 
 internal sealed record CreateMatchWire(string Name, int Size, bool Advertise, string? Password, string HostAddress, int HostPort, int Domain);
 
-internal sealed record CreatedMatchWire(string? Id, string? HostToken, string? HostAddress, int HostPort, int Domain, double HeartbeatIntervalSeconds);
+internal sealed record CreatedMatchWire(string? Id, string? HostToken, string? HostAddress, int HostPort, int Domain, double HeartbeatIntervalSeconds, string? SuccessionToken);
 
 internal sealed record MatchEntryWire(string? Id, string? Name, int CurrentPlayers, int MaxSize, bool IsPrivate, int Domain);
 
@@ -24,6 +24,8 @@ internal sealed record VerifyAnswerWire(bool Accepted);
 
 internal sealed record HeartbeatWire(int Players);
 
+internal sealed record MoveWire(int HostPort);
+
 internal sealed record ErrorWire(string? Error);
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
@@ -35,5 +37,6 @@ internal sealed record ErrorWire(string? Error);
 [JsonSerializable(typeof(VerifyWire))]
 [JsonSerializable(typeof(VerifyAnswerWire))]
 [JsonSerializable(typeof(HeartbeatWire))]
+[JsonSerializable(typeof(MoveWire))]
 [JsonSerializable(typeof(ErrorWire))]
 internal sealed partial class MatchmakerWire : JsonSerializerContext;

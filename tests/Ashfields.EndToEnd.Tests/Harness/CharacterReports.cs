@@ -65,6 +65,33 @@ public static partial class CharacterReports
         return reports;
     }
 
+    /// <summary>Waits for a whole report of <paramref name="peer"/>, printed from line <paramref name="from"/> on, that satisfies the condition.</summary>
+    public static async Task<Report> WaitFor(LiveGame peer, Func<Report, bool> condition, string what, TimeSpan deadline, int from = 0)
+    {
+        Report? found = null;
+        await peer.WaitFor(_ =>
+        {
+            found = Read(peer.Lines, from).FirstOrDefault(condition);
+            return found != null;
+        }, $"a report with {what}", deadline, from);
+        return found!;
+    }
+
+    /// <summary>The pack of <paramref name="name"/> in <paramref name="report"/>, where that peer holds its slots; none elsewhere.</summary>
+    public static string? ItemsOf(IReadOnlyList<string> lines, Report report, string name)
+    {
+        string head = $"Report {report.Number} character '{name}' ";
+        for (int i = report.LineIndex + 1; i < lines.Count; i++)
+        {
+            if (lines[i].StartsWith(head, StringComparison.Ordinal))
+            {
+                int at = lines[i].IndexOf(" items ", StringComparison.Ordinal);
+                return at < 0 ? null : lines[i][(at + " items ".Length)..];
+            }
+        }
+        return null;
+    }
+
     static SeenCharacter Character(Match m)
     {
         (Vector2, Vector2)? screen = m.Groups["fx"].Success

@@ -42,7 +42,7 @@ public static partial class Peers
     /// its fresh profile as the last name played, as the menu would leave it) and waits for its script's first
     /// step. The pointer starts in the middle of the window, so a later "move" turns the view by its distance.
     /// </summary>
-    public static LiveGame StartClient(string name, string player, int port)
+    public static LiveGame StartClient(string name, string player, int port, params string[] more)
     {
         var profile = Directory.CreateTempSubdirectory("ashfields-e2e-").FullName;
         using (var store = new SqlitePreferenceStore(profile))
@@ -52,7 +52,7 @@ public static partial class Peers
         }
         var script = Path.Combine(profile, "script.txt");
         File.WriteAllText(script, "move 640 360\nframes 1\n" + LiveGame.AwaitStep(1) + "\n");
-        return LiveGame.Start(name, ["--connect", $"127.0.0.1:{port}", "--script", script, "--mute"], window: true, profile);
+        return LiveGame.Start(name, ["--connect", $"127.0.0.1:{port}", "--script", script, "--mute", .. more], window: true, profile);
     }
 
     /// <summary>Waits until the host listens and answers its port.</summary>

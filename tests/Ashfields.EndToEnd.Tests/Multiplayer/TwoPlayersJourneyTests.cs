@@ -8,7 +8,7 @@ namespace Ashfields.EndToEnd.Tests.Multiplayer;
 /// Two players in one game, as they would play it on their machines: a headless host and two windowed
 /// clients, each with its own display, profile and script. Every peer reports every character in its log;
 /// the test lays the reports side by side, turns each player to face the other and looks at the pictures,
-/// then kills the host and reads the reason on both screens.
+/// then kills the host and sees the two play on, one of them hosting.
 /// </summary>
 public class TwoPlayersJourneyTests
 {
@@ -34,7 +34,7 @@ public class TwoPlayersJourneyTests
     [Theory]
     [InlineData(0)]
     [InlineData(10)]
-    public async Task Two_clients_walk_their_own_characters_see_each_other_where_the_host_has_them_and_are_told_when_it_goes(int secondsApart)
+    public async Task Two_clients_walk_their_own_characters_see_each_other_where_the_host_has_them_and_play_on_when_it_goes(int secondsApart)
     {
         GameProcess.RequireXvfb();
         await using var host = Peers.StartHost();
@@ -129,24 +129,25 @@ public class TwoPlayersJourneyTests
             failures.AddRange(Facing(clients[i], Players[i].Player, Players[1 - i].Player, facing[i]).Select(f => $"{clients[i].Name}: {f}"));
         }
 
-        // the host goes without a word: each client is told why on its screen
+        // the host goes without a word: the two play on, one of them hosting, and neither is told the game was lost
         int[] beforeKill = [.. clients.Select(c => c.Lines.Count)];
         host.Kill();
         for (int i = 0; i < clients.Length; i++)
         {
-            await clients[i].WaitFor("Connection lost:", Deadline, beforeKill[i]);
-            clients[i].Steer("frames 10\nscreenshot shots/lost.png\nframes 1\nquit", last: true);
+            await clients[i].WaitFor(line => line.Contains("Took over as host of 'ashfields'", StringComparison.Ordinal) ||
+                line.Contains("Joined the host that took over at", StringComparison.Ordinal), "that it plays on", Deadline, beforeKill[i]);
         }
-        var runs = new GameRun[clients.Length];
+        foreach (var client in clients)
+        {
+            client.Steer("frames 10\nquit", last: true);
+        }
         for (int i = 0; i < clients.Length; i++)
         {
-            runs[i] = await clients[i].Ended(Deadline);
-            Assert.True(runs[i].ExitCode == 0, $"{clients[i].Name}: {runs[i]}");
-            var lost = Screens.DrawnShot(runs[i], "lost");
-            int text = Screens.Contrast(lost, Screens.MessageBox);
-            if (text < 100)
+            var run = await clients[i].Ended(Deadline);
+            Assert.True(run.ExitCode == 0, $"{clients[i].Name}: {run}");
+            if (clients[i].Lines.Skip(beforeKill[i]).Any(l => l.Contains("Connection lost:", StringComparison.Ordinal)))
             {
-                failures.Add($"{clients[i].Name}: no message on screen after the host went (contrast {text} in {Screens.MessageBox})");
+                failures.Add($"{clients[i].Name}: told the game was lost although the other player took it over");
             }
         }
 

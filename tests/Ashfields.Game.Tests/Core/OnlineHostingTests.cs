@@ -2,9 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Ashfields.Engine.Core;
-using Ashfields.Engine.Persistence;
 using Ashfields.Game.Core;
-using Ashfields.Game.Scenes;
 using Ashfields.Net.Matchmaking;
 using Ashfields.Testing;
 
@@ -50,18 +48,7 @@ public sealed class OnlineHostingTests : IDisposable
     readonly NetRig rig = new();
     readonly StandInService service = new();
 
-    World Menu(string label)
-    {
-        var w = rig.NewWorld(label);
-        w.MakeCurrent();
-        w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
-        w.SetService(new MatchmakerClient(new HttpClient(service) { BaseAddress = new Uri("http://127.0.0.1:1/") }));
-        w.Scenes.Register("mainmenu", MainMenuScene.Build);
-        w.Scenes.Register("arena", _ => new GameObject("DrovaManager").AddComponent<DrovaManager>());
-        w.Scenes.Load("mainmenu");
-        w.Tick(1.0 / 60);
-        return w;
-    }
+    World Menu(string label) => MenuWorlds.Open(rig, label, service);
 
     [Fact]
     public void A_listed_match_is_hosted_on_port_9000_and_joined_with_a_ticket_checked_once()

@@ -66,6 +66,18 @@ public sealed class MemoryNetwork : INetTransport
     internal MemoryEndpoint? Listener(int port) => listeners.GetValueOrDefault(port);
 
     /// <summary>
+    /// The server listening on <paramref name="port"/> is gone without a word, as a killed process or a pulled
+    /// plug: each of its peers hears "timed out" at its next poll, and the port is free again.
+    /// </summary>
+    public void Vanish(int port) => Listener(port)?.Stop(tellPeers: false);
+
+    /// <summary>
+    /// The link between the server on <paramref name="port"/> and its peer at <paramref name="address"/> (the
+    /// address the server knows it by) breaks, while both go on: each side hears "timed out" at its next poll.
+    /// </summary>
+    public void Sever(int port, string address) => Listener(port)?.Sever(address);
+
+    /// <summary>
     /// Every packet between peers passes here. With perfect conditions it is raised at the receiver's next
     /// poll; otherwise the conditions decide whether it is lost and when it is due. A reliable packet is
     /// never due before the one sent ahead of it, as a real reliable channel holds later packets back.
@@ -265,6 +277,15 @@ sealed class MemoryEndpoint(MemoryNetwork network, ITransportEvents events) : IN
         var mine = (MemoryPeer)peer;
         peers.Remove(mine);
         mine.Close(reason);
+    }
+
+    internal void Sever(string address)
+    {
+        foreach (var peer in peers.Where(p => p.Address == address).ToArray())
+        {
+            Enqueue(new MemoryEvent(MemoryEventKind.Disconnected, peer, null, NetProtocol.Reasons.TimedOut, null));
+            peer.Close(NetProtocol.Reasons.TimedOut);
+        }
     }
 
     public void DisconnectAll(string reason)

@@ -61,6 +61,25 @@ public sealed class NetRig(NetRigTransport transport = NetRigTransport.Memory) :
         Assert.True(world.Do(start), $"the {role} did not start\n{LogTail.Describe(world)}");
     }
 
+    /// <summary>
+    /// The machine of <paramref name="server"/>'s world is gone without a word (in memory only): its peers hear
+    /// "timed out", and the world is no longer stepped.
+    /// </summary>
+    public void Vanish(NetworkManager server)
+    {
+        Assert.NotNull(Memory);
+        var world = server.World!;
+        Memory.Vanish(server.ListenPort);
+        Remove(world);
+    }
+
+    /// <summary>The world ends (its process quits) and is no longer stepped.</summary>
+    public void Remove(World world)
+    {
+        worlds.Remove(world);
+        world.Dispose();
+    }
+
     /// <summary>Starts <paramref name="client"/> and steps until it is in the server's scene with every object.</summary>
     public void Join(NetworkManager client)
     {

@@ -164,6 +164,10 @@ public sealed class PlayerSave : Behaviour
         WriteData(RecordOf(userId, userName, live));
     }
 
+    /// <summary>The state of a character this peer holds for a player, as it stands now; none for a character that has gone.</summary>
+    public PlayerSaveData? RecordOfHeld(string userId, string userName, ISavedCharacter character) =>
+        Live(character) is { } live ? RecordOf(userId, userName, live) : null;
+
     /// <summary>The character's state in text form; empty without a game manager or character.</summary>
     public string GetPlayerSaveToText(ISavedCharacter? character) =>
         Account is { } account && Live(character) is { } live ? PlayerStateText.Format(RecordOf(account.UserID, account.UserName, live)) : "";

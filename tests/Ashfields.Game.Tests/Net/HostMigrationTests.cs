@@ -1,0 +1,191 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
+using Ashfields.Game.Character;
+using Ashfields.Game.Core;
+using Ashfields.Game.Items;
+using Ashfields.Game.Net.Migration;
+using Ashfields.Game.Player;
+using Ashfields.Game.Scenes.Level;
+using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+
+namespace Ashfields.Game.Tests.Net;
+
+/// <summary>
+/// A host and three clients in the real level; the host goes without a word and the clients carry the game on:
+/// one of them hosts it, the others join it, each with the character the old host last had for it.
+/// </summary>
+public sealed class HostMigrationTests : IDisposable
+{
+    readonly string logs = Directory.CreateTempSubdirectory("ashfields-migrate-").FullName;
+    readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
+    readonly GamePeer host;
+
+    public HostMigrationTests()
+    {
+        host = Peer("host", "");
+        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(logs, recursive: true);
+    }
+
+    GamePeer Peer(string label, string userName)
+    {
+        var peer = rig.NewPeer(label, userName, "");
+        LevelPeers.Prepare(peer, logs);
+        return peer;
+    }
+
+    GamePeer Join(string userName)
+    {
+        var client = Peer(userName, userName);
+        client.Network.NetworkPort = host.Network.ListenPort;
+        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
+        rig.PumpUntil(() => Own(client) != null, $"{userName}'s character");
+        return client;
+    }
+
+    static CharacterSystem? Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter);
+
+    static HostSuccession Succession(GamePeer peer) => peer.Do(() => HostSuccession.For(peer.Network));
+
+    static string UserOf(GamePeer peer) => peer.Do(() => Drova.gameManager!.UserID);
+
+    /// <summary>The character of <paramref name="user"/> as <paramref name="peer"/> holds it (the server's copy on a host).</summary>
+    static CharacterSystem? CharacterOf(GamePeer peer, GamePeer user) =>
+        peer.All<CharacterSystem>().FirstOrDefault(c => c.IsAlive() && c.Owner?.Id == OwnerIdAt(peer, user));
+
+    static int OwnerIdAt(GamePeer peer, GamePeer user) => peer == user
+        ? user.Network.ClientConnection?.Id ?? -1
+        : peer.Network.Connections.FirstOrDefault(c => c.PlayerObject?.GetComponent<CharacterSystem>()?.UserName == user.Manager.UserName)?.Id ?? -1;
+
+    static string Items(CharacterSystem character) => character.GetComponent<CharacterInventory>()!.GetItemDataText();
+
+    /// <summary>How far apart two places are across the ground: a character placed above it settles onto it.</summary>
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    float Ground(GamePeer peer, float x, float z) => peer.Do(() => peer.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(new Vector3(x, 0, z)));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_the_host_goes_the_lowest_candidate_hosts_and_the_others_rejoin_it_with_the_characters_the_old_host_had(bool withoutAWord)
+    {
+        GamePeer[] clients = [Join("Ann"), Join("Bob"), Join("Cid")];
+        // the host's own copy of each character is the one that counts: it moves each and fills its pack
+        var placed = new Dictionary<string, Vector3>();
+        var items = new Dictionary<string, string>();
+        for (int i = 0; i < clients.Length; i++)
+        {
+            var client = clients[i];
+            var onHost = CharacterOf(host, client)!;
+            float x = 10 + 6 * i, z = -12;
+            var at = new Vector3(x, Ground(host, x, z) + 0.5f, z);
+            host.Do(() =>
+            {
+                onHost.PlaceAt(at);
+                onHost.GetComponent<CharacterInventory>()!.AddItemByIndex(i + 1, 3 + i, 0);
+            });
+            placed[client.Manager.UserName] = at;
+            items[client.Manager.UserName] = host.Do(() => Items(onHost));
+        }
+        // Bob's own copy gains an item the host never confirmed: it must not come back
+        var bobsOwn = Own(clients[1])!;
+        clients[1].Do(() => bobsOwn.GetComponent<CharacterInventory>()!.AddItemByIndex(7, 9, 0));
+        rig.PumpUntil(() => clients.All(c => Succession(c).Plan is { Candidates.Count: 3 } plan && plan.Players.Count == 3 &&
+            plan.Players.All(p => items[p.Record.PlayerName] == p.Record.ItemData) &&
+            clients.All(o => Flat(Own(o)!.Transform.Position, placed[o.Manager.UserName]) < 0.5f)), "every client to hold the host's plan");
+        var plan = Succession(clients[0]).Plan!;
+        Assert.Equal(clients.Select(c => c.Network.ClientConnection!.Id).Order(), plan.Candidates.Select(c => c.ConnectionId));
+
+        // the new host knows each user by the proof the old host held, so nobody else can claim that user there
+        var proofs = clients.ToDictionary(c => UserOf(c), c => host.Do(() => host.Network.Identities.DigestOf(UserOf(c))));
+        Assert.All(proofs.Values, Assert.NotNull);
+
+        if (withoutAWord)
+        {
+            rig.Net.Vanish(host.Network);
+        }
+        else
+        {
+            // the host leaves by choice: its clients are told, and carry on all the same
+            host.Do(host.Network.StopServer);
+            rig.Net.Remove(host.World);
+        }
+
+        var next = clients.Single(c => c.Network.ClientConnection!.Id == plan.Candidates[0].ConnectionId);
+        var others = clients.Where(c => c != next).ToArray();
+        rig.PumpUntil(() => next.Network.IsHost && others.All(o => Own(o) is { } own && CharacterOf(next, o) != null &&
+            o.Network.NetworkPort == Succession(next).OfferedPort), "one client to host and the others to play in its game", maxFrames: 6000);
+        rig.PumpUntil(() => Own(next) != null && clients.All(c => CharacterOf(next, c) is { } held &&
+            Flat(held.Transform.Position, placed[c.Manager.UserName]) < 0.5f && Items(held) == items[c.Manager.UserName]),
+            "every character back as the old host had it, on the new host\n" + string.Join("\n", clients.Select(c => $"{c.Manager.UserName}: want {placed[c.Manager.UserName]} {items[c.Manager.UserName]}; new host has {CharacterOf(next, c)?.Transform.Position} {(CharacterOf(next, c) is { } h ? Items(h) : "none")}; own {Own(c)?.Transform.Position} {(Own(c) is { } o ? Items(o) : "none")}")), maxFrames: 6000);
+
+        foreach (var client in clients)
+        {
+            var own = Own(client)!;
+            string name = client.Manager.UserName;
+            Assert.True(Flat(own.Transform.Position, placed[name]) < 0.5f, $"{name} is at {own.Transform.Position}, not {placed[name]}");
+            Assert.Equal(items[name], Items(own));
+            Assert.Null(client.Do(client.Network.TakeLostConnection));
+        }
+        Assert.All(proofs, p => Assert.Equal(p.Value, next.Do(() => next.Network.Identities.DigestOf(p.Key))));
+        Assert.True(next.Logged($"Took over as host of '{GameNetRig.Level}'"), "the new host did not say so");
+        Assert.All(others, o => Assert.True(o.Logged("Joined the host that took over at"), $"{o.World.Label} did not say whom it joined"));
+    }
+
+    [Fact]
+    public void A_client_that_loses_a_host_which_still_answers_goes_back_to_it_and_nobody_takes_over()
+    {
+        var ann = Join("Ann");
+        var bob = Join("Bob");
+        rig.PumpUntil(() => Succession(ann).Plan is { Candidates.Count: 2 } && Succession(bob).Plan is { Candidates.Count: 2 }, "both clients to hold the plan");
+        // Ann is first in line, and only her link breaks
+        var annAtHost = host.Network.Connections.Single(c => c.Id == ann.Network.ClientConnection!.Id);
+        rig.Net.Memory!.Sever(host.Network.ListenPort, annAtHost.Address);
+
+        rig.PumpUntil(() => ann.Logged("The host still answers at"), "Ann to find the old host again");
+        rig.PumpUntil(() => Own(ann) != null && ann.Network.IsClientReady, "Ann back in the old host's game");
+        rig.Settle();
+        Assert.False(ann.Network.IsServer, "Ann took over a game whose host still answers");
+        Assert.False(bob.Network.IsServer);
+        Assert.True(bob.Network.IsClientReady, "Bob lost the host");
+        Assert.Equal(host.Network.ListenPort, ann.Network.NetworkPort);
+    }
+
+    [Fact]
+    public void When_the_first_in_line_went_with_the_host_the_next_one_takes_over_once_its_turn_is_over()
+    {
+        GamePeer[] clients = [Join("Ann"), Join("Bob"), Join("Cid")];
+        rig.PumpUntil(() => clients.All(c => Succession(c).Plan is { Candidates.Count: 3 }), "every client to hold the plan");
+        var plan = Succession(clients[0]).Plan!;
+        var byRank = plan.Candidates.Select(c => clients.Single(p => p.Network.ClientConnection!.Id == c.ConnectionId)).ToArray();
+
+        rig.Net.Vanish(host.Network);
+        rig.Net.Remove(byRank[0].World);
+
+        rig.PumpUntil(() => byRank[1].Network.IsHost && CharacterOf(byRank[1], byRank[2]) != null && Own(byRank[2]) != null,
+            "the second in line to host and the third to play in its game", maxFrames: 6000);
+        Assert.True(byRank[2].Logged($"Joined the host that took over at {plan.Candidates[1].Address}:{plan.Candidates[1].Port}"));
+        Assert.False(byRank[2].Network.IsServer);
+    }
+
+    [Fact]
+    public void A_client_without_a_plan_is_told_its_host_went()
+    {
+        var ann = Peer("Ann", "Ann");
+        ann.Network.NetworkPort = host.Network.ListenPort;
+        Assert.True(ann.Do(ann.Network.StartClient));
+        rig.PumpUntil(() => ann.Network.IsClientReady, "Ann to join");
+        // the host goes before it ever sent a plan
+        rig.Net.Vanish(host.Network);
+        rig.PumpUntil(() => !ann.Network.IsClient, "Ann to hear the host go");
+        rig.Settle();
+        Assert.Equal(Ashfields.Net.NetProtocol.Reasons.TimedOut, ann.Do(ann.Network.TakeLostConnection));
+        Assert.False(ann.Network.IsServer);
+    }
+}
