@@ -51,7 +51,7 @@ public class PistolJourneyTests
         EndedCleanly(run);
         InOrder(run, "Scene loaded: ashfields", "Spawn player");
         var held = run.Log.Split('\n').Where(l => l.Contains(" local ", StringComparison.Ordinal) && l.Contains(" holding ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf(" holding ", StringComparison.Ordinal) + 9)..].Trim()).ToList();
+            .Select(l => l[(l.IndexOf(" holding ", StringComparison.Ordinal) + 9)..].Split(" items ")[0].Trim()).ToList();
         Assert.Equal(["KT1 12/12", "KT1 11/12", "KT1 9/12", "KT1 12/9"], held);
 
         var loaded = Shot(run, "loaded");

@@ -149,18 +149,8 @@ public abstract partial class CreatureCharacter : CharacterSystem, ICreatureBody
         {
             return;
         }
+        // the kill and the death are scored once by the death itself (the score manager, on the host)
         DeathsCounted++;
-        if (Drova.NetworkObject()?.playersManager is { } scores)
-        {
-            if (NetID != -1)
-            {
-                scores.AddScore(NetID, 0, 1);
-            }
-            if (LastHitByID != -1 && LastHitByID != NetID)
-            {
-                scores.AddScore(LastHitByID, 1, 0);
-            }
-        }
         if (GetComponent<ItemDropAfterDead>()?.DropItem() is { } loot)
         {
             Log.Info($"'{Name}' dropped {loot.ItemID}");
