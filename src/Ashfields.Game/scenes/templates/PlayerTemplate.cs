@@ -129,7 +129,6 @@ public static class PlayerTemplate
 
         var head = Part(Head, body, PrimitiveType.Sphere, Skin, new(0f, 1.66f, 0f), new(0.26f, 0.3f, 0.27f), hitBox: true);
         head.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
-        fps.HiddenFromOwnView.Add(head);
         Socket(EquipType.Head, body, new(0f, 1.78f, 0f));
 
         var leftHand = Arm(LeftArm, LeftHand, body, -1f);
