@@ -204,11 +204,19 @@ public sealed class DesktopHost : IDisposable
         world.RunGui();
         try
         {
-            if (world.GetSystem<UISystem>() is { } ui)
+            var ui = world.GetSystem<UISystem>();
+            var gui = world.GetSystem<GuiSystem>();
+            // letters never drawn at their size before are rasterised now, so no text shows with gaps
+            int added = (ui != null ? font.WarmUp(ui.DrawList) : 0) + (gui != null ? font.WarmUp(gui.DrawList) : 0);
+            if (added > 0)
+            {
+                font.UploadIfChanged();
+            }
+            if (ui != null)
             {
                 painter.Draw(ui.DrawList, h);
             }
-            if (world.GetSystem<GuiSystem>() is { } gui)
+            if (gui != null)
             {
                 painter.Draw(gui.DrawList, h);
             }
