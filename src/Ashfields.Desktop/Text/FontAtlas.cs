@@ -192,8 +192,9 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     /// <summary>
     /// Rasterises at once every glyph the list's text runs need and the atlas lacks, ahead of the queue, so text
     /// at a size or in letters never drawn before shows whole on its first frame. Returns how many were
-    /// missing; the caller uploads with <see cref="UploadIfChanged"/> before drawing. A list whose glyphs are
-    /// all there costs one lookup a letter and allocates nothing.
+    /// missing; the caller uploads with <see cref="UploadIfChanged"/> before drawing (glyphs the layout
+    /// measured this frame wait for that upload too). A list whose glyphs are all there costs one lookup a
+    /// letter and allocates nothing.
     /// </summary>
     public int WarmUp(UIDrawList list)
     {

@@ -206,12 +206,17 @@ public sealed class DesktopHost : IDisposable
         {
             var ui = world.GetSystem<UISystem>();
             var gui = world.GetSystem<GuiSystem>();
-            // letters never drawn at their size before are rasterised now, so no text shows with gaps
-            int added = (ui != null ? font.WarmUp(ui.DrawList) : 0) + (gui != null ? font.WarmUp(gui.DrawList) : 0);
-            if (added > 0)
+            // letters never drawn at their size before, and those the layout just measured, go into the
+            // atlas texture now, so no text shows with gaps on its first frame
+            if (ui != null)
             {
-                font.UploadIfChanged();
+                font.WarmUp(ui.DrawList);
             }
+            if (gui != null)
+            {
+                font.WarmUp(gui.DrawList);
+            }
+            font.UploadIfChanged();
             if (ui != null)
             {
                 painter.Draw(ui.DrawList, h);
