@@ -4,6 +4,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Audio;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Equipment;
@@ -71,6 +72,7 @@ public static class PlayerTemplate
         ];
 
         root.AddComponent<AudioSource>();
+        root.AddComponent<Footsteps>();
         var character = root.AddComponent<CharacterSystem>();
         character.MovementPreset =
         [
