@@ -2,6 +2,7 @@ using System.Numerics;
 using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Physics;
+using Ashfields.Engine.UI;
 using Ashfields.Game.Audio;
 
 namespace Ashfields.Game.Tests.Audio;
@@ -126,5 +127,25 @@ public class WorldSoundTests
             w.Tick(Frame);
         }
         Assert.Equal(10, steps.Count);
+    }
+
+    [Fact]
+    public void A_pressed_button_clicks_before_its_action_and_one_that_cannot_be_pressed_stays_silent()
+    {
+        var w = new World();
+        w.MakeCurrent();
+        var sound = new GameObject("Clicks").AddComponent<ButtonClickSound>();
+        var button = new GameObject("Button").AddComponent<Button>();
+        int clicksWhenActing = -1;
+        button.OnClick.AddListener(() => clicksWhenActing = sound.Clicks);
+        w.Tick(Frame);
+
+        button.OnPointerClick(new PointerEventData());
+        Assert.Equal(1, sound.Clicks);
+        Assert.Equal(1, clicksWhenActing); // the click was already heard when the action ran
+
+        button.Interactable = false;
+        button.OnPointerClick(new PointerEventData());
+        Assert.Equal(1, sound.Clicks);
     }
 }
