@@ -1,5 +1,8 @@
+using System.Numerics;
 using Ashfields.Desktop.Text;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.UI;
 
 namespace Ashfields.Desktop.Tests;
 
@@ -47,5 +50,28 @@ public class FontAtlasTests
         Assert.Equal(a, b);
         Assert.True(a > 0);
         Assert.Equal(1, w.LogCapture.Count("No font has a glyph for U+10FFFD"));
+    }
+
+    [Theory]
+    [InlineData("Findan internet game", 37f)]
+    [InlineData("灰烬之地 Ashfields", 61f)]
+    [InlineData("Ünïcödé\u00A0ß", 13f)]
+    public void Warming_up_a_frame_rasterises_every_letter_its_text_needs_before_it_is_drawn(string text, float size)
+    {
+        using var atlas = Open();
+        var list = new UIDrawList();
+        int first = list.BeginText();
+        list.AddRun(new UITextRun(text, Vector2.Zero, size, Color.White, false, false));
+        list.AddRun(new UITextRun("", Vector2.Zero, 0f, Color.White, false, false));
+        list.EndText(first, new Rect(0, 0, 400, 60));
+
+        Assert.True(atlas.WarmUp(list) > 0);
+        int si = FontAtlas.SizeIndex(size);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            Assert.True(atlas.TryGetGlyph(rune.Value, si, out _), $"U+{rune.Value:X4} at {size} px is not ready for its first frame");
+        }
+        Assert.Equal(0, atlas.PendingCount);
+        Assert.Equal(0, atlas.WarmUp(list));
     }
 }

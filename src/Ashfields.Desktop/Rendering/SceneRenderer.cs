@@ -112,6 +112,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                     CulledLastFrame++;
                     continue;
                 }
+                if (cam.Skips(r))
+                {
+                    continue;
+                }
                 if (r is MeshRenderer { Material.IsTransparent: true })
                 {
                     transparent.Add((Vector3.DistanceSquared(eye, r.WorldBounds.Center), r));

@@ -36,6 +36,8 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
     readonly HashSet<long> queued = [];
     readonly List<long> queue = [];
     readonly HashSet<int> missing = [];
+    readonly HashSet<long> warming = [];
+    readonly List<int> warmAtSize = [];
     readonly ShelfPacker packer;
     byte[] pixels;
     Texture2D texture;
@@ -184,6 +186,64 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
                 Revision++;
             }
         }
+        UploadIfChanged();
+    }
+
+    /// <summary>
+    /// Rasterises at once every glyph the list's text runs need and the atlas lacks, ahead of the queue, so text
+    /// at a size or in letters never drawn before shows whole on its first frame. Returns how many were
+    /// missing; the caller uploads with <see cref="UploadIfChanged"/> before drawing (glyphs the layout
+    /// measured this frame wait for that upload too). A list whose glyphs are all there costs one lookup a
+    /// letter and allocates nothing.
+    /// </summary>
+    public int WarmUp(UIDrawList list)
+    {
+        var runs = list.TextRuns;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            ref readonly var run = ref runs[i];
+            if (run.FontSize <= 0 || run.Text == null)
+            {
+                continue;
+            }
+            int si = SizeIndex(run.FontSize);
+            foreach (var rune in run.Text.AsSpan().EnumerateRunes())
+            {
+                int c = rune.Value == NoBreakSpace ? ' ' : rune.Value;
+                if (!glyphs.ContainsKey(Key(si, c)) && !missing.Contains(c))
+                {
+                    warming.Add(Key(si, c));
+                }
+            }
+        }
+        int count = warming.Count;
+        if (count == 0 || faces.Count == 0)
+        {
+            warming.Clear();
+            return count;
+        }
+        for (int si = 0; si < Sizes.Length; si++)
+        {
+            warmAtSize.Clear();
+            foreach (long key in warming)
+            {
+                if ((int)(key >> 32) == si)
+                {
+                    warmAtSize.Add((int)(uint)key);
+                }
+            }
+            if (warmAtSize.Count > 0)
+            {
+                RasteriseAtSize(si, [.. warmAtSize]);
+            }
+        }
+        warming.Clear();
+        return count;
+    }
+
+    /// <summary>Uploads the atlas texture when glyphs were added since the last upload.</summary>
+    public void UploadIfChanged()
+    {
         if (dirty)
         {
             Upload();

@@ -204,11 +204,24 @@ public sealed class DesktopHost : IDisposable
         world.RunGui();
         try
         {
-            if (world.GetSystem<UISystem>() is { } ui)
+            var ui = world.GetSystem<UISystem>();
+            var gui = world.GetSystem<GuiSystem>();
+            // letters never drawn at their size before, and those the layout just measured, go into the
+            // atlas texture now, so no text shows with gaps on its first frame
+            if (ui != null)
+            {
+                font.WarmUp(ui.DrawList);
+            }
+            if (gui != null)
+            {
+                font.WarmUp(gui.DrawList);
+            }
+            font.UploadIfChanged();
+            if (ui != null)
             {
                 painter.Draw(ui.DrawList, h);
             }
-            if (world.GetSystem<GuiSystem>() is { } gui)
+            if (gui != null)
             {
                 painter.Draw(gui.DrawList, h);
             }

@@ -47,6 +47,37 @@ public sealed class Camera : RenderComponent
 
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
+    /// <summary>
+    /// The body this camera looks out of: renderers under it are not drawn by this camera (its own legs, worn
+    /// items and held item would fill the view), except those under the camera itself (first-person hands).
+    /// Every other camera still draws them. Null draws everything.
+    /// </summary>
+    public Transform? HiddenBody { get; set; }
+
+    /// <summary>True when this camera leaves <paramref name="renderer"/> out because it is part of its own body.</summary>
+    public bool Skips(RenderComponent renderer)
+    {
+        var body = HiddenBody;
+        if (body == null)
+        {
+            return false;
+        }
+        var own = Transform;
+        // one walk up: the camera's own subtree comes before the body's root on the way
+        for (var t = renderer.Transform; t != null; t = t.Parent)
+        {
+            if (t == own)
+            {
+                return false;
+            }
+            if (t == body)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Size of the screen the camera draws to: the backend keeps it in the world's input state.</summary>
     public Vector2 ScreenSize
     {

@@ -9,6 +9,7 @@ public class Button : Selectable, IPointerClickHandler
     {
         if (IsActiveAndEnabled && IsInteractable())
         {
+            World?.GetSystem<UISystem>()?.NoteClicked(this);
             OnClick.Invoke();
         }
     }

@@ -41,6 +41,11 @@ public sealed class UISystem : WorldSystem
 
     public PointerEventData Pointer => router.Data;
 
+    /// <summary>A player clicked a button (raised before the button's own action runs), for a shared click sound.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void NoteClicked(Button button) => ButtonClicked?.Invoke(button);
+
     public static UISystem Of(World world) => world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem());
 
     public static Vector2 ScreenSizeOf(World? world)

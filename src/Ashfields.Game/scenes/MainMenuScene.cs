@@ -75,6 +75,9 @@ public static class MainMenuScene
         var notice = menuObject.AddComponent<ConnectionLossNotice>();
         notice.Box = BuildPopup(canvas);
         notice.Closed = menu.BackInicio;
+        var escape = menuObject.AddComponent<EscapeGoesBack>();
+        escape.Pages = menu;
+        escape.Question = notice.Box;
         world.ResumeAwake();
     }
 
@@ -331,6 +334,7 @@ public static class MainMenuScene
         Header(frame, "名字  Name", new Vector2(470, 120), 560);
         creator.Nome = Field(frame, "NameField", TopLeft, new Vector2(470, 160), new Vector2(580, 60), "输入名字  Type a name");
         creator.Nome.CharacterLimit = NameRules.MaxLength;
+        page.GameObject.AddComponent<FocusOnOpen>().Field = creator.Nome;
         UiKit.Label(frame, "Rules", $"最多 {NameRules.MaxLength} 个字符，不能包含 ^ | , _\nUp to {NameRules.MaxLength} characters, without ^ | , or _", 16, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 232), new Vector2(580, 48), UiKit.Dim);
         creator.Message = UiKit.Label(frame, "Message", "", 20, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 290), new Vector2(580, 56), new Color(0.95f, 0.55f, 0.35f));
         UiKit.Button(frame, "Create", "创建角色", "Create character", TopLeft, new Vector2(470, 360), new Vector2(280, 68), () =>

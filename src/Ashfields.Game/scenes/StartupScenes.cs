@@ -2,6 +2,8 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.UI;
+using Ashfields.Game.Audio;
+using Ashfields.Game.Diagnostics;
 using Ashfields.Game.Host;
 using Ashfields.Game.Shell;
 
@@ -45,6 +47,8 @@ public static class StartupScenes
         var constant = bridge.AddComponent<Constant>();
         constant.isTest = options.HostTestMode;
         bridge.AddComponent<RewardNode>();
+        bridge.AddComponent<FrameRateOverlay>();
+        bridge.AddComponent<ButtonClickSound>();
     }
 
     /// <summary>The splash: the title, then a loading panel with a bar, then the main menu.</summary>

@@ -120,4 +120,31 @@ public class CameraTests
         first.GameObject.SetActive(false);
         Assert.Null(Camera.Main);
     }
+
+    [Fact]
+    public void A_camera_inside_a_body_skips_that_body_but_not_its_own_children_nor_anything_else()
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var body = new GameObject("body").Transform;
+        var leg = MeshRenderer.AddPart(body.GameObject, "leg", Mesh.Cube, Color.White, Vector3.Zero, Vector3.One);
+        var worn = new GameObject("socket");
+        worn.Transform.SetParent(leg.Transform, false);
+        var gun = MeshRenderer.AddPart(worn, "gun", Mesh.Cube, Color.White, Vector3.Zero, Vector3.One);
+        cam.Transform.SetParent(body, false);
+        var hand = MeshRenderer.AddPart(cam.GameObject, "hand", Mesh.Cube, Color.White, Vector3.Zero, Vector3.One);
+        var tree = MeshRenderer.AddPart(new GameObject("tree"), "trunk", Mesh.Cube, Color.White, Vector3.Zero, Vector3.One);
+        var onlooker = new GameObject("onlooker").AddComponent<Camera>();
+
+        Assert.False(cam.Skips(leg), "nothing is hidden before the camera is given a body");
+
+        cam.HiddenBody = body;
+        Assert.True(cam.Skips(leg));
+        Assert.True(cam.Skips(gun), "an item worn on the body");
+        Assert.False(cam.Skips(hand), "the camera's own first-person hands");
+        Assert.False(cam.Skips(tree));
+        Assert.False(onlooker.Skips(leg), "another camera draws the body");
+
+        gun.Transform.SetParent(null, false);
+        Assert.False(cam.Skips(gun), "an item dropped from the body");
+    }
 }

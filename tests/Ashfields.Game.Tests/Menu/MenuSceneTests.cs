@@ -1,4 +1,5 @@
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Input;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
@@ -83,5 +84,64 @@ public class MenuSceneTests
         w.Run(5, Frame);
         Assert.Equal(["Bo"], Drova.playerSave!.LoadAllCharacters().Select(c => c.PlayerName));
         Assert.Equal(["Bo"], badges.Children.Where(b => b.GameObject.IsAlive()).Select(b => b.Find("Name")!.GameObject.GetComponent<Text>()!.Value));
+    }
+
+    static void TapEscape(World w)
+    {
+        Input.StateOf(w).SetKey(KeyCode.Escape, true);
+        w.Tick(Frame);
+        Input.StateOf(w).SetKey(KeyCode.Escape, false);
+        w.Tick(Frame);
+    }
+
+    [Fact]
+    public void The_name_field_has_the_keyboard_each_time_the_new_character_page_opens()
+    {
+        var (w, menu) = Load();
+        var name = w.FindObjectOfType<CharacterCreatorCanvas>()!.Nome!;
+        for (int visit = 0; visit < 2; visit++)
+        {
+            Click(w, "Welcome/Side/Single player");
+            w.Run(2, Frame);
+            Assert.False(name.IsFocused);
+            w.Find("MainMenuCanvas/Pages/LoadCharacter/Frame/Kinds/Strip")!.Transform.Children[1].GameObject.GetComponent<Button>()!.OnClick.Invoke();
+            w.Tick(Frame);
+            Assert.Equal("NewCharacter", menu.currentPanel!.GameObject.Name);
+            Assert.True(name.IsFocused, $"visit {visit}: the name field is not focused");
+            menu.BackInicio();
+            w.Run(2, Frame);
+        }
+    }
+
+    [Fact]
+    public void Escape_does_what_the_pages_back_button_does_and_leaves_the_first_page_and_an_open_question_alone()
+    {
+        var (w, menu) = Load();
+        TapEscape(w);
+        Assert.Equal("Welcome", menu.currentPanel!.GameObject.Name);
+
+        Click(w, "Welcome/Side/Single player");
+        w.Run(2, Frame);
+        Assert.Equal("LoadCharacter", menu.currentPanel!.GameObject.Name);
+        TapEscape(w);
+        Assert.Equal("Welcome", menu.currentPanel!.GameObject.Name);
+
+        // typing a name: Escape ends the edit and leaves the page
+        Click(w, "Welcome/Side/Single player");
+        w.Run(2, Frame);
+        w.Find("MainMenuCanvas/Pages/LoadCharacter/Frame/Kinds/Strip")!.Transform.Children[0].GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        w.Tick(Frame);
+        var name = w.FindObjectOfType<CharacterCreatorCanvas>()!.Nome!;
+        Assert.True(name.IsFocused);
+        TapEscape(w);
+        Assert.False(name.IsFocused);
+        Assert.Equal("LoadCharacter", menu.currentPanel!.GameObject.Name);
+
+        var question = w.FindObjectOfType<ConnectionLossNotice>()!.Box!;
+        question.Tell("Lost", "OK", () => { });
+        w.Tick(Frame);
+        TapEscape(w);
+        Assert.Equal("LoadCharacter", menu.currentPanel!.GameObject.Name);
+        Assert.True(question.IsShowing);
     }
 }

@@ -1,5 +1,6 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
+using Ashfields.Engine.UI;
 using Ashfields.Game.Host;
 using Ashfields.Game.Shell;
 using Ashfields.Testing;
@@ -136,5 +137,20 @@ public class StartupTests
         Assert.Equal("health", w.Scenes.ActiveSceneName);
         w.Run(20, 1.0 / 60);
         Assert.Equal("LoadScene", w.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_notice_is_in_the_picture_of_the_very_first_frame()
+    {
+        var w = Boot(new ChannelHost("xiaomi"));
+        w.Step(0.016); // what the window draws comes between the step and the end of the frame
+        var ui = w.GetSystem<UISystem>();
+        Assert.NotNull(ui);
+        var texts = new List<string>();
+        foreach (var run in ui.DrawList.TextRuns)
+        {
+            texts.Add(run.Text);
+        }
+        Assert.Contains("健康游戏忠告", texts);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Game.Audio;
 using Ashfields.Game.Core;
 using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
@@ -246,8 +247,13 @@ public sealed partial class InventorySync : NetworkBehaviour
         {
             MirrorItemAdded(item.ItemID, item.Quantity, item.NumTag);
         }
+        CallRpcItemSound(true);
         return true;
     }
+
+    /// <summary>Everyone near the character hears it pick an item up or put one down.</summary>
+    [ClientRpc]
+    void RpcItemSound(bool pickedUp) => ItemSounds.Play(this, pickedUp);
 
     /// <summary>
     /// On the server: gives units of a kind (a reward, a craft, a purchase) by the rules of
@@ -383,6 +389,7 @@ public sealed partial class InventorySync : NetworkBehaviour
             return null;
         }
         MirrorItemRemoved(itemid, taken);
+        CallRpcItemSound(false);
         return WorldItemSpawner.SpawnItem(manager, template, numtag, taken, Transform.Position, Transform.Rotation);
     }
 

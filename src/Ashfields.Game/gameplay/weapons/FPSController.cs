@@ -32,9 +32,6 @@ public sealed class FPSController : Behaviour
     /// <summary>The first-person camera's object, a child of the character.</summary>
     public Transform? View;
 
-    /// <summary>Renderers the local player does not see of itself (the head would fill the view).</summary>
-    public List<Renderer> HiddenFromOwnView = [];
-
     public Vector3 inputDirection;
 
     /// <summary>The look input of this frame, in the pointer axes' units (set by <see cref="Aim"/>).</summary>
@@ -289,17 +286,12 @@ public sealed class FPSController : Behaviour
         if (camera.IsAlive())
         {
             camera.Enabled = mine;
+            // the player's own body, worn and held items stay out of its own eyes; others still see them
+            camera.HiddenBody = mine ? Transform : null;
         }
         if (ears.IsAlive())
         {
             ears.Enabled = mine;
-        }
-        foreach (var renderer in HiddenFromOwnView)
-        {
-            if (renderer.IsAlive())
-            {
-                renderer.Enabled = !mine;
-            }
         }
     }
 

@@ -3,6 +3,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Audio;
 using Ashfields.Game.Core;
 using Ashfields.Game.Creatures;
 using Ashfields.Game.Economy;
@@ -53,6 +54,7 @@ public static class AshfieldsLevel
         new GameObject("ItemManager").AddComponent<ItemManager>();
         DeathCamera.Build();
         Lighting(world);
+        WorldAmbience.Add();
         var terrain = LevelGround.Build(world);
         foreach (var (centre, facing) in AshfieldsMap.StartHuts)
         {

@@ -4,6 +4,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Audio;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Equipment;
@@ -72,6 +73,7 @@ public static class PlayerTemplate
         ];
 
         root.AddComponent<AudioSource>();
+        root.AddComponent<Footsteps>();
         var character = root.AddComponent<CharacterSystem>();
         character.MovementPreset =
         [
@@ -133,7 +135,6 @@ public static class PlayerTemplate
 
         var head = Part(Head, body, PrimitiveType.Sphere, Skin, new(0f, 1.66f, 0f), new(0.26f, 0.3f, 0.27f), hitBox: true);
         head.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
-        fps.HiddenFromOwnView.Add(head);
         Socket(EquipType.Head, body, new(0f, 1.78f, 0f));
 
         var leftHand = Arm(LeftArm, LeftHand, body, -1f);

@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Ashfields.Game.Diagnostics;
+
+/// <summary>
+/// Frames per second and the mean frame time over short windows of real time, with their texts. Each
+/// distinct value's text is made once and kept, so a steady meter allocates nothing from frame to frame.
+/// </summary>
+public sealed class FrameRateMeter
+{
+    /// <summary>Seconds of frames averaged for each reading: long enough to read, short enough to follow a hitch.</summary>
+    public const float Window = 0.25f;
+
+    const int MaxFps = 999;
+    const int MaxTenthsOfMs = 9999;
+
+    readonly string?[] fpsTexts = new string?[MaxFps + 1];
+    readonly string?[] msTexts = new string?[MaxTenthsOfMs + 1];
+    float elapsed;
+    int frames;
+
+    public int FramesPerSecond { get; private set; }
+
+    /// <summary>The mean frame time of the last window, in tenths of a millisecond.</summary>
+    public int TenthsOfMs { get; private set; }
+
+    public string FpsText { get; private set; } = "- fps";
+    public string FrameTimeText { get; private set; } = "- ms";
+
+    /// <summary>Counts one frame that took <paramref name="seconds"/>; a window that fills gives a new reading.</summary>
+    public void Add(float seconds)
+    {
+        if (!(seconds >= 0f) || float.IsInfinity(seconds))
+        {
+            return;
+        }
+        elapsed += seconds;
+        frames++;
+        if (elapsed < Window)
+        {
+            return;
+        }
+        FramesPerSecond = Math.Min(MaxFps, (int)MathF.Round(frames / elapsed));
+        TenthsOfMs = Math.Min(MaxTenthsOfMs, (int)MathF.Round(elapsed / frames * 10_000f));
+        FpsText = fpsTexts[FramesPerSecond] ??= FramesPerSecond.ToString(CultureInfo.InvariantCulture) + (FramesPerSecond == MaxFps ? "+ fps" : " fps");
+        FrameTimeText = msTexts[TenthsOfMs] ??= (TenthsOfMs / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
+        elapsed = 0f;
+        frames = 0;
+    }
+}
