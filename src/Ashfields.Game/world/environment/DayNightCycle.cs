@@ -12,7 +12,7 @@ namespace Ashfields.Game.Environment;
 /// quarters midnight when the sun turns with the day). In stepped mode the target moves on in
 /// <see cref="MaxFade"/> steps a day and the time eases towards it; in smooth mode it runs with the frame time.
 /// </summary>
-public sealed class DayNightCycle : Behaviour
+public sealed class DayNightCycle : Behaviour, Audio.IDaylight
 {
     public Light? DirectionLight;
     public ColorRamp? SkyColors;
@@ -38,6 +38,9 @@ public sealed class DayNightCycle : Behaviour
 
     /// <summary>The fog is the sky tint times this: the hazy horizon colour of the scene.</summary>
     public Color FogShade = Color.White;
+
+    /// <summary>How much day there is, 0 at night to 1 by day: half at sunrise and sunset, for the world's sounds.</summary>
+    public float Daylight => Math.Clamp(0.5f + 2f * MathF.Sin(MathF.Tau * Timer), 0f, 1f);
 
     protected override void Start()
     {
