@@ -15,7 +15,7 @@ public static class SettingsScreen
     static readonly Vector2 Center = new(0.5f, 0.5f);
     static readonly Vector2 TopLeft = Vector2.Zero;
     static readonly Vector2 FrameSize = new(1160, 620);
-    const float RowHeight = 52, NameWidth = 230, StepWidth = 48, ValueWidth = 180;
+    const float RowHeight = 52, NameWidth = 216, StepWidth = 48, ValueWidth = 180;
 
     /// <summary>The bindings the controls page lists: the action's table key and the keys (a table key when it starts with "controls.").</summary>
     public static readonly (string action, string keys)[] Bindings =
@@ -59,6 +59,7 @@ public static class SettingsScreen
             var row = UiKit.Box(column!, key, TopLeft, Vector2.Zero, new Vector2(0, RowHeight), new Color(0, 0, 0, 0.22f));
             var cells = row.AddComponent<HorizontalLayoutGroup>();
             cells.Spacing = 8;
+            cells.Padding = new RectPadding(14, 0, 0, 0);
             UiKit.LabelKey(row, "Name", key, 20, TextAnchor.MiddleLeft, TopLeft, Vector2.Zero, new Vector2(NameWidth, RowHeight));
             UiKit.Button(row, "Less", "‹", null, TopLeft, Vector2.Zero, new Vector2(StepWidth, RowHeight), () => settings.Step(index, -1));
             var value = UiKit.Label(row, "Value", "", 20, TextAnchor.MiddleCenter, TopLeft, Vector2.Zero, new Vector2(ValueWidth, RowHeight));
