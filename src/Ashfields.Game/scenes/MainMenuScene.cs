@@ -214,10 +214,10 @@ public static class MainMenuScene
         var icon = UiKit.Box(bar, "GoldIcon", TopLeft, new Vector2(14, 10), new Vector2(44, 44));
         icon.AddComponent<Image>().Sprite = GoldIcon.For(world);
         icon.GetComponent<Image>()!.RaycastTarget = false;
-        var amount = UiKit.Label(bar, "GoldAmount", "0", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, 0), new Vector2(140, 64));
+        var amount = UiKit.Label(bar, "GoldAmount", "0", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, 0), new Vector2(110, 64));
         var display = amount.GameObject.AddComponent<ShowGold>();
         display.Icon = icon;
-        var add = UiKit.TextButton(bar, "AddCoins", "menu.video", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(124, 52), menu.AddCoins, accent: true);
+        var add = UiKit.TextButton(bar, "AddCoins", "menu.video", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(150, 52), menu.AddCoins, accent: true);
         menu.rewardObj = add.GameObject;
 
         UiKit.TextButton(page, "GiftBox", "menu.gift", new Vector2(1, 0), new Vector2(-30, 104), new Vector2(160, 56), menu.clickBox);
