@@ -35,10 +35,11 @@ public static class SettingsScreen
         ("controls.shortcuts", "1 - 9"),
     ];
 
-    /// <summary>The settings page under <paramref name="parent"/>, hidden; Back calls <paramref name="back"/>.</summary>
-    public static SettingsPage Build(GameObject parent, string name, Action back)
+    /// <summary>The settings page under <paramref name="parent"/>, hidden; Back calls <paramref name="back"/> (else hides the page).</summary>
+    public static SettingsPage Build(GameObject parent, string name, Action? back = null)
     {
         var page = UiKit.Fill(parent, name, new Color(0, 0, 0, 0.45f));
+        back ??= () => page.SetActive(false);
         page.SetActive(false);
         var settings = page.AddComponent<SettingsPage>();
         var frame = Frame(page, "settings.title");

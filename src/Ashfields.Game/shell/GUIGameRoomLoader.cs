@@ -4,6 +4,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Routines;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Shell;
 
@@ -29,7 +30,7 @@ public class GUIGameRoomLoader : Behaviour
     {
         Drova.gameManager?.Refresh();
         Clear();
-        SetHint("正在查找比赛…\nLooking for matches…");
+        SetHint(LocalizationManager.GetInstance.Text("matches.looking"));
         StartRoutine(LoadGameRoom());
     }
 
@@ -77,8 +78,8 @@ public class GUIGameRoomLoader : Behaviour
         }
         Canvas.SizeDelta = new Vector2(Canvas.SizeDelta.X, height * matches.Count);
         SetHint(matches.Count > 0 ? "" : network.MatchListResponse == null
-            ? "无法连接到比赛列表\nThe match list could not be reached"
-            : "没有找到比赛\nNo matches found");
+            ? LocalizationManager.GetInstance.Text("matches.unreachable")
+            : LocalizationManager.GetInstance.Text("matches.none"));
     }
 
     void Clear()

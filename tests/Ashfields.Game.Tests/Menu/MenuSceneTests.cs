@@ -45,7 +45,7 @@ public class MenuSceneTests
     public void A_player_creates_a_character_from_a_kind_card_and_is_taken_to_enter_the_world_with_it()
     {
         var (w, menu) = Load();
-        Click(w, "Welcome/Side/Single player");
+        Click(w, "Welcome/Side/Buttons/Single player");
         w.Run(3, Frame);
         var cards = w.Find("MainMenuCanvas/Pages/LoadCharacter/Frame/Kinds/Strip")!.Transform.Children;
         Assert.Equal(Drova.characterManager!.CharacterPresets.Length, cards.Count);
