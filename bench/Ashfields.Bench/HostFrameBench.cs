@@ -64,6 +64,9 @@ public class HostFrameBench
         GameBoot.Configure(host, new GameOptions { HostTestMode = true, ServerLevel = "ashfields", Port = 0, MaxPlayers = Players });
         var network = Pump([host], () => host.GetService<NetworkManager>() is { IsServer: true } n && n.ListenPort > 0
             ? n : null, "the host to listen");
+        // every client joins from loopback at once: the guard against one address flooding the host with
+        // connect attempts would refuse all but the first few
+        network.ConnectAttemptsPerAddress = Players * 2;
         clients = new World[Players];
         for (int i = 0; i < Players; i++)
         {
@@ -87,9 +90,9 @@ public class HostFrameBench
         frames = 0;
     }
 
-    static int CharactersOn(World world) => world.FindObjectsOfType<CharacterSystem>().Count(c => c.NetId != 0);
+    internal static int CharactersOn(World world) => world.FindObjectsOfType<CharacterSystem>().Count(c => c.NetId != 0);
 
-    static T Pump<T>(World[] worlds, Func<T?> ready, string what) where T : class
+    internal static T Pump<T>(World[] worlds, Func<T?> ready, string what) where T : class
     {
         var clock = Stopwatch.StartNew();
         while (true)
@@ -130,17 +133,46 @@ public class HostFrameBench
             }
             c.Tick(Dt);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        host.Tick(Dt);
-        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double ms = TimedTick(host, Dt, out long allocated);
         if (measure)
         {
             frameTimes.Add(ms);
             hostBytes += allocated;
         }
     }
+
+    /// <summary>One frame of <paramref name="host"/> alone: its milliseconds and the bytes it allocated.</summary>
+    internal static double TimedTick(World host, double dt, out long allocated)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        host.Tick(dt);
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return ms;
+    }
+
+    /// <summary>Ends every world and removes the benchmark's profile folder.</summary>
+    internal static void Dispose(World host, World[] clients, string profile)
+    {
+        foreach (var c in clients)
+        {
+            c.Dispose();
+        }
+        host.Dispose();
+        try
+        {
+            Directory.Delete(profile, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>In process, a few iterations of a whole frame of every world each.</summary>
+    internal static Job InProcessFrames() =>
+        Job.Default.WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(20), logOutput: true))
+            .WithWarmupCount(1).WithIterationCount(4).WithInvocationCount(150).WithUnrollFactor(1);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -151,19 +183,8 @@ public class HostFrameBench
             Measured[Key] = (frameTimes[frameTimes.Count / 2], (double)hostBytes / frameTimes.Count);
             Console.WriteLine($"// host frame {Key}: median {Measured[Key].MedianMs:0.000} ms, {Measured[Key].BytesPerFrame:0} B/frame over {frameTimes.Count} frames");
         }
-        foreach (var c in clients)
-        {
-            c.Dispose();
-        }
-        host.Dispose();
         hostStore.Dispose();
-        try
-        {
-            Directory.Delete(profile, true);
-        }
-        catch (IOException)
-        {
-        }
+        Dispose(host, clients, profile);
     }
 }
 
@@ -173,8 +194,7 @@ public sealed class HostFrameConfig : ManualConfig
     public HostFrameConfig()
     {
         // the 32-player setup joins 32 game clients, longer than the in-process default allows
-        AddJob(Job.Default.WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(20), logOutput: true))
-            .WithWarmupCount(1).WithIterationCount(4).WithInvocationCount(150).WithUnrollFactor(1));
+        AddJob(HostFrameBench.InProcessFrames());
         AddColumn(
             Host("Host frame median (ms)", m => m.MedianMs.ToString("0.000")),
             Host("Host B/frame", m => m.BytesPerFrame.ToString("0")));

@@ -14,7 +14,9 @@ namespace Ashfields.Bench;
 /// <summary>
 /// One headless frame of the gameplay HUD with the inventory page open over a character holding a full
 /// grid: steady (nothing changes) and with the inventory changing every frame (the grid refreshes every
-/// cell). Allocated bytes per frame show whether the bars, texts or grid build garbage.
+/// cell). Allocated bytes per frame show whether the bars, texts or grid build garbage. Frames in which no
+/// number changes allocate nothing; the survival clock's text, new once a second, costs its string and the
+/// engine's layout of it, a few bytes per frame on average.
 /// </summary>
 [MemoryDiagnoser]
 public class HudFrameBench

@@ -7,6 +7,7 @@ using Ashfields.Game.Host;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Spawning;
 
 namespace Ashfields.Game;
 
@@ -24,8 +25,14 @@ public static class GameBoot
         world.Scenes.Register("LoadScene", StartupScenes.BuildLoadScene);
         world.Scenes.Register("mainmenu", MainMenuScene.Build);
         world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
+        // a game the boot starts has the level's zombies and animals
+        world.SetService(new CreatureSites());
         // every peer can write what it sees of the characters, for the logs of several processes to be compared
         new GameObject("CharacterReport").AddComponent<CharacterReport>().Interval = options.CharacterReportInterval ?? 0;
+        if (options.TimeOfDay is { } timeOfDay)
+        {
+            world.SetService(new Environment.StartingTimeOfDay(timeOfDay));
+        }
         if (options.ServerLevel is { } serverLevel)
         {
             StartServer(world, options, serverLevel);

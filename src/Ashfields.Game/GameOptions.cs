@@ -24,6 +24,9 @@ public sealed record GameOptions
     /// <summary>Seconds between two reports of every character in the log; none reports only when a script asks.</summary>
     public double? CharacterReportInterval { get; init; }
 
+    /// <summary>The time of day a hosted game starts at (0 to 1 across the day); none keeps the level's own.</summary>
+    public float? TimeOfDay { get; init; }
+
     /// <summary>How many players a server takes, its own none.</summary>
     public int MaxPlayers { get; init; } = 8;
 }

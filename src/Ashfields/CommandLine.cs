@@ -29,6 +29,7 @@ public static class CommandLine
           --port N            the port a server listens on or a client joins
           --max-players N     how many players a server takes (default 8)
           --report SECONDS    log every character (name, owner, position, own or not) at this interval
+          --time-of-day T     the hour a hosted game starts at, as a share of the day (0.25 noon, 0.75 midnight)
           --matchmaker URL    the matchmaking service (default: one started inside the game on loopback)
           --showcase [N]      show the engine's test scene with N cubes (default 60) instead of the game
           --developer         developer tools (the Delete key erases every stored value)
@@ -85,6 +86,7 @@ public static class CommandLine
                     "--matchmaker" => o with { MatchmakerAddress = Value() },
                     "--max-players" => o with { MaxPlayers = Int(1) },
                     "--report" => o with { ReportInterval = Interval(arg, Value()) },
+                    "--time-of-day" => o with { TimeOfDay = DayShare(arg, Value()) },
                     "--showcase" => o with { Showcase = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Int(0) : 60 },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"unknown option '{arg}'"),
@@ -131,4 +133,9 @@ public static class CommandLine
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s <= 1
             ? s
             : throw new FormatException($"{arg} needs seconds between 0 and 1, not '{v}'");
+
+    static float DayShare(string arg, string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && float.IsFinite(t) && t >= 0 && t <= 1
+            ? t
+            : throw new FormatException($"{arg} needs a share of the day from 0 to 1, not '{v}'");
 }

@@ -40,6 +40,7 @@ public static class GameBootSeam
             MaxPlayers = options.MaxPlayers ?? new GameOptions().MaxPlayers,
             DeveloperMode = options.Developer,
             CharacterReportInterval = options.ReportInterval,
+            TimeOfDay = options.TimeOfDay,
         };
     }
 

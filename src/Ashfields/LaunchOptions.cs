@@ -35,6 +35,9 @@ public sealed record LaunchOptions
     /// <summary>Seconds between two reports of every character in the log.</summary>
     public double? ReportInterval { get; init; }
 
+    /// <summary>The time of day a hosted game starts at (0 to 1 across the day).</summary>
+    public float? TimeOfDay { get; init; }
+
     /// <summary>Shows the engine's showcase scene with this many cubes instead of the game.</summary>
     public int? Showcase { get; init; }
 

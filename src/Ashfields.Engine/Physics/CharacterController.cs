@@ -29,6 +29,11 @@ public sealed class CharacterController : CapsuleColliderBase
     float skinWidth = 0.02f;
     float fallSpeed;
 
+    // where the last move left the capsule, pushed clear of everything: the next move starts there without a push
+    Vector3 settledAt;
+    CapsuleProbe settledAs;
+    bool settled;
+
     /// <summary>Steepest ground, in degrees, the character can stand and walk on.</summary>
     public float SlopeLimit
     {
@@ -96,7 +101,11 @@ public sealed class CharacterController : CapsuleColliderBase
         var flags = CollisionFlags.None;
         bool wasGrounded = IsGrounded;
 
-        physics.Depenetrate(capsule, ref pos, skinWidth);
+        if (!settled || start != settledAt || capsule != settledAs)
+        {
+            // moved, resized or new since its last move: clear what it may have been put into first
+            physics.Depenetrate(capsule, ref pos, skinWidth);
+        }
         if (motion.Y > 0f)
         {
             flags |= Rise(physics, capsule, ref pos, motion.Y);
@@ -115,6 +124,7 @@ public sealed class CharacterController : CapsuleColliderBase
 
         t.Position = pos - offset;
         physics.SyncPose(this);
+        (settled, settledAt, settledAs) = (true, t.Position + offset, capsule);
         float dt = World.Clock.DeltaTime;
         Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         CollisionFlags = flags;
@@ -161,8 +171,9 @@ public sealed class CharacterController : CapsuleColliderBase
     CollisionFlags Walk(PhysicsWorld physics, in CapsuleProbe capsule, ref Vector3 pos, Vector3 across, bool mayStep)
     {
         var flat = pos;
-        var flatFlags = Slide(physics, capsule, ref flat, across, true, out bool blocked);
-        if (!blocked || !mayStep || stepOffset <= 0f)
+        var flatFlags = Slide(physics, capsule, ref flat, across, true, out bool blocked, out float blockHeight);
+        // what blocked the walk above the step offset would block the raised capsule at the same place
+        if (!blocked || !mayStep || stepOffset <= 0f || blockHeight > stepOffset + skinWidth)
         {
             pos = flat;
             return flatFlags;
@@ -172,7 +183,7 @@ public sealed class CharacterController : CapsuleColliderBase
             ? MathF.Max(0f, ceiling.Distance - skinWidth)
             : stepOffset;
         raised.Y += lift;
-        var raisedFlags = Slide(physics, capsule, ref raised, across, true, out _);
+        var raisedFlags = Slide(physics, capsule, ref raised, across, true, out _, out _);
         if (physics.SweepCapsule(capsule, raised, -Vector3.UnitY, lift + skinWidth, out var landing) && LandsOn(physics, capsule, landing, across))
         {
             raised.Y -= MathF.Max(0f, landing.Distance - skinWidth);
@@ -225,7 +236,7 @@ public sealed class CharacterController : CapsuleColliderBase
         rest -= Vector3.Dot(rest, ground.Normal) * ground.Normal;
         if (rest.LengthSquared() > 1e-12f)
         {
-            flags |= Slide(physics, capsule, ref pos, rest, false, out _);
+            flags |= Slide(physics, capsule, ref pos, rest, false, out _, out _);
         }
         Report(ground, -Vector3.UnitY, fall);
         return flags & ~CollisionFlags.Below;
@@ -257,10 +268,13 @@ public sealed class CharacterController : CapsuleColliderBase
     /// <summary>
     /// Moves along <paramref name="motion"/>, and along each surface met, up to a few times. With
     /// <paramref name="wallsUpright"/>, ground too steep to walk counts as an upright wall so the slide stays level.
+    /// <paramref name="blockHeight"/> is how far above the capsule's lowest point the lowest blocking contact was.
     /// </summary>
-    CollisionFlags Slide(PhysicsWorld physics, in CapsuleProbe capsule, ref Vector3 pos, Vector3 motion, bool wallsUpright, out bool blocked)
+    CollisionFlags Slide(PhysicsWorld physics, in CapsuleProbe capsule, ref Vector3 pos, Vector3 motion, bool wallsUpright,
+        out bool blocked, out float blockHeight)
     {
         blocked = false;
+        blockHeight = float.PositiveInfinity;
         var flags = CollisionFlags.None;
         var remaining = motion;
         var previousPlane = Vector3.Zero;
@@ -289,6 +303,7 @@ public sealed class CharacterController : CapsuleColliderBase
             else
             {
                 blocked = true;
+                blockHeight = MathF.Min(blockHeight, hit.Point.Y - (pos.Y - capsule.HalfLength - capsule.Radius));
                 flags |= n.Y < -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
                 var level = Level(n);
                 if (wallsUpright && level.LengthSquared() > 1e-8f)
@@ -325,6 +340,7 @@ public sealed class CharacterController : CapsuleColliderBase
     {
         base.ResetAfterClone();
         Group = null;
+        settled = false;
         ColliderHit = null;
         IsGrounded = false;
         fallSpeed = 0f;

@@ -52,6 +52,7 @@ sealed class ColliderBinding
     /// <summary>The standalone bodies, one per part; unused while a rigid body carries the collider.</summary>
     public readonly RigidBody?[] Bodies;
 
+    /// <summary>The shapes in the simulation, per part; a hit box in a group holds its group's set here.</summary>
     public readonly List<RigidBodyShape>[] Shapes;
     public readonly long[] PartVersions;
     public int Revision;

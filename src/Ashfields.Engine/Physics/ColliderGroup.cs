@@ -5,11 +5,13 @@ namespace Ashfields.Engine.Physics;
 
 /// <summary>
 /// The colliders below one character controller (its hit boxes) as one static body posed at the character's
-/// object: moving the character moves one body, and the shapes of one character never pair with each other.
+/// object, holding one shape for them all (<see cref="HitBoxSet"/>): moving the character moves one broadphase
+/// entry, and the shapes of one character never pair with each other.
 /// </summary>
 sealed class ColliderGroup
 {
     public RigidBody? Body;
+    public HitBoxSet? Set;
     public readonly List<Collider> Members = [];
     public Vector3 PosedPosition;
     public Quaternion PosedRotation;

@@ -30,23 +30,113 @@ public sealed partial class PhysicsWorld
         probe = capsule;
         probePosition = center;
         probeDirection = direction;
-        capsuleFilter ??= proxy => proxy is IColliderShape s && Blocks(s.Collider);
+        partTest = PartTest.Blocks;
+        // the tree's own boxes are grown: a shape whose box the swept capsule's box misses is passed untested
+        capsuleFilter ??= proxy => Touches(proxy.WorldBoundingBox, sweepReach)
+            && (proxy is HitBoxSet set
+                ? set.Owner != probe.Owner && SweepParts(set, new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength), true)
+                : proxy is IColliderShape s && Blocks(s.Collider) && !SweptPastCharacter(proxy, s.Collider));
         capsuleIntoOverlap ??= result => result.Lambda > 0f || (result.Entity is { } e && IntoOverlap(e));
+        BeginPartSweep(center, direction, distance, new Vector3(capsule.Radius, capsule.HalfLength + capsule.Radius, capsule.Radius));
         var orientation = JQuaternion.Identity;
         JVector o = center;
         JVector d = direction;
-        if (!Tree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, orientation, o, d, distance, capsuleFilter, capsuleIntoOverlap,
-                out var proxy, out _, out var onHit, out var normal, out float lambda)
-            || proxy is not IColliderShape shape)
+        bool any = Tree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, orientation, o, d, distance, capsuleFilter, capsuleIntoOverlap,
+            out var proxy, out _, out var onHit, out var normal, out float lambda);
+        Collider? met = any && proxy is IColliderShape shape ? shape.Collider : null;
+        var push = Vector3.Zero;
+        bool inside = met != null && lambda <= 0f && PenetrationOf(proxy!, center, out push, out _);
+        if (partSweep.Collider is { } member && (met == null || partSweep.Lambda < lambda))
+        {
+            (met, onHit, normal, lambda) = (member, partSweep.Point, partSweep.Normal, partSweep.Lambda);
+            inside = lambda <= 0f && partSweep.Set?.RigidBody is { } setBody
+                && PenetrationOf(partSweep.Shape!, setBody.Orientation, setBody.Position, center, out push, out _);
+        }
+        if (met == null)
         {
             return false;
         }
-        Vector3 surface = -(Vector3)normal;
-        if (lambda <= 0f && PenetrationOf(proxy, center, out var push, out _))
+        Vector3 surface = inside ? -push : -(Vector3)normal;
+        hit = new SweepHit(lambda, onHit, surface, met);
+        return true;
+    }
+
+    /// <summary>
+    /// Another character's capsule stands upright, as the probe does: the sweep between the two is worked out
+    /// exactly (the probe's centre against the capsule the two make together) and kept in
+    /// <see cref="partSweep"/> when nearer. True when that settled it; false leaves the shape to the general
+    /// sweep (not a character's capsule, or the two already touch).
+    /// </summary>
+    bool SweptPastCharacter(IDynamicTreeProxy proxy, Collider collider)
+    {
+        if (collider is not CharacterController || proxy is not RigidBodyShape { RigidBody: { } body } shape)
         {
-            surface = -push;
+            return false;
         }
-        hit = new SweepHit(lambda, onHit, surface, shape.Collider);
+        Vector3 center = body.Position;
+        if (shape is PosedShape { OriginalShape: ColliderCapsule inner } posed)
+        {
+            center += (Vector3)posed.Translation;
+            shape = inner;
+        }
+        if (shape is not ColliderCapsule capsule)
+        {
+            return false;
+        }
+        float radius = probe.Radius + capsule.Radius;
+        float half = probe.HalfLength + capsule.Length * 0.5f;
+        Vector3 direction = probeDirection;
+        var start = (Vector3)probePosition - center;
+        var nearest = new Vector3(0f, Math.Clamp(start.Y, -half, half), 0f);
+        if ((start - nearest).LengthSquared() <= radius * radius)
+        {
+            return false;
+        }
+        float lambda = float.PositiveInfinity;
+        // the round side
+        float a = direction.X * direction.X + direction.Z * direction.Z;
+        if (a > 1e-12f)
+        {
+            float b = start.X * direction.X + start.Z * direction.Z;
+            float c = start.X * start.X + start.Z * start.Z - radius * radius;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                if (t >= 0f && MathF.Abs(start.Y + direction.Y * t) <= half)
+                {
+                    lambda = t;
+                }
+            }
+        }
+        // the two round ends
+        for (int end = -1; end <= 1; end += 2)
+        {
+            var toEnd = start - new Vector3(0f, end * half, 0f);
+            float b = Vector3.Dot(toEnd, direction);
+            float disc = b * b - (toEnd.LengthSquared() - radius * radius);
+            if (disc >= 0f)
+            {
+                float t = -b - MathF.Sqrt(disc);
+                if (t >= 0f && t < lambda)
+                {
+                    lambda = t;
+                }
+            }
+        }
+        if (lambda > sweepLimit || lambda >= partSweep.Lambda)
+        {
+            return true;
+        }
+        var at = start + direction * lambda;
+        var outward = Vector3.Normalize(at - new Vector3(0f, Math.Clamp(at.Y, -half, half), 0f));
+        partSweep = new PartSweep
+        {
+            Collider = collider,
+            Lambda = lambda,
+            Point = center + at - outward * probe.Radius,
+            Normal = -outward,
+        };
         return true;
     }
 
@@ -55,7 +145,8 @@ public sealed partial class PhysicsWorld
     {
         probe = capsule;
         normal = Vector3.Zero;
-        blockingRay ??= proxy => proxy is not TerrainTriangle && proxy is IColliderShape s && Blocks(s.Collider);
+        partTest = PartTest.Blocks;
+        blockingRay ??= proxy => proxy is HitBoxSet set ? set.Owner != probe.Owner : proxy is not TerrainTriangle && proxy is IColliderShape s && Blocks(s.Collider);
         JVector o = origin;
         JVector d = direction;
         bool any = Tree.RayCast(o, d, distance, blockingRay, null, out _, out var n, out float lambda);
@@ -110,10 +201,21 @@ public sealed partial class PhysicsWorld
             var box = new JBoundingBox(c - reach, c + reach);
             queryCandidates.Clear();
             Tree.Query(queryCandidates, box);
+            var own = new JVector(capsule.Radius, capsule.HalfLength + capsule.Radius, capsule.Radius);
+            var body = new JBoundingBox(c - own, c + own);
             bool pushed = false;
             foreach (var proxy in queryCandidates)
             {
-                if (proxy is IColliderShape s && Blocks(s.Collider) && PenetrationOf(proxy, center, out var normal, out float depth) && depth > 1e-5f)
+                // only a shape whose box the capsule's own box enters can hold it
+                if (!Enters(proxy.WorldBoundingBox, body))
+                {
+                    continue;
+                }
+                if (proxy is HitBoxSet set)
+                {
+                    pushed |= set.Owner != probe.Owner && DepenetrateParts(set, ref center, margin);
+                }
+                else if (proxy is IColliderShape s && Blocks(s.Collider) && PenetrationOf(proxy, center, out var normal, out float depth) && depth > 1e-5f)
                 {
                     // the normal points from the capsule into the shape
                     center -= normal * (depth + margin);
@@ -129,6 +231,15 @@ public sealed partial class PhysicsWorld
         return moved;
     }
 
+    /// <summary>Slack round a swept capsule's box, against rounding in the tree's and the sweep's arithmetic.</summary>
+    const float ReachSlack = 1e-3f;
+
+    static bool Touches(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    static bool Enters(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X < b.Max.X && a.Max.X > b.Min.X && a.Min.Y < b.Max.Y && a.Max.Y > b.Min.Y && a.Min.Z < b.Max.Z && a.Max.Z > b.Min.Z;
+
     bool Blocks(Collider c)
     {
         var b = c.Binding;
@@ -138,24 +249,48 @@ public sealed partial class PhysicsWorld
             && LayersCollide(probe.Layer, b.Layer);
     }
 
+    bool DepenetrateParts(HitBoxSet set, ref Vector3 center, float margin)
+    {
+        if (set.RigidBody is not { } body)
+        {
+            return false;
+        }
+        bool pushed = false;
+        foreach (var part in set.Parts)
+        {
+            if (Blocks(part.Collider) && PenetrationOf(part.Shape, body.Orientation, body.Position, center, out var normal, out float depth) && depth > 1e-5f)
+            {
+                center -= normal * (depth + margin);
+                pushed = true;
+            }
+        }
+        return pushed;
+    }
+
     bool IntoOverlap(IDynamicTreeProxy entity) =>
         PenetrationOf(entity, probePosition, out var normal, out _) && JVector.Dot(normal, probeDirection) > 1e-4f;
+
+    bool IntoOverlap(RigidBodyShape shape, in JQuaternion orientation, in JVector position) =>
+        PenetrationOf(shape, orientation, position, probePosition, out var normal, out _) && JVector.Dot(normal, probeDirection) > 1e-4f;
 
     /// <summary>How deep the probe capsule at <paramref name="center"/> sits in a shape, and the direction into it.</summary>
     bool PenetrationOf(IDynamicTreeProxy proxy, Vector3 center, out Vector3 normal, out float depth)
     {
         normal = Vector3.Zero;
         depth = 0f;
-        if (proxy is not RigidBodyShape { RigidBody: { } body } shape)
-        {
-            return false;
-        }
+        return proxy is RigidBodyShape { RigidBody: { } body } shape
+            && PenetrationOf(shape, body.Orientation, body.Position, center, out normal, out depth);
+    }
+
+    /// <summary>The same for a shape posed at <paramref name="position"/> and <paramref name="orientation"/> (a hit box in its set).</summary>
+    bool PenetrationOf(RigidBodyShape shape, in JQuaternion orientation, in JVector position, Vector3 center, out Vector3 normal, out float depth)
+    {
+        normal = Vector3.Zero;
+        depth = 0f;
         var capsule = new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength);
         var identity = JQuaternion.Identity;
-        var orientation = body.Orientation;
-        JVector position = center;
-        var bodyPosition = body.Position;
-        if (!NarrowPhase.MprEpa(capsule, shape, identity, orientation, position, bodyPosition, out _, out _, out var n, out float penetration))
+        JVector at = center;
+        if (!NarrowPhase.MprEpa(capsule, shape, identity, orientation, at, position, out _, out _, out var n, out float penetration))
         {
             return false;
         }

@@ -1,6 +1,5 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Ashfields.Engine.Physics;
@@ -10,7 +9,8 @@ public sealed partial class PhysicsWorld
     /// <summary>The character controller whose group carries <paramref name="c"/>: the nearest one on it or above it.</summary>
     static CharacterController? GroupLeaderFor(Collider c)
     {
-        if (c is CharacterController || !c.CanRideRigidbody)
+        // a trigger below a character stands alone: its overlaps are scanned shape by shape
+        if (c is CharacterController || !c.CanRideRigidbody || c.IsTrigger)
         {
             return null;
         }
@@ -37,21 +37,21 @@ public sealed partial class PhysicsWorld
             body.Orientation = t.Rotation;
             group.PosedPosition = t.Position;
             group.PosedRotation = t.Rotation;
-            contacts.Watch(body);
             group.Body = body;
+            group.Set = new HitBoxSet(this, leader);
         }
         b.PartVersions[0] = c.PartVersion(0);
+        // the collider's own shapes go into the set; its binding holds the set, the shape that carries it
         var shapes = b.Shapes[0];
         c.AppendShapes(0, b.Frame, shapes);
-        group.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        foreach (var shape in shapes)
-        {
-            riderShapes[shape.ShapeId] = shape;
-        }
+        group.Set!.Add(c, shapes);
+        shapes.Clear();
+        shapes.Add(group.Set);
         group.Members.Add(c);
+        RefitSet(group);
     }
 
-    /// <summary>Takes a collider's shapes off its group's body; the body goes when its last member does.</summary>
+    /// <summary>Takes a collider out of its group's set; the body goes when its last member does.</summary>
     void LeaveGroup(ColliderBinding b)
     {
         if (b.Leader?.Group is not { } group)
@@ -60,24 +60,35 @@ public sealed partial class PhysicsWorld
             return;
         }
         b.Leader = null;
-        var shapes = b.Shapes[0];
-        if (group.Body != null)
-        {
-            foreach (var shape in shapes)
-            {
-                riderShapes.Remove(shape.ShapeId);
-                if (shape.RigidBody == group.Body)
-                {
-                    group.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                }
-            }
-        }
-        shapes.Clear();
+        b.Shapes[0].Clear();
+        group.Set?.Remove(b.Collider);
         group.Members.Remove(b.Collider);
         if (group.Members.Count == 0 && group.Body != null)
         {
             simulation.Remove(group.Body);
             group.Body = null;
+            group.Set = null;
+        }
+        else
+        {
+            RefitSet(group);
+        }
+    }
+
+    /// <summary>The set's members changed: it goes back into its body so the broadphase sees its new bounds.</summary>
+    static void RefitSet(ColliderGroup group)
+    {
+        if (group is not { Body: { } body, Set: { } set })
+        {
+            return;
+        }
+        if (set.RigidBody == body)
+        {
+            body.RemoveShape(set, MassInertiaUpdateMode.Preserve);
+        }
+        if (!set.IsEmpty)
+        {
+            body.AddShape(set, MassInertiaUpdateMode.Preserve);
         }
     }
 

@@ -129,7 +129,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (b.InSimulation && (b.Layer == layerA || b.Layer == layerB))
             {
                 b.Rigidbody?.Body?.ClearContactCache();
-                b.Leader?.Group?.Body?.ClearContactCache();
                 foreach (var body in b.Bodies)
                 {
                     body?.ClearContactCache();
@@ -609,7 +608,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 continue;
             }
-            if (b.Rigidbody != null)
+            if (b.Rigidbody != null || b.Leader != null)
             {
                 Rebuild(c);
                 return;
@@ -867,11 +866,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         return riderShapes.TryGetValue(shapeB, out var s) && s.RigidBody == body ? ((IColliderShape)s).Collider : null;
     }
 
-    /// <summary>Lets only shapes of different owners on colliding layers touch; triggers never make contacts.</summary>
+    /// <summary>Lets only shapes of different owners on colliding layers touch; triggers and hit boxes never make contacts.</summary>
     sealed class LayerFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is HitBoxSet || proxyB is HitBoxSet)
+            {
+                // hit boxes answer queries only; the character's capsule makes its contacts
+                return false;
+            }
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
             {
                 return true;

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Ashfields.Engine.Physics;
 
@@ -81,56 +82,71 @@ sealed class TriggerTracker(PhysicsWorld physics)
                 physics.Tree.Query(candidates, box);
                 foreach (var proxy in candidates)
                 {
-                    if (proxy is not IColliderShape { Collider: var other } || other == trigger || proxy is not RigidBodyShape otherShape)
+                    if (proxy is HitBoxSet { RigidBody: { } setBody } set)
                     {
-                        continue;
+                        foreach (var part in set.Parts)
+                        {
+                            Meet(trigger, tb, shape, part.Collider, part.Shape, setBody, epoch, triggerStill);
+                        }
                     }
-                    var ob = other.Binding;
-                    if (ob is not { InSimulation: true } || (ob.IsTrigger && ob.Id < tb.Id))
+                    else if (proxy is IColliderShape { Collider: var other } && proxy is RigidBodyShape { RigidBody: { } otherBody } otherShape)
                     {
-                        // the other trigger's own pass looks after this pair
-                        continue;
+                        Meet(trigger, tb, shape, other, otherShape, otherBody, epoch, triggerStill);
                     }
-                    if ((tb.Owner != null && tb.Owner == ob.Owner) || !physics.LayersCollide(tb.Layer, ob.Layer))
-                    {
-                        continue;
-                    }
-                    long key = KeyOf(tb.Id, ob.Id);
-                    pairs.TryGetValue(key, out var pair);
-                    if (pair?.Seen == epoch)
-                    {
-                        continue;
-                    }
-                    bool unchanged = triggerStill && ob.MovedEpoch <= tb.TriggerPassEpoch;
-                    bool touching = unchanged ? pair != null : Overlaps(shape, otherShape);
-                    if (!touching)
-                    {
-                        continue;
-                    }
-                    if (pair == null)
-                    {
-                        pair = spare.Count > 0 ? spare.Pop() : new Pair();
-                        pair.A = trigger;
-                        pair.B = other;
-                        pairs[key] = pair;
-                        moments.Add(new Moment(TriggerMoment.Enter, trigger, other));
-                    }
-                    else
-                    {
-                        moments.Add(new Moment(TriggerMoment.Stay, pair.A, pair.B));
-                    }
-                    pair.Seen = epoch;
                 }
             }
         }
         tb.TriggerPassEpoch = epoch;
     }
 
-    static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    /// <summary>One trigger shape against one shape of another collider, posed by <paramref name="otherBody"/>.</summary>
+    void Meet(Collider trigger, ColliderBinding tb, RigidBodyShape shape, Collider other, RigidBodyShape otherShape, RigidBody otherBody, long epoch, bool triggerStill)
+    {
+        if (other == trigger)
+        {
+            return;
+        }
+        var ob = other.Binding;
+        if (ob is not { InSimulation: true } || (ob.IsTrigger && ob.Id < tb.Id))
+        {
+            // the other trigger's own pass looks after this pair
+            return;
+        }
+        if ((tb.Owner != null && tb.Owner == ob.Owner) || !physics.LayersCollide(tb.Layer, ob.Layer))
+        {
+            return;
+        }
+        long key = KeyOf(tb.Id, ob.Id);
+        pairs.TryGetValue(key, out var pair);
+        if (pair?.Seen == epoch)
+        {
+            return;
+        }
+        bool unchanged = triggerStill && ob.MovedEpoch <= tb.TriggerPassEpoch;
+        bool touching = unchanged ? pair != null : Overlaps(shape, otherShape, otherBody);
+        if (!touching)
+        {
+            return;
+        }
+        if (pair == null)
+        {
+            pair = spare.Count > 0 ? spare.Pop() : new Pair();
+            pair.A = trigger;
+            pair.B = other;
+            pairs[key] = pair;
+            moments.Add(new Moment(TriggerMoment.Enter, trigger, other));
+        }
+        else
+        {
+            moments.Add(new Moment(TriggerMoment.Stay, pair.A, pair.B));
+        }
+        pair.Seen = epoch;
+    }
+
+    static bool Overlaps(RigidBodyShape a, RigidBodyShape b, RigidBody bodyB)
     {
         var bodyA = a.RigidBody;
-        var bodyB = b.RigidBody;
-        if (bodyA == null || bodyB == null)
+        if (bodyA == null)
         {
             return false;
         }

@@ -1,5 +1,6 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Platform;
+using Ashfields.Game.Creatures;
 using Ashfields.Game.Hud.Creation;
 using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
@@ -25,13 +26,14 @@ public static class Drova
     static readonly DrovaEntry<PlayerSave> playerSaveEntry = new();
     static readonly DrovaEntry<NetworkSyncObject> networkObjectEntry = new();
     static readonly DrovaEntry<PlayerHUDCanvas> hudEntry = new();
+    static readonly DrovaEntry<AIManager> aiManagerEntry = new();
 
     /// <summary>
     /// The bootstrap's lookups, in its order: gameNetwork, gameManager, characterManager, itemManager,
     /// itemCraftManager, playerManager, playerSave, levelManager, aiManager, Hud, achievementManager.
     /// Each manager's entry takes its place here when the manager's class is written.
     /// </summary>
-    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, playerManagerEntry, playerSaveEntry, hudEntry];
+    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, playerManagerEntry, playerSaveEntry, aiManagerEntry, hudEntry];
 
     /// <summary>The network game manager: host, join, find a match, disconnect.</summary>
     public static GameNetwork? gameNetwork
@@ -73,6 +75,13 @@ public static class Drova
     {
         get => playerSaveEntry.Get();
         set => playerSaveEntry.Set(value);
+    }
+
+    /// <summary>The level's creature manager: the shared lists of what creatures hunt.</summary>
+    public static AIManager? aiManager
+    {
+        get => aiManagerEntry.Get();
+        set => aiManagerEntry.Set(value);
     }
 
     /// <summary>The local player's heads-up display and in-game pages of the gameplay scene.</summary>

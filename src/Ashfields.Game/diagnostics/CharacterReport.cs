@@ -60,12 +60,18 @@ public sealed class CharacterReport : Behaviour, IStateReport
         var camera = Camera.MainOf(world);
         var terrain = Terrain.Active;
         count++;
-        Log.Info(Invariant($"Report {count}: {characters.Count} characters at {world.Clock.RealtimeSinceStartup:0.00} s; {View(camera)}"));
+        // one entry for the whole report: a level full of creatures gives many lines alike, which the log's
+        // repeat filter would cut short one by one, leaving a report without all its characters
+        report.Clear();
+        report.Append(Invariant($"Report {count}: {characters.Count} characters at {world.Clock.RealtimeSinceStartup:0.00} s; {View(camera)}"));
         foreach (var character in characters)
         {
-            Log.Info(Describe(character, camera, terrain));
+            report.Append('\n').Append(Describe(character, camera, terrain));
         }
+        Log.Info(report.ToString());
     }
+
+    readonly StringBuilder report = new();
 
     string Describe(CharacterSystem character, Camera? camera, Terrain? terrain)
     {

@@ -51,8 +51,9 @@ public class GoldSystem : Behaviour
         comecou = false;
         SurvivalKey = Prefs.GetString("PlayerK") + World!.Scenes.ActiveSceneBuildIndex.ToString(CultureInfo.InvariantCulture);
         StartRoutine(TempoComecar());
-        Tempo = World!.Find("TempoTexto");
-        Gold = World.Find("GoldTexto");
+        // a revive runs this while the HUD is still hidden: the texts found before stay
+        Tempo = World!.Find("TempoTexto") ?? Tempo;
+        Gold = World.Find("GoldTexto") ?? Gold;
         Inventario = GetComponent<CharacterInventory>();
         if (MoveToStart)
         {
@@ -113,18 +114,38 @@ public class GoldSystem : Behaviour
         }
     }
 
-    /// <summary>The HUD (the level's panel manager that is not the main menu) opens its guide page, and the guide shows itself.</summary>
+    /// <summary>
+    /// The HUD (the level's panel manager that is not the main menu) opens its guide page, and the guide shows
+    /// itself. Opening a page closes the others, so the guide waits for no page to be open: it never takes
+    /// the place of the inventory or the after-death page.
+    /// </summary>
     void OpenGuide()
     {
         foreach (var panels in World!.FindObjectsOfType<PanelsManager>())
         {
             if (panels is not MainMenuManager)
             {
+                if (AnyOpen(panels))
+                {
+                    return;
+                }
                 panels.OpenPanelByName("GuidePanel");
                 break;
             }
         }
         World.Find("GuidePanel")?.SendMessage("OnShow");
+    }
+
+    static bool AnyOpen(PanelsManager panels)
+    {
+        foreach (var page in panels.Pages)
+        {
+            if (page.IsAlive() && page.GameObject.ActiveSelf)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Shows a HUD text and the image behind it.</summary>

@@ -19,6 +19,18 @@ public sealed record Report(int Number, int LineIndex, double Time, string? View
 /// <summary>Reads the game's character report lines ("Report N: ..." and "Report N character ...") out of a peer's output.</summary>
 public static partial class CharacterReports
 {
+    /// <summary>Waits for a whole report of <paramref name="peer"/>, printed from line <paramref name="from"/> on, that satisfies the condition.</summary>
+    public static async Task<Report> WaitFor(LiveGame peer, Func<Report, bool> condition, string what, int from = 0)
+    {
+        Report? found = null;
+        await peer.WaitFor(_ =>
+        {
+            found = Read(peer.Lines, from).FirstOrDefault(condition);
+            return found != null;
+        }, $"a report with {what}", GameProcess.Deadline, from);
+        return found!;
+    }
+
     /// <summary>Every complete report printed from line <paramref name="from"/> on, in order.</summary>
     public static List<Report> Read(IReadOnlyList<string> lines, int from = 0)
     {

@@ -156,12 +156,14 @@ public class TwoPlayersJourneyTests
     /// <summary>What a client's report must agree on with the host's, once everyone stands still.</summary>
     static IEnumerable<string> Compare(string own, string other, Report seen, Report truth)
     {
-        var names = seen.Characters.Select(c => c.Name).ToList();
+        // the players' characters; the level's creatures (owned by no one) are not compared here
+        var players = seen.Characters.Where(c => c.Owner >= 0).ToList();
+        var names = players.Select(c => c.Name).ToList();
         if (names.Count != 2 || !names.Contains(own) || !names.Contains(other))
         {
             yield return $"sees the characters [{string.Join(", ", names)}], not {own} and {other} once each";
         }
-        foreach (var c in seen.Characters)
+        foreach (var c in players)
         {
             bool mine = c.Name == own;
             if (c.Local != mine)

@@ -168,6 +168,38 @@ public class CharacterControllerTests
         Assert.Same(hitBox, head.Collider);
     }
 
+    public static TheoryData<string, float, bool> Approaches => new()
+    {
+        // the other stands at the origin; both capsules are 0.4 round
+        { "head on: it stops against the other", 0f, false },
+        { "glancing: it slides round the other and on", 0.6f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Approaches))]
+    public void Two_characters_walking_into_each_other_keep_their_radii_apart(string _, float offset, bool passes)
+    {
+        using var w = Floor();
+        var other = Character("other", Vector3.Zero);
+        var mover = Character("mover", new Vector3(3, 0, offset));
+        var met = new List<string>();
+        mover.ColliderHit += h => met.Add(h.Collider.Name);
+        float closest = float.MaxValue;
+
+        Run(w, 100, () =>
+        {
+            mover.SimpleMove(new Vector3(-2, 0, 0));
+            var apart = mover.Transform.Position - other.Transform.Position;
+            closest = MathF.Min(closest, new Vector2(apart.X, apart.Z).Length());
+        });
+
+        Assert.InRange(closest, 0.8f, 0.8f + 0.05f);
+        Assert.Contains("other", met);
+        Assert.True(mover.IsGrounded);
+        Assert.Equal(Vector3.Zero, other.Transform.Position);
+        Assert.Equal(passes, mover.Transform.Position.X < 0f);
+    }
+
     [Fact]
     public void Crouching_lets_the_capsule_pass_under_a_low_beam()
     {

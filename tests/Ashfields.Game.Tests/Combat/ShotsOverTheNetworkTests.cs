@@ -13,6 +13,7 @@ using Ashfields.Game.Tests.Net;
 using Ashfields.Game.Weapons;
 
 using static Ashfields.Game.Tests.Combat.LevelPlay;
+using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Tests.Combat;
 
@@ -48,7 +49,8 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         // face to face four units apart, Ann looking along +z at Bob
         Place(annOnHost, 20, -30);
         Place(bobOnHost, 20, -26);
-        rig.PumpUntil(() => Near(annsOwn, annOnHost) && Near(CopyOf(ann, bobOnHost), bobOnHost), "both placed on Ann's screen");
+        // both stand on the ground (they were put down a little above it) before anyone aims
+        rig.PumpUntil(() => OnGround(annOnHost) && OnGround(bobOnHost) && Near(annsOwn, annOnHost) && Near(CopyOf(ann, bobOnHost), bobOnHost), "both standing, placed on Ann's screen");
         TakeInHands(Pistol);
         rig.PumpUntil(() => HandsOnHost(annOnHost) == Pistol, "the host to see the pistol in Ann's hands");
         Reload();
@@ -75,6 +77,10 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
 
 
 
+    bool OnGround(CharacterSystem onHost) => host.Do(() =>
+        MathF.Abs(onHost.Transform.Position.Y - host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(onHost.Transform.Position)) < 0.05f);
+
+    static bool Near(CharacterSystem a, CharacterSystem b) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < 0.05f;
 
     void Place(CharacterSystem onHost, float x, float z) => LevelPlay.Place(host, onHost, x, z);
 

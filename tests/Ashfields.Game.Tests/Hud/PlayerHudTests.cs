@@ -125,6 +125,24 @@ public sealed class PlayerHudTests : IDisposable
         Assert.Null(hud.SecondItemLoader.Shown); // closing does not bind the grid again
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_game_guide_opens_a_second_in_unless_a_page_is_open_and_closes_itself(bool inventoryOpen)
+    {
+        if (inventoryOpen)
+        {
+            Press(KeyCode.E);
+        }
+        world.Run(90, Frame);
+        Assert.Equal(!inventoryOpen, Open(PlayerHUDCanvas.GuidePage));
+        Assert.Equal(inventoryOpen, Open(PlayerHUDCanvas.InventoryPage));
+        Assert.True(MouseLock.MouseLocked != inventoryOpen); // the guide leaves the pointer locked
+
+        world.Run(10 * 60, Frame);
+        Assert.False(Open(PlayerHUDCanvas.GuidePage));
+    }
+
     [Fact]
     public void After_death_the_page_opens_and_counts_down_the_seconds_left_on_game_time()
     {
@@ -134,7 +152,7 @@ public sealed class PlayerHudTests : IDisposable
         // the player manager looks for the HUD a few times a second
         world.Run(30, Frame);
         Assert.True(Open(PlayerHUDCanvas.AfterDeadPage));
-        var countdown = hud.FindPage(PlayerHUDCanvas.AfterDeadPage)!.GetComponent<AfterDeadPanel>()!.Countdown!;
+        var countdown = hud.FindPage(PlayerHUDCanvas.AfterDeadPage)!.GetComponent<AfterDeadHUD>()!.Countdown!;
         Assert.Equal("7", countdown.Value);
         world.Run(120, Frame);
         Assert.Equal("5", countdown.Value);

@@ -98,17 +98,17 @@ public sealed class InventoryServicesTests
     }
 
     [Fact]
-    public void Icons_are_drawn_once_per_picture_with_a_clear_corner_and_the_kind_colour_in_the_middle()
+    public void Icons_are_drawn_once_per_picture_with_a_clear_corner_and_a_picture_without_a_pictogram_shows_its_kind_colour()
     {
         var rifle = ItemIcons.For(registry.ItemsList[0]);
         Assert.Same(rifle, ItemIcons.For("gun_ak47"));
         Assert.NotSame(rifle, ItemIcons.For("ammo_762"));
         Assert.Equal(0, rifle.Pixels[3]); // the rounded corner is transparent
 
-        var look = ItemLook.Of("ammo_762");
-        var ammo = ItemIcons.For("ammo_762");
+        var look = ItemLook.Of("mat_unknown");
+        var plain = ItemIcons.For("mat_unknown");
         int centre = (ItemIcons.Size / 2 * ItemIcons.Size + ItemIcons.Size / 2 - 2) * 4;
-        Assert.Equal(look.Color.ToBytes().R, ammo.Pixels[centre]);
+        Assert.Equal(look.Color.ToBytes().R, plain.Pixels[centre]);
     }
 }
 
@@ -131,6 +131,34 @@ public sealed class ShippedItemsTests
                 Assert.NotNull(registry.GetEquipmentTemplate(kind)!.GetComponent<Game.Equipment.ItemEquipment>());
             }
             Assert.Equal(ItemIcons.Size, ItemIcons.For(kind).Width);
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_kind_has_a_pictogram_of_its_own_that_fills_its_icon()
+    {
+        TestKit.NewWorld();
+        var registry = TestKit.AddRegistry(table: null);
+        var blank = ItemIcons.For("");
+        var seen = new HashSet<string>();
+        foreach (var kind in registry.ItemsList)
+        {
+            var icon = ItemIcons.For(kind);
+            int changed = 0;
+            var colours = new HashSet<int>();
+            for (int i = 0; i < icon.Pixels.Length; i += 4)
+            {
+                if (icon.Pixels.AsSpan(i, 4).SequenceEqual(blank.Pixels.AsSpan(i, 4)))
+                {
+                    continue;
+                }
+                changed++;
+                colours.Add(icon.Pixels[i] << 16 | icon.Pixels[i + 1] << 8 | icon.Pixels[i + 2]);
+            }
+            // legible at 48 px: a picture over a good share of the icon, in more than one tone with its outline
+            Assert.True(changed > ItemIcons.Size * ItemIcons.Size / 8, $"{kind.ItemName}: {changed} pixels drawn");
+            Assert.True(colours.Count >= 3, $"{kind.ItemName}: {colours.Count} colours");
+            Assert.True(seen.Add(Convert.ToBase64String(icon.Pixels)), $"{kind.ItemName} looks like another kind");
         }
     }
 }

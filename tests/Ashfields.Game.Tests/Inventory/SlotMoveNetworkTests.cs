@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Game.Core;
+using Ashfields.Game.Equipment;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Tests.Equipment;
@@ -17,6 +18,7 @@ public sealed class SlotMoveNetworkTests : IDisposable
     const string Wood = "KT5";
     const string Bandage = "KT4";
     const string Note = "KT6";
+    const string Rifle = "KT0";
 
     readonly LoopbackRig rig = new();
     readonly NetWorld host;
@@ -116,6 +118,29 @@ public sealed class SlotMoveNetworkTests : IDisposable
         Assert.Equal("KT4 x2", Slots(box[1]));
         Assert.Equal("KT6 x1 KT5 x5", Slots(player[0]));
         Assert.Equal(3, host.Do(() => player[0].GetComponent<SlotMoves>()!.MovesApplied));
+    }
+
+    [Fact]
+    public void A_drag_on_a_client_keeps_what_its_character_holds_in_the_hands()
+    {
+        var player = Spawn(PlayerTemplate, first, Vector3.Zero);
+        Give(player, 1, Rifle, 1);
+        Give(player, 1, Wood, 5);
+        Give(player, 1, Bandage, 2);
+        first.Do(() =>
+        {
+            var slots = player[1].Inventory!;
+            slots.EquipItem(slots.Items[0]);
+            slots.Equipment!.TakeInHands(slots.Items[0]);
+        });
+        string held = first.Do(() => EquipmentFixture.Held(player[1].GameObject, EquipType.FPSItemView));
+        Assert.NotEqual("", held);
+
+        // the wood and the bandages change places; the owner's copy is set from the host's slots
+        Move(player, first, player[1], 1, player[1], 2);
+        rig.PumpUntil(() => Slots(player[1]) == "KT0 x1 KT4 x2 KT5 x5", "the swap on the owner");
+        Assert.Equal(held, first.Do(() => EquipmentFixture.Held(player[1].GameObject, EquipType.FPSItemView)));
+        Assert.True(first.Do(() => player[1].Inventory!.Items[0].InUse));
     }
 
     public enum Forgery { OtherPlayersInventory, BoxWithoutTrade, BoxOutOfReach, SourceSlotPastEnd, NegativeTarget, TargetPastEnd, SameSlot }

@@ -10,6 +10,7 @@ using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates;
+using Ashfields.Game.Spawning;
 using Ashfields.Game.Tests.Net;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
@@ -44,18 +45,37 @@ public sealed class AshfieldsLevelTests : IDisposable
         Assert.NotNull(terrain.GetComponent<TerrainCollider>());
         Assert.Equal(LevelGround.TreeCount, terrain.Trees.Count);
         Assert.True(terrain.HasOriginalTrees);
-        Assert.Equal(new Vector3(200, LevelGround.MaxHeight, 200), terrain.Data!.Size);
+        Assert.Equal(new Vector3(LevelGround.Size, LevelGround.MaxHeight, LevelGround.Size), terrain.Data!.Size);
 
         var spawners = world.FindObjectsOfType<PlayerSpawner>();
         Assert.Equal([0, 1], spawners.Select(s => s.Index).Order());
         Assert.Equal(2, world.FindAllWithTag(PlayerSpawner.SpawnPointTag).Count);
-        Assert.Equal(6, world.Objects.Count(o => o.Name == "LootBox"));
-        Assert.Equal(3, world.Objects.Count(o => o.Name == "Roof"));
+        int huts = AshfieldsMap.StartHuts.Length + AshfieldsMap.VillageHuts.Length + AshfieldsMap.FarmHuts.Length + AshfieldsMap.CampHuts.Length;
+        Assert.Equal(2 * huts, world.Objects.Count(o => o.Name == "LootBox"));
+        Assert.Equal(huts, world.Objects.Count(o => o.Name == "Roof"));
         foreach (var go in world.Objects)
         {
             var p = go.Transform.Position;
-            Assert.True(MathF.Abs(p.X) <= 100 && MathF.Abs(p.Z) <= 100, $"'{go.Name}' stands outside the level at {p}");
+            Assert.True(MathF.Abs(p.X) <= LevelGround.Size / 2 && MathF.Abs(p.Z) <= LevelGround.Size / 2, $"'{go.Name}' stands outside the level at {p}");
         }
+    }
+
+    [Fact]
+    public void A_game_the_boot_starts_has_the_zombie_sites_and_animal_areas_and_another_world_has_none()
+    {
+        Assert.Empty(world.FindObjectsOfType<EnemySpawner>());
+        using var game = new World { Label = "game" };
+        game.MakeCurrent();
+        game.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        game.SetService(new TrafficLogFolder(logs));
+        game.SetService(new CreatureSites());
+        game.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
+        game.Scenes.Load(AshfieldsLevel.SceneName);
+        game.Run(2);
+        var sites = game.FindObjectsOfType<EnemySpawner>();
+        Assert.Equal(AshfieldsMap.ZombieSites.Length + AshfieldsMap.AnimalAreas.Length, sites.Count);
+        Assert.All(sites, s => Assert.NotEmpty(s.Objectman));
+        world.MakeCurrent();
     }
 
     [Fact]

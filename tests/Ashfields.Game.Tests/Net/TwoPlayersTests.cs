@@ -6,6 +6,7 @@ using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
@@ -148,7 +149,7 @@ public sealed class TwoPlayersTests : IDisposable
         var bob = Join("Bob");
         var annsOwn = Own(ann)!;
         // past the edge of the ground: nothing below
-        host.Do(() => CopyOf(host, annsOwn)!.PlaceAt(new Vector3(150, 5, 150)));
+        host.Do(() => CopyOf(host, annsOwn)!.PlaceAt(new Vector3(LevelGround.Size / 2 + 50, 5, LevelGround.Size / 2 + 50)));
         rig.PumpUntil(() => host.Logged("fell out of the level"), "the host's fall guard");
         rig.PumpUntil(() => MathF.Abs(annsOwn.Transform.Position.X) < 20 && AllAgree(annsOwn, [host, bob]), "every peer to see Ann back in the level");
 
@@ -208,4 +209,21 @@ public sealed class TwoPlayersTests : IDisposable
         Assert.All(spawnPoints, s => Assert.True(Vector2.Distance(new(s.X, s.Z), new(leftAt.X, leftAt.Z)) > 5f));
         Assert.Equal(annsOwn.UserID, back.UserID);
     }
+
+    [Fact]
+    public void Each_client_shows_a_health_bar_over_the_other_player_none_over_its_own_and_the_headless_host_none()
+    {
+        var ash = Join("Ash");
+        var birch = Join("Birch");
+        var bars = () => (ash: BarOver(ash, Own(birch)!), birch: BarOver(birch, Own(ash)!));
+        rig.PumpUntil(() => bars() is ({ }, { }), "a bar over the other player on each client");
+
+        Assert.Null(BarOver(ash, Own(ash)!));
+        Assert.Null(BarOver(birch, Own(birch)!));
+        Assert.Empty(host.All<Vida_EnemyBar>());
+        Assert.Equal(1f, bars().ash!.Fraction);
+    }
+
+    static Vida_EnemyBar? BarOver(GamePeer peer, CharacterSystem character) =>
+        peer.Do(() => CopyOf(peer, character)?.GetComponentInChildren<Vida_EnemyBar>());
 }

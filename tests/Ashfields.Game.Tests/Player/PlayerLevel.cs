@@ -29,7 +29,10 @@ static class PlayerLevel
 {
     public static readonly string[] HudPages = ["Main", PlayerManager.AfterDeadPage, PlayerManager.GameOverPage];
 
-    public static void Build(World world)
+    public static void Build(World world) => Build(world, null);
+
+    /// <summary>The same level with the HUD <paramref name="hud"/> builds in place of the plain one.</summary>
+    public static void Build(World world, Func<PanelsManager>? hud)
     {
         var character = GameObject.CreateTemplate(PlayerSpawnRequests.CharacterTemplate);
         character.AddComponent<NetworkIdentity>();
@@ -43,8 +46,14 @@ static class PlayerLevel
         new GameObject("DrovaManager").AddComponent<DrovaManager>();
         new GameObject("PlayerSave").AddComponent<PlayerSave>();
         new GameObject("CharacterManager").AddComponent<CharacterManager>().CharacterPresets = [new CharacterPreset { CharacterPrefab = character }];
-        var hud = new GameObject("Hud").AddComponent<PanelsManager>();
-        hud.Pages = HudPages.Select(name => new GameObject(name).AddComponent<PanelInstance>()).ToArray();
+        if (hud != null)
+        {
+            hud();
+        }
+        else
+        {
+            new GameObject("Hud").AddComponent<PanelsManager>().Pages = HudPages.Select(name => new GameObject(name).AddComponent<PanelInstance>()).ToArray();
+        }
         new GameObject("GameOver").AddComponent<CountingGameOverPanel>();
         DeathCamera.Build();
         for (int i = 0; i < 3; i++)

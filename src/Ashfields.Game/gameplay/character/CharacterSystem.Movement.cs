@@ -87,7 +87,7 @@ public partial class CharacterSystem
         if (motor != null)
         {
             // the creature AI steers on the host only; other peers follow what it publishes
-            bool drives = IsMine || (isServerControl && (IsServer || NetId == 0));
+            bool drives = !WalkingSuspended && (IsMine || (isServerControl && (IsServer || NetId == 0)));
             motor.MovementIndex = MovementIndex;
             motor.isEnabled = drives;
             motor.Enabled = drives;

@@ -39,6 +39,9 @@ public partial class CharacterSystem : DamageManager, ISavedCharacter
     /// <summary>Running: the maximum speed of the body state is chosen.</summary>
     public bool Sprint;
 
+    /// <summary>Something else carries the character (a car seat): it does not walk while this is set.</summary>
+    public bool WalkingSuspended;
+
     public BodyStatePreset[] MovementPreset = [new BodyStatePreset()];
     public float CurrentMoveSpeed = 0.9f;
     public float CurrentMoveSpeedMax = 1.5f;

@@ -251,6 +251,8 @@ public sealed partial class CharacterCombat : NetworkBehaviour
                 Hit?.Invoke(new ShotImpact(mark.Transform.Position, -forward, mark));
             }
         }
+        // a blow that meets a tree's trunk cuts into it
+        World!.FindObjectOfType<Environment.TreesManager>()?.OnBlow(origin, forward, blade.Radius, blade.Damage, self.NetID, self.Team);
         CallRpcBlow(forward, struck.Count > 0);
     }
 

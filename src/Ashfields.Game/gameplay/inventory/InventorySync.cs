@@ -237,6 +237,7 @@ public sealed partial class InventorySync : NetworkBehaviour
         {
             return false;
         }
+        Log.Info($"Pickup for {GameObject.Name}: {item.ItemID} x{item.Quantity}");
         if (item is ItemBackpack backpack)
         {
             MirrorItemsFromText(backpack.SyncItemdata);

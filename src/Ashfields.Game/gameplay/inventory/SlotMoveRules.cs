@@ -37,14 +37,19 @@ public static class SlotMoveRules
             Leave(source, moving, across);
             source.Items.RemoveAt(fromSlot);
         }
+        else if (!across)
+        {
+            // within one inventory the two records change places with all they carry: the one in the hands
+            // stays the one in the hands, so dropping it later also empties the hands
+            source.Items[fromSlot] = target.Items[toSlot];
+            source.Items[toSlot] = moving;
+            source.UpdateCount++;
+        }
         else
         {
             var other = target.Items[toSlot];
-            if (across)
-            {
-                Leave(source, moving, across);
-                Leave(target, other, across);
-            }
+            Leave(source, moving, across);
+            Leave(target, other, across);
             source.SwarpCollector(moving, other);
         }
         Renumber(source);

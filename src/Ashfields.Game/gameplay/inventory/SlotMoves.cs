@@ -119,6 +119,58 @@ public sealed partial class SlotMoves : NetworkBehaviour
         {
             return;
         }
+        var worn = Worn(slots);
         slots.SetItemsFromText(text);
+        Rewear(slots, worn);
+    }
+
+    /// <summary>What a copy wears and holds: each such slot's kind, which of the slots of that kind it is, and whether it is in the hands.</summary>
+    static List<(string ItemId, int Nth, bool InHands)> Worn(CharacterInventory slots)
+    {
+        var worn = new List<(string, int, bool)>();
+        for (int i = 0; i < slots.Items.Count; i++)
+        {
+            var slot = slots.Items[i];
+            if (slot.Item != null && (slot.EquipIndex >= 0 || slot.InUse))
+            {
+                worn.Add((slot.Item.ItemID, Nth(slots, i), slot.InUse));
+            }
+        }
+        return worn;
+    }
+
+    /// <summary>A rebuilt list puts back on what was worn and held, where the same kind is still there: a move does not undress the owner.</summary>
+    static void Rewear(CharacterInventory slots, List<(string ItemId, int Nth, bool InHands)> worn)
+    {
+        foreach (var (id, nth, inHands) in worn)
+        {
+            for (int i = 0; i < slots.Items.Count; i++)
+            {
+                var slot = slots.Items[i];
+                if (slot.Item?.ItemID == id && Nth(slots, i) == nth)
+                {
+                    slots.EquipItem(slot);
+                    if (inHands)
+                    {
+                        slots.Equipment?.TakeInHands(slot);
+                    }
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>How many slots of the same kind come before slot <paramref name="index"/>.</summary>
+    static int Nth(CharacterInventory slots, int index)
+    {
+        int n = 0;
+        for (int i = 0; i < index; i++)
+        {
+            if (slots.Items[i].Item?.ItemID == slots.Items[index].Item?.ItemID)
+            {
+                n++;
+            }
+        }
+        return n;
     }
 }

@@ -55,8 +55,10 @@ public sealed class FPSInputController : Behaviour
         {
             control.Sit();
         }
+        // the interact key gets a seated character out, else uses what the view is on
         bool use = Input.GetKeyDown(KeyCode.F);
-        if (use)
+        bool leave = use && control.Seat != null;
+        if (leave)
         {
             control.OutVehicle();
         }
@@ -66,7 +68,7 @@ public sealed class FPSInputController : Behaviour
         control.Aim(playing ? new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) : Vector2.Zero);
         control.Trigger1(playing && Input.GetButton("Fire1"));
         control.Trigger2(playing && Input.GetButton("Fire2"));
-        if (use)
+        if (use && !leave)
         {
             control.Interactive();
         }

@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
@@ -34,6 +35,7 @@ public static class HudBuilder
 
     public static PlayerHUDCanvas Build()
     {
+        AfterDeadHUD.EnsureTexts();
         var root = UiKit.Canvas(CanvasName, SortingOrder);
         var hud = UiKit.Fill(root, "HudRoot");
 
@@ -42,6 +44,9 @@ public static class HudBuilder
         var water = Bar(hud, "Water", "WATER", Water, new Vector2(24, -24));
         var crosshair = Crosshair(hud);
         GoldAndTime(hud);
+        // the held item's name sits on a dark plate, so it reads over bright fog and snow as over night
+        var ammoPlate = UiKit.Box(hud, "AmmoPlate", BottomRight, new Vector2(-18, -18), new Vector2(380, 52), Track);
+        ammoPlate.SetActive(false);
         var ammo = UiKit.Label(hud, "AmmoText", "", 26, TextAnchor.MiddleRight, BottomRight, new Vector2(-28, -24), new Vector2(360, 40));
         var info = UiKit.Label(hud, "Info", "", 20, TextAnchor.MiddleCenter, Centre, new Vector2(0, 0), new Vector2(420, 30));
         info.GameObject.SetActive(false);
@@ -52,24 +57,43 @@ public static class HudBuilder
 
         var inventory = InventoryPage(root);
         var menu = InGameMenu.BuildPage(root, PlayerHUDCanvas.MenuPage);
-        var menuPage = menu.GameObject.AddComponent<PanelInstance>();
+        menu.GameObject.AddComponent<PanelInstance>();
         var trade = TradePage(root, out var otherGrid);
         var afterDead = AfterDeadPage(root);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
         UiKit.Label(over, "Title", "Game over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
+
+        var craft = HudPageFrames.Craft(root, out var ingredients);
+        var scoreboard = HudPageFrames.Scoreboard(root);
+        var achievements = HudPageFrames.Achievements(root);
+        var guide = HudPageFrames.Guide(root);
 
         var drag = UiKit.Box(root, "ImageDrag", Vector2.Zero, Vector2.Zero, new Vector2(48, 48)).AddComponent<Image>();
         drag.RaycastTarget = false;
         drag.RectTransform!.Pivot = Centre;
         drag.GameObject.SetActive(false);
 
+        var tooltip = Tooltip(root);
+        // the loading cover while a joining client waits for the server's scene, and health bars over the others
+        var fade = root.AddComponent<FadeComponent>();
+        fade.BG = HudArt.FadeCover;
+        fade.LoadingBG = HudArt.LoadingCover;
+        root.AddComponent<EnemyBars>();
         var canvas = root.AddComponent<PlayerHUDCanvas>();
-        canvas.Pages = [inventory.GetComponent<PanelInstance>()!, menuPage, trade.GetComponent<PanelInstance>()!, afterDead.GetComponent<PanelInstance>()!, over.GetComponent<PanelInstance>()!];
+        canvas.Tooltip = tooltip;
+        // the pages in their list order: inventory, crafting, trade, menu, scoreboard, achievements, after death, game over, guide
+        GameObject[] pages =
+        [
+            inventory, craft, trade, menu.GameObject, scoreboard, achievements, afterDead, over, guide,
+        ];
+        canvas.Pages = [.. pages.Select(p => p.GetComponent<PanelInstance>()!)];
+        canvas.Ingredients = ingredients;
         canvas.Canvas = hud.GetComponent<RectTransform>();
         canvas.HPbar = hp;
         canvas.FoodBar = food;
         canvas.WaterBar = water;
         canvas.AmmoText = ammo;
+        canvas.AmmoPlate = ammoPlate;
         canvas.Info = info;
         canvas.messageObj = messageTemplate.GameObject;
         canvas.systyemHud = messages;
@@ -92,6 +116,24 @@ public static class HudBuilder
         bar.BarBG = back.GetComponent<RectTransform>();
         bar.ValueText = number;
         return bar;
+    }
+
+    /// <summary>The item-details tooltip over every page: the item's name and description beside the pointer.</summary>
+    static TooltipDetails Tooltip(GameObject root)
+    {
+        var holder = UiKit.Fill(root, "Tooltip");
+        var panel = UiKit.Box(holder, "Panel", Vector2.Zero, Vector2.Zero, new Vector2(300, 116), new Color(0.07f, 0.075f, 0.08f, 0.96f));
+        panel.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Box(panel, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(300, 3), UiKit.Rust).GetComponent<Image>()!.RaycastTarget = false;
+        var header = UiKit.Label(panel, "Header", "", 20, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(12, 8), new Vector2(276, 28), UiKit.Bone);
+        var content = UiKit.Label(panel, "Content", "", 15, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(12, 40), new Vector2(276, 70), UiKit.Dim);
+        header.RaycastTarget = false;
+        content.RaycastTarget = false;
+        var tooltip = holder.AddComponent<TooltipDetails>();
+        tooltip.Panel = panel;
+        tooltip.Header = header;
+        tooltip.Content = content;
+        return tooltip;
     }
 
     static Crosshair Crosshair(GameObject parent)
@@ -220,14 +262,19 @@ public static class HudBuilder
     static GameObject AfterDeadPage(GameObject root)
     {
         var page = Page(root, PlayerHUDCanvas.AfterDeadPage, new Color(0.16f, 0.03f, 0.02f, 0.55f));
-        UiKit.Box(page, "Panel", Centre, Vector2.Zero, new Vector2(440, 300), UiKit.Ash);
-        UiKit.Box(page, "Rule", Centre, new Vector2(0, -150), new Vector2(440, 4), UiKit.Rust);
-        UiKit.Label(page, "Title", "You died", 46, TextAnchor.MiddleCenter, Centre, new Vector2(0, -95), new Vector2(420, 60));
-        UiKit.Label(page, "Hint", "Game over in", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, -45), new Vector2(420, 26), UiKit.Dim);
-        var countdown = UiKit.Label(page, "Countdown", "", 54, TextAnchor.MiddleCenter, Centre, new Vector2(0, 10), new Vector2(420, 70), UiKit.Rust);
-        var panel = page.AddComponent<AfterDeadPanel>();
+        UiKit.Box(page, "Panel", Centre, new Vector2(0, 10), new Vector2(460, 420), UiKit.Ash);
+        UiKit.Box(page, "Rule", Centre, new Vector2(0, -198), new Vector2(460, 4), UiKit.Rust);
+        UiKit.Label(page, "Title", "You died", 46, TextAnchor.MiddleCenter, Centre, new Vector2(0, -150), new Vector2(420, 60));
+        UiKit.Label(page, "Hint", "Game over in", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, -100), new Vector2(420, 26), UiKit.Dim);
+        var countdown = UiKit.Label(page, "Countdown", "", 54, TextAnchor.MiddleCenter, Centre, new Vector2(0, -50), new Vector2(420, 70), UiKit.Rust);
+        var spawnText = UiKit.Label(page, "SpawnText", "", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, 0), new Vector2(420, 26), UiKit.Bone);
+        var record = UiKit.Label(page, "Record", "", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, 30), new Vector2(420, 26), UiKit.Dim);
+        var panel = page.AddComponent<AfterDeadHUD>();
         panel.Countdown = countdown;
-        UiKit.Button(page, "Revive", "Revive", "复活", Centre, new Vector2(0, 95), new Vector2(260, 60), panel.Revive, accent: true);
+        panel.SpawnText = spawnText;
+        panel.RecordText = record;
+        UiKit.Button(page, "Revive", $"Revive  ({AfterDeadHUD.ReviveCost} gold)", "复活", Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
+        panel.SpawnButton = UiKit.Button(page, "Respawn", "Respawn", "重生", Centre, new Vector2(0, 160), new Vector2(300, 60), panel.ReSpawn).GameObject;
         return page;
     }
 }

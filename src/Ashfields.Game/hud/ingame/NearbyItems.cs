@@ -55,15 +55,22 @@ public sealed class NearbyItems : Behaviour
         if (Own() is { } own)
         {
             var at = own.Transform.Position;
-            foreach (var item in World!.FindObjectsOfType<WorldItem>())
+            // walked by index: a lookup that builds a list would leave garbage every refresh
+            var objects = World!.Objects;
+            for (int i = 0; i < objects.Count; i++)
             {
+                var go = objects[i];
+                if (!go.IsAlive() || !go.ActiveInHierarchy || go.GetComponent<WorldItem>() is not { Taken: false } item)
+                {
+                    continue;
+                }
                 float d = System.Numerics.Vector3.Distance(at, item.Transform.Position);
-                if (!item.Taken && item.GameObject.IsAlive() && d <= own.ReachDistance)
+                if (d <= own.ReachDistance)
                 {
                     found.Add((d, item));
                 }
             }
-            found.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            found.Sort(Nearer);
         }
         for (int i = 0; i < Rows.Length && i < shown.Length; i++)
         {
@@ -81,6 +88,8 @@ public sealed class NearbyItems : Behaviour
             }
         }
     }
+
+    static readonly Comparison<(float Distance, WorldItem Item)> Nearer = (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>Asks the host for the item of a row.</summary>
     public void Take(int row)

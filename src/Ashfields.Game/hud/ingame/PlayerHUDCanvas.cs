@@ -48,8 +48,15 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public ValueBar? FoodBar;
     public ValueBar? WaterBar;
     public Text? AmmoText;
+
+    /// <summary>The plate behind <see cref="AmmoText"/>, shown while there is something to name.</summary>
+    public GameObject? AmmoPlate;
     public Image? ImageDrag;
     public Crosshair? Crosshair;
+    /// <summary>The ingredient rows of the crafting page, for the recipes to fill.</summary>
+    public GUIItemDataNeed[] Ingredients = [];
+    /// <summary>The item-details tooltip of the grids.</summary>
+    public TooltipDetails? Tooltip;
     public Text? messageText;
     public GameObject? messageObj;
     public GameObject? systyemHud;
@@ -59,6 +66,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public float timeInfo = float.NegativeInfinity;
 
     ItemCollector? shownHeld;
+    ItemData? shownKind;
     Character.CharacterSystem? walletOn;
     int shownRounds = int.MinValue;
 
@@ -96,6 +104,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
         {
             SetShown(Canvas.GameObject, true);
             InputController();
+            DeveloperKeys(character);
             if (HPbar.IsAlive())
             {
                 HPbar.Value = character.HP;
@@ -167,6 +176,21 @@ public sealed class PlayerHUDCanvas : PanelsManager
         MouseLock.MouseLocked = !AnyPointerPageOpen();
     }
 
+    /// <summary>
+    /// Developer tools: K ends the local character's life at once, so the after-death page can be reached
+    /// quickly. Only the host changes health, so on a client it does nothing.
+    /// </summary>
+    static void DeveloperKeys(Character.CharacterSystem character)
+    {
+        if (Constant.DeveloperMode && Input.GetKeyDown(DeveloperDeathKey))
+        {
+            Engine.Diagnostics.Log.Info("Developer: the local character's life ends");
+            character.ApplyDamage(byte.MaxValue, Vector3.Zero, -1, 0);
+        }
+    }
+
+    public const KeyCode DeveloperDeathKey = KeyCode.K;
+
     bool AnyPointerPageOpen()
     {
         foreach (var name in PointerPages)
@@ -199,15 +223,18 @@ public sealed class PlayerHUDCanvas : PanelsManager
             }
         }
         int rounds = held?.NumTag ?? int.MinValue;
-        if (held == shownHeld && rounds == shownRounds)
+        // a slot record may be given another kind (a swap): the kind is part of what is shown
+        if (held == shownHeld && held?.Item == shownKind && rounds == shownRounds)
         {
             return;
         }
         shownHeld = held;
+        shownKind = held?.Item;
         shownRounds = rounds;
         AmmoText.Value = held?.Item is not { } kind ? ""
             : rounds >= 0 ? Localization.Get(kind.ItemName) + "  " + rounds.ToString(CultureInfo.InvariantCulture)
             : Localization.Get(kind.ItemName);
+        AmmoPlate?.SetActive(AmmoText.Value.Length > 0);
     }
 
     /// <summary>Opens the second inventory beside the player's own, or only closes the page when it is open.</summary>

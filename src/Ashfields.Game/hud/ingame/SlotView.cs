@@ -7,9 +7,10 @@ namespace Ashfields.Game.Hud.InGame;
 
 /// <summary>
 /// One cell of an item grid: the icon and count of the slot it shows, a drag source and a drop target. While
-/// a cell is dragged its icon follows the pointer on the HUD's drag image.
+/// a cell is dragged its icon follows the pointer on the HUD's drag image; resting the pointer on it shows the
+/// item's details.
 /// </summary>
-public sealed class SlotView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
+public sealed class SlotView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public Image? Icon;
     public Text? Num;
@@ -41,8 +42,13 @@ public sealed class SlotView : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         }
     }
 
+    public void OnPointerEnter(PointerEventData eventData) => TooltipDetails.Instance?.OnHover(Slot);
+
+    public void OnPointerExit(PointerEventData eventData) => TooltipDetails.Instance?.OnLeave(Slot);
+
     public void OnBeginDrag(PointerEventData eventData)
     {
+        TooltipDetails.Instance?.OnLeave(Slot);
         if (Slot == null || Grid == null)
         {
             return;

@@ -4,6 +4,8 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Core;
+using Ashfields.Game.Creatures;
+using Ashfields.Game.Economy;
 using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
@@ -16,8 +18,9 @@ using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 namespace Ashfields.Game.Scenes.Level;
 
 /// <summary>
-/// The default level "ashfields": a 200 m square of gently rolling burnt ground with pines, a few
-/// abandoned huts with loot crates inside, two spawn areas and a hazy afternoon light.
+/// The default level "ashfields": a kilometre square of rolling burnt ground with pines, abandoned huts with
+/// loot crates inside round the start, a village, a farm and a camp joined by roads, zombies and animals, two
+/// spawn areas and a hazy afternoon light.
 /// </summary>
 public static class AshfieldsLevel
 {
@@ -30,11 +33,16 @@ public static class AshfieldsLevel
     public static readonly Color Rust = new(0.58f, 0.33f, 0.20f);
     public static readonly Color Bark = new(0.42f, 0.30f, 0.24f);
 
-    /// <summary>Where the huts stand (their centres) and which way their doorways face (degrees about Y).</summary>
-    static readonly (Vector2 Centre, float Facing)[] Huts = [(new(18, 10), 200), (new(-22, 16), 150), (new(6, -28), 10)];
-
     /// <summary>The spawn areas: number, centre, size.</summary>
     static readonly (int Index, Vector2 Centre, float Size)[] SpawnAreas = [(0, new(0, 0), 6), (1, new(-6, -12), 6)];
+
+    /// <summary>Where the storage box stands, a few steps from the first spawn area.</summary>
+    public static readonly Vector2 StorageBoxAt = new(4.5f, -0.5f);
+
+    /// <summary>Where the host drops a coin when the level starts.</summary>
+    static readonly Vector2[] CoinsAt = [new(2.5f, 3.5f), new(-3.5f, -9f), new(-8.5f, -14f)];
+
+    static Vector3 OnGround(TerrainComponent terrain, Vector2 at) => new(at.X, terrain.SampleWorldHeight(new Vector3(at.X, 0, at.Y)), at.Y);
 
     public static void Build(World world)
     {
@@ -46,14 +54,20 @@ public static class AshfieldsLevel
         DeathCamera.Build();
         Lighting(world);
         var terrain = LevelGround.Build(world);
-        foreach (var (centre, facing) in Huts)
+        foreach (var (centre, facing) in AshfieldsMap.StartHuts)
         {
             Hut(terrain, centre, facing);
         }
+        AshfieldsPlaces.Build(terrain);
+        AshfieldsCreatures.Build(terrain);
         foreach (var (index, centre, size) in SpawnAreas)
         {
             SpawnArea(terrain, index, centre, size);
         }
+        LivingWorld.Build(world, terrain);
+        // coins near the spawn areas, dropped by the host; a storage box opened as the second inventory
+        Coins.Build(world, [.. CoinsAt.Select(at => OnGround(terrain, at))]);
+        StorageBox.Build("StorageBox", OnGround(terrain, StorageBoxAt), 90, ("KT8", 3), ("KT10", 2));
         // the HUD holds the in-game menu page and reads Escape for it
         HudBuilder.Build();
         TouchActionButtons.Build();
@@ -81,7 +95,7 @@ public static class AshfieldsLevel
     }
 
     /// <summary>A hut of boxes: four walls, the front one with a doorway, a flat roof and loot crates inside.</summary>
-    static void Hut(TerrainComponent terrain, Vector2 centre, float facing)
+    internal static GameObject Hut(TerrainComponent terrain, Vector2 centre, float facing)
     {
         const float width = 6f, depth = 5f, height = 2.8f, wall = 0.25f, door = 1.2f, doorHeight = 2.1f;
         var at = new Vector3(centre.X, 0, centre.Y);
@@ -100,6 +114,11 @@ public static class AshfieldsLevel
         Block(root, "Roof", Rust, new Vector3(0, height + 0.1f, 0), new Vector3(width + 0.6f, 0.2f, depth + 0.6f));
         Block(root, "LootBox", Bark, new Vector3(-width / 2 + 0.8f, 0.6f, -depth / 2 + 0.8f), new Vector3(0.9f, 0.7f, 0.7f));
         Block(root, "LootBox", Bark, new Vector3(width / 2 - 0.8f, 0.55f, -depth / 2 + 0.7f), new Vector3(0.7f, 0.6f, 0.6f));
+        // creatures walk round the walls and in through the doorway
+        var shelter = root.AddComponent<Shelter>();
+        shelter.HalfSize = new Vector2((width + wall) / 2, (depth + wall) / 2);
+        shelter.DoorHalfWidth = door / 2;
+        return root;
     }
 
     static float LowestGround(TerrainComponent terrain, Vector3 at, float width, float depth)
@@ -113,7 +132,7 @@ public static class AshfieldsLevel
         return lowest - 0.1f;
     }
 
-    static void Block(GameObject parent, string name, Color colour, Vector3 position, Vector3 size)
+    internal static void Block(GameObject parent, string name, Color colour, Vector3 position, Vector3 size)
     {
         var r = MeshRenderer.Create(name, PrimitiveType.Cube, colour, Vector3.Zero, size);
         r.Transform.SetParent(parent.Transform, false);

@@ -7,17 +7,17 @@ using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Scenes.Level;
 
-/// <summary>The level's ground: a heightfield of low hills, centred on the origin, with pines planted as terrain trees.</summary>
+/// <summary>The level's ground: a kilometre square of low hills, centred on the origin, with pines planted as terrain trees.</summary>
 public static class LevelGround
 {
-    public const float Size = 200f;
-    public const float MaxHeight = 8f;
-    public const int Resolution = 129;
+    public const float Size = 1000f;
+    public const float MaxHeight = 12f;
+    public const int Resolution = 257;
     public const string PineTemplate = "AshfieldsPine";
-    public const int TreeCount = 90;
+    public const int TreeCount = 1400;
 
-    /// <summary>Places kept clear of trees: the huts and the spawn areas, with their radius.</summary>
-    static readonly (Vector2 Centre, float Radius)[] Clearings = [(new(18, 10), 7), (new(-22, 16), 7), (new(6, -28), 7), (new(0, 0), 10), (new(-6, -12), 8)];
+    /// <summary>Places kept clear of trees: the huts, the spawn areas, the places and the roads, with their radius.</summary>
+    static readonly (Vector2 Centre, float Radius)[] Clearings = AshfieldsMap.Clearings().ToArray();
 
     public static TerrainComponent Build(World world)
     {
@@ -48,10 +48,13 @@ public static class LevelGround
         return terrain;
     }
 
-    /// <summary>Ground height in metres at a world point: a low swell across the map and softer ripples, 0 to 8 m.</summary>
+    /// <summary>Ground height in metres at a world point: broad hills across the map, a low swell and softer ripples, 0 to 12 m.</summary>
     public static float Height(float x, float z)
     {
-        float swell = 2.5f + 2f * MathF.Sin(x * 0.031f + 0.6f) * MathF.Cos(z * 0.027f - 0.3f);
+        // the broad hills rise only beyond the old huts round the start, whose ground stays as it was
+        float away = Math.Clamp((MathF.Sqrt(x * x + z * z) - 110f) / 150f, 0f, 1f);
+        float hills = 3f * (1f + MathF.Sin(x * 0.0071f + 1.1f) * MathF.Cos(z * 0.0063f - 0.4f)) * away * away * (3f - 2f * away);
+        float swell = 2.5f + 2f * MathF.Sin(x * 0.031f + 0.6f) * MathF.Cos(z * 0.027f - 0.3f) + hills;
         float ripples = 0.6f * MathF.Sin(x * 0.11f) * MathF.Sin(z * 0.09f + 1.2f);
         return Math.Clamp(swell + ripples + 0.8f, 0f, MaxHeight);
     }
@@ -68,22 +71,45 @@ public static class LevelGround
         return PineTemplate;
     }
 
-    /// <summary>The same forest every time (a fixed seed), so every peer's tree indices agree.</summary>
+    /// <summary>Trees of the old wood round the start, kept where they always stood.</summary>
+    const int StartWoodCount = 90;
+
+    /// <summary>Where the old wood grows: a 200 m square round the start.</summary>
+    const float StartWoodHalf = 100f;
+
+    /// <summary>Places the old wood keeps clear: the start's huts and spawn areas.</summary>
+    static readonly (Vector2 Centre, float Radius)[] StartClearings = [(new(18, 10), 7), (new(-22, 16), 7), (new(6, -28), 7), (new(0, 0), 10), (new(-6, -12), 8)];
+
+    /// <summary>
+    /// The same forest every time (fixed seeds), so every peer's tree indices agree: the old wood round the
+    /// start as it always stood, then the forest beyond it, clear of the places and roads.
+    /// </summary>
     static List<TreeInstance> Trees()
     {
-        var rng = new Random(20261222);
         var trees = new List<TreeInstance>(TreeCount);
+        var rng = new Random(20261222);
+        while (trees.Count < StartWoodCount)
+        {
+            Plant(trees, rng, StartWoodHalf - 8, StartClearings, keepOut: 0f);
+        }
+        var beyond = new Random(20261225);
         while (trees.Count < TreeCount)
         {
-            var p = new Vector2((float)rng.NextDouble() * 184 - 92, (float)rng.NextDouble() * 184 - 92);
-            float scale = 0.8f + (float)rng.NextDouble() * 0.5f;
-            float turn = rng.Next(360);
-            if (Array.Exists(Clearings, c => Vector2.Distance(c.Centre, p) < c.Radius))
-            {
-                continue;
-            }
-            trees.Add(new TreeInstance(new Vector3((p.X + Size / 2) / Size, 0, (p.Y + Size / 2) / Size), 0, scale, scale, turn));
+            Plant(trees, beyond, Size / 2 - 8, Clearings, keepOut: StartWoodHalf);
         }
         return trees;
+    }
+
+    /// <summary>Draws one tree within <paramref name="half"/> of the centre; plants it unless it falls in a clearing or inside <paramref name="keepOut"/>.</summary>
+    static void Plant(List<TreeInstance> trees, Random rng, float half, (Vector2 Centre, float Radius)[] clearings, float keepOut)
+    {
+        var p = new Vector2((float)rng.NextDouble() * 2 * half - half, (float)rng.NextDouble() * 2 * half - half);
+        float scale = 0.8f + (float)rng.NextDouble() * 0.5f;
+        float turn = rng.Next(360);
+        if ((MathF.Abs(p.X) < keepOut && MathF.Abs(p.Y) < keepOut) || Array.Exists(clearings, c => Vector2.Distance(c.Centre, p) < c.Radius))
+        {
+            return;
+        }
+        trees.Add(new TreeInstance(new Vector3((p.X + Size / 2) / Size, 0, (p.Y + Size / 2) / Size), 0, scale, scale, turn));
     }
 }

@@ -11,6 +11,7 @@ using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
+using Ashfields.Game.Vehicles;
 using Ashfields.Game.Weapons;
 using Ashfields.Net;
 
@@ -82,13 +83,14 @@ public static class PlayerTemplate
         root.AddComponent<CharacterInventory>();
         root.AddComponent<InventorySync>().EquipStarter = true;
         root.AddComponent<SlotMoves>();
+        root.AddComponent<Economy.CoinPickup>();
         root.AddComponent<CharacterEquipping>();
         root.AddComponent<CharacterItemDroper>();
         root.AddComponent<CharacterCombat>();
-        // a machete in the hands, a pistol with a few rounds, a little food and water
+        // a machete in the hands, a pistol with a few rounds, a little food and water, an axe for wood
         var kit = root.AddComponent<StarterKit>();
-        kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9"];
-        kit.Counts = [1, 1, 24, 2, 2];
+        kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9", "KT5"];
+        kit.Counts = [1, 1, 24, 2, 2, 1];
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.45f;
 
@@ -100,6 +102,8 @@ public static class PlayerTemplate
         effects.Hand = BuildBody(root.Transform, fps);
         fps.View = BuildView(root.Transform, stand.FPSCamOffset);
         root.AddComponent<FPSInputController>();
+        // a seat in a car takes the controller's walking keys while the character sits in it
+        root.AddComponent<CharacterDriver>();
 
         world.RegisterTemplate(Name, root);
         return root;
@@ -159,6 +163,7 @@ public static class PlayerTemplate
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = 65f;
         camera.NearClipPlane = 0.05f;
+        camera.FarClipPlane = 180f; // past the fog's end nothing shows, so farther ground and trees are not drawn
         camera.Enabled = false; // switched on for the local player only
         view.AddComponent<AudioListener>().Enabled = false; // the local player hears from its own eyes alone
 
@@ -169,7 +174,8 @@ public static class PlayerTemplate
         return view.Transform;
     }
 
-    static Transform Node(string name, Transform parent, Vector3 at, float pitch = 0f, float yaw = 0f, float roll = 0f)
+    /// <summary>An empty part of a body: a joint or a socket's place.</summary>
+    internal static Transform Node(string name, Transform parent, Vector3 at, float pitch = 0f, float yaw = 0f, float roll = 0f)
     {
         var node = GameObject.CreateTemplate(name);
         node.Transform.SetParent(parent, false);
@@ -183,7 +189,7 @@ public static class PlayerTemplate
         Node(SocketName(kind), parent, at, pitch, yaw, roll).GameObject.AddComponent<ItemSticker>().equipType = kind;
 
     /// <summary>A visible primitive; a hit box part also carries a box collider of its shape.</summary>
-    static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
+    internal static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false)
     {
         var renderer = MeshRenderer.AddPart(parent.GameObject, name, Mesh.Primitive(shape), color, at, size);
         if (hitBox)

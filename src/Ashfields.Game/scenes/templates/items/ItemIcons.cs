@@ -7,8 +7,9 @@ using Ashfields.Game.Items;
 namespace Ashfields.Game.Scenes.Templates.Items;
 
 /// <summary>
-/// The item pictures, drawn by code: a dark rounded square with the kind's silhouette (its look's shape and
-/// proportions in its colour) and a light rim. One texture per picture name, drawn once and shared.
+/// The item pictures, drawn by code: a dark rounded square with a light rim, and the kind's pictogram (or,
+/// for a picture without one, its silhouette: its look's shape and proportions in its colour). One texture
+/// per picture name, drawn once and shared.
 /// </summary>
 public static class ItemIcons
 {
@@ -38,7 +39,10 @@ public static class ItemIcons
                 }
             }
         }
-        DrawSilhouette(icon, ItemLook.Of(picture));
+        if (!ItemIconArt.TryDraw(icon, picture))
+        {
+            DrawSilhouette(icon, ItemLook.Of(picture));
+        }
         icon.MarkChanged();
         return icon;
     }

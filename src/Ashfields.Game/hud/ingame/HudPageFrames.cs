@@ -1,0 +1,84 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.UI;
+using Ashfields.Game.Scenes;
+using Ashfields.Game.Shell;
+
+namespace Ashfields.Game.Hud.InGame;
+
+/// <summary>
+/// The frames of the HUD pages whose content other work fills: the scoreboard (Tab), the crafting page with
+/// its ingredient rows, the achievements and the first-game guide. Each is a page of the HUD's list, hidden
+/// at start.
+/// </summary>
+public static class HudPageFrames
+{
+    public const int IngredientRows = 4;
+
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    static readonly Vector2 TopCentre = new(0.5f, 0);
+    static readonly Color Shade = new(0.04f, 0.045f, 0.05f, 0.45f);
+
+    public static GameObject Scoreboard(GameObject root)
+    {
+        var page = Page(root, PlayerHUDCanvas.ScoreboardPage, null);
+        var panel = Panel(page, "Players", new Vector2(560, 380));
+        UiKit.Label(panel, "Columns", "Player                                   Kills      Deaths", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(20, 56), new Vector2(520, 26), UiKit.Dim);
+        return page;
+    }
+
+    public static GameObject Craft(GameObject root, out GUIItemDataNeed[] ingredients)
+    {
+        var page = Page(root, PlayerHUDCanvas.CraftPage, Shade);
+        var panel = Panel(page, "Crafting", new Vector2(520, 420));
+        UiKit.Label(panel, "Needs", "Needs", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(20, 56), new Vector2(200, 26), UiKit.Dim);
+        ingredients = new GUIItemDataNeed[IngredientRows];
+        for (int i = 0; i < ingredients.Length; i++)
+        {
+            ingredients[i] = GUIItemDataNeed.Build(panel, $"Ingredient {i}", new Vector2(20, 90 + i * 60), 480);
+        }
+        return page;
+    }
+
+    public static GameObject Achievements(GameObject root)
+    {
+        var page = Page(root, PlayerHUDCanvas.AchievementPage, Shade);
+        Panel(page, "Achievements", new Vector2(640, 440));
+        return page;
+    }
+
+    /// <summary>The guide: a card at the top of the view naming the keys, closing itself.</summary>
+    public static GameObject Guide(GameObject root)
+    {
+        var page = Page(root, PlayerHUDCanvas.GuidePage, null);
+        var card = UiKit.Box(page, "Card", TopCentre, new Vector2(0, 20), new Vector2(600, 64), UiKit.Ash);
+        card.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Box(card, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(600, 3), UiKit.Rust).GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Label(card, "Keys", "WASD move    E inventory    F open storage    Tab players    Esc menu", 16, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(0, 4), new Vector2(600, 60), UiKit.Bone)
+            .RaycastTarget = false;
+        page.AddComponent<GuidePanel>();
+        return page;
+    }
+
+    static GameObject Page(GameObject root, string name, Color? cover)
+    {
+        var page = UiKit.Fill(root, name, cover);
+        if (page.GetComponent<Image>() is { } image)
+        {
+            image.RaycastTarget = false;
+        }
+        page.SetActive(false);
+        page.AddComponent<PanelInstance>();
+        return page;
+    }
+
+    /// <summary>A titled panel in the middle of the page.</summary>
+    static GameObject Panel(GameObject page, string title, Vector2 size)
+    {
+        var panel = UiKit.Box(page, title + "Panel", Centre, Vector2.Zero, size, UiKit.Ash);
+        UiKit.Box(panel, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(size.X, 4), UiKit.Rust);
+        UiKit.Label(panel, "Title", title, 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(size.X - 32, 36));
+        return panel;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Ashfields.Engine.Audio;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Physics;
+using Ashfields.Engine.Rendering;
+using Ashfields.Game.Character;
+using Ashfields.Game.Combat;
+using Ashfields.Game.Creatures;
+using Ashfields.Game.Inventory;
+using Ashfields.Game.Items;
+using Ashfields.Net;
+
+namespace Ashfields.Game.Scenes.Templates.Creatures;
+
+/// <summary>
+/// The creatures of the level, built of primitives with hit boxes on their parts: a shambling walker and a
+/// fast runner zombie, a deer that flees and a wolf that bites. Each carries its numbers, voice and loot.
+/// </summary>
+public static class CreatureTemplates
+{
+    public const string Walker = "ZombieWalker";
+    public const string Runner = "ZombieRunner";
+    public const string Deer = "Deer";
+    public const string Wolf = "Wolf";
+    public const string EnemyTag = "Enemy";
+    public const string AnimalTag = "Animal";
+
+    public static readonly string[] All = [Walker, Runner, Deer, Wolf];
+
+    static readonly Color Rotten = new(0.45f, 0.5f, 0.4f);
+    static readonly Color Pale = new(0.58f, 0.55f, 0.47f);
+    static readonly Color Rags = new(0.4f, 0.33f, 0.27f);
+    static readonly Color Denim = new(0.3f, 0.33f, 0.38f);
+    static readonly Color Blood = new(0.45f, 0.17f, 0.14f);
+    static readonly Color Tan = new(0.6f, 0.45f, 0.3f);
+    static readonly Color Cream = new(0.78f, 0.72f, 0.6f);
+    static readonly Color Wolfgrey = new(0.42f, 0.41f, 0.4f);
+    static readonly Color Dark = new(0.18f, 0.17f, 0.16f);
+
+    /// <summary>Registers every creature on <paramref name="world"/> (once; a template registered earlier stays).</summary>
+    public static void Register(World world)
+    {
+        using var _ = world.Enter();
+        Add(world, Walker, () => Zombie(Walker, Rotten, Rags, runner: false));
+        Add(world, Runner, () => Zombie(Runner, Pale, Denim, runner: true));
+        Add(world, Deer, BuildDeer);
+        Add(world, Wolf, BuildWolf);
+    }
+
+    /// <summary>Every creature may be spawned by the network.</summary>
+    public static void MakeSpawnable(NetworkManager network)
+    {
+        foreach (var name in All)
+        {
+            network.RegisterSpawnable(name);
+        }
+    }
+
+    static void Add(World world, string name, Func<GameObject> build)
+    {
+        if (world.GetTemplate(name) == null)
+        {
+            world.RegisterTemplate(name, build());
+        }
+    }
+
+    // ---------------------------------------------------------------- zombies
+
+    static GameObject Zombie(string name, Color skin, Color clothes, bool runner)
+    {
+        var root = Root(name, EnemyTag, new MotorPreset(), 0.4f);
+        var zombie = root.AddComponent<HumanCharacter>();
+        zombie.Inimigo = true;
+        zombie.VidaMaximaInimigo = runner ? 60 : 110;
+        zombie.Damage = runner ? (byte)8 : (byte)14;
+        // reach from its feet to a player standing against it, and the blow's ray from its chest past the player's
+        zombie.PrimaryWeaponDistance = 1.5f;
+        zombie.DamageLength = 1.6f;
+        zombie.DamageOffset = new Vector3(0f, 1.25f, 0f);
+        zombie.MovementPreset = [runner ? new BodyStatePreset { MoveSpeed = 1.6f, MoveSpeedMax = 4.6f } : new BodyStatePreset { MoveSpeed = 0.9f, MoveSpeedMax = 1.5f }];
+        zombie.SoundIdle = [runner ? CreatureVoice.Shriek : CreatureVoice.Groan];
+        zombie.DamageSound = [CreatureVoice.Thud];
+        zombie.SoundPain = [CreatureVoice.Pain];
+        Character(zombie);
+
+        var ai = root.AddComponent<AICharacterController>();
+        ai.TargetTag = [CharacterSystem.PlayerTag];
+        // a walker hears the living from afar and shambles after them; a runner rushes at any distance
+        ai.DistanceMoveTo = runner ? 70f : 130f;
+        ai.RushMode = runner;
+        ai.BrutalMode = true; // a zombie at arm's length always strikes; its moods only colour its wandering
+        ai.RunWhenHunting = true;
+        ai.AttackDelay = runner ? 0.8f : 1.3f;
+        ai.TurnSpeed = runner ? 9f : 5f;
+        ai.PatrolRange = 12f;
+        ai.IdleSoundDelay = runner ? 8f : 12f;
+
+        var pose = root.AddComponent<CreaturePose>();
+        pose.Shape = CreaturePose.Build.Biped;
+        pose.RunSpeed = runner ? 4.6f : 1.5f;
+        pose.ArmsOut = runner ? -40f : -80f;
+        Loot(root, runner ? 0.6f : 0.8f, ["KT38", "KT8", "KT13", "KT10"], [2, 1, 6, 1]);
+
+        pose.Hunch = runner ? 8f : 16f;
+        var body = Node(CreaturePose.BodyNode, root.Transform, Vector3.Zero);
+        var leftLeg = Node("LeftLeg", body, new(-0.11f, 0.9f, 0f));
+        Part("LeftThigh", leftLeg, PrimitiveType.Cube, clothes, new(0f, -0.43f, 0f), new(0.17f, 0.86f, 0.19f), hitBox: true);
+        var rightLeg = Node("RightLeg", body, new(0.11f, 0.9f, 0f));
+        Part("RightThigh", rightLeg, PrimitiveType.Cube, clothes, new(0f, -0.43f, 0f), new(0.17f, 0.86f, 0.19f), hitBox: true);
+        Part("Chest", body, PrimitiveType.Cube, clothes, new(0f, 1.2f, 0f), new(0.44f, 0.6f, 0.25f), hitBox: true);
+        Part("Wound", body, PrimitiveType.Cube, Blood, new(0.1f, 1.3f, 0.13f), new(0.14f, 0.12f, 0.02f));
+        var head = Node(CreaturePose.HeadNode, body, new(0f, 1.52f, 0.02f));
+        var skull = Part("Skull", head, PrimitiveType.Sphere, skin, new(0f, 0.14f, 0.02f), new(0.25f, 0.29f, 0.26f), hitBox: true);
+        skull.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
+        Part("Eyes", head, PrimitiveType.Cube, Blood, new(0f, 0.17f, 0.13f), new(0.16f, 0.04f, 0.02f));
+        Arm("LeftArm", body, -1f, skin, clothes);
+        Arm("RightArm", body, 1f, skin, clothes);
+        return root;
+    }
+
+    static void Arm(string name, Transform body, float side, Color skin, Color sleeve)
+    {
+        var shoulder = Node(name, body, new(0.29f * side, 1.45f, 0f));
+        Part(name + "Sleeve", shoulder, PrimitiveType.Cube, sleeve, new(0f, -0.2f, 0f), new(0.13f, 0.4f, 0.14f), hitBox: true);
+        Part(name + "Hand", shoulder, PrimitiveType.Cube, skin, new(0f, -0.5f, 0f), new(0.1f, 0.24f, 0.1f));
+    }
+
+    // ---------------------------------------------------------------- animals
+
+    static GameObject BuildDeer()
+    {
+        var root = Root(Deer, AnimalTag, new MotorPreset { Height = 1.3f, Redius = 0.35f, Center = new(0f, 0.65f, 0f) }, 0.5f);
+        var deer = root.AddComponent<AnimalCharacter>();
+        deer.VidaMaximaInimigo = 45;
+        deer.Damage = 0;
+        deer.PrimaryWeaponDistance = 0f;
+        deer.MovementPreset = [new BodyStatePreset { MoveSpeed = 1.1f, MoveSpeedMax = 6f }];
+        deer.SoundIdle = [CreatureVoice.Bleat];
+        deer.SoundPain = [CreatureVoice.Bleat];
+        Character(deer);
+        var ai = root.AddComponent<AICharacterController>();
+        ai.TargetTag = [CharacterSystem.PlayerTag];
+        ai.FleeMode = true;
+        ai.RunWhenHunting = true;
+        ai.DistanceMoveTo = 16f;
+        ai.PatrolRange = 15f;
+        ai.TurnSpeed = 8f;
+        Quadruped(root, Tan, Cream, 1.0f, 0.75f, 0.45f, antlers: true);
+        Loot(root, 1f, ["KT36", "KT38"], [2, 2]);
+        return root;
+    }
+
+    static GameObject BuildWolf()
+    {
+        var root = Root(Wolf, AnimalTag, new MotorPreset { Height = 1.0f, Redius = 0.33f, Center = new(0f, 0.5f, 0f) }, 0.45f);
+        var wolf = root.AddComponent<AnimalCharacter>();
+        wolf.VidaMaximaInimigo = 70;
+        wolf.Damage = 12;
+        wolf.PrimaryWeaponDistance = 1.5f;
+        wolf.DamageLength = 1.2f;
+        wolf.DamageOffset = new Vector3(0f, 0.7f, 0.5f);
+        wolf.DamageDirection = 0.3f;
+        wolf.StandAttackDuration = 0.4f;
+        wolf.MovementPreset = [new BodyStatePreset { MoveSpeed = 1.3f, MoveSpeedMax = 5.2f }];
+        wolf.SoundIdle = [CreatureVoice.Growl];
+        wolf.DamageSound = [CreatureVoice.Thud];
+        wolf.SoundPain = [CreatureVoice.Pain];
+        Character(wolf);
+        var ai = root.AddComponent<AICharacterController>();
+        ai.TargetTag = [CharacterSystem.PlayerTag];
+        ai.RunWhenHunting = true;
+        ai.BrutalMode = true;
+        ai.DistanceMoveTo = 28f;
+        ai.AttackDelay = 1f;
+        ai.TurnSpeed = 9f;
+        ai.PatrolRange = 20f;
+        Quadruped(root, Wolfgrey, Dark, 0.9f, 0.6f, 0.32f, antlers: false);
+        Loot(root, 1f, ["KT36", "KT38"], [1, 2]);
+        return root;
+    }
+
+    /// <summary>A four-legged body: trunk, neck and head in front, four legs that swing from the hips, a tail.</summary>
+    static void Quadruped(GameObject root, Color coat, Color belly, float length, float legLength, float girth, bool antlers)
+    {
+        var pose = root.AddComponent<CreaturePose>();
+        pose.Shape = CreaturePose.Build.Quadruped;
+        pose.RunSpeed = 5f;
+        pose.StrideRate = 1.1f;
+        var body = Node(CreaturePose.BodyNode, root.Transform, Vector3.Zero);
+        float hip = legLength;
+        Part("Trunk", body, PrimitiveType.Cube, coat, new(0f, hip + girth / 2, 0f), new(girth, girth, length), hitBox: true);
+        Part("Belly", body, PrimitiveType.Cube, belly, new(0f, hip + 0.02f, 0f), new(girth * 0.8f, 0.06f, length * 0.8f));
+        var head = Node(CreaturePose.HeadNode, body, new(0f, hip + girth, length / 2));
+        Part("Neck", head, PrimitiveType.Cube, coat, new(0f, 0.12f, 0.05f), new(girth * 0.5f, 0.35f, girth * 0.5f));
+        var skull = Part("Skull", head, PrimitiveType.Cube, coat, new(0f, 0.28f, 0.2f), new(girth * 0.6f, girth * 0.6f, 0.4f), hitBox: true);
+        skull.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
+        Part("Nose", head, PrimitiveType.Cube, Dark, new(0f, 0.26f, 0.42f), new(0.08f, 0.08f, 0.05f));
+        if (antlers)
+        {
+            Part("LeftAntler", head, PrimitiveType.Cube, Cream, new(-0.1f, 0.55f, 0.15f), new(0.04f, 0.3f, 0.04f));
+            Part("RightAntler", head, PrimitiveType.Cube, Cream, new(0.1f, 0.55f, 0.15f), new(0.04f, 0.3f, 0.04f));
+        }
+        Part("Tail", body, PrimitiveType.Cube, belly, new(0f, hip + girth * 0.8f, -length / 2 - 0.05f), new(0.08f, 0.08f, 0.16f));
+        float x = girth / 2 - 0.06f, z = length / 2 - 0.1f;
+        Leg("FrontLeftLeg", body, new(-x, hip, z), legLength, coat);
+        Leg("FrontRightLeg", body, new(x, hip, z), legLength, coat);
+        Leg("BackLeftLeg", body, new(-x, hip, -z), legLength, coat);
+        Leg("BackRightLeg", body, new(x, hip, -z), legLength, coat);
+    }
+
+    static void Leg(string name, Transform body, Vector3 hip, float length, Color coat)
+    {
+        var leg = Node(name, body, hip);
+        Part(name + "Shank", leg, PrimitiveType.Cube, coat, new(0f, -length / 2, 0f), new(0.09f, length, 0.09f), hitBox: true);
+        Part(name + "Hoof", leg, PrimitiveType.Cube, Dark, new(0f, -length + 0.03f, 0.01f), new(0.1f, 0.06f, 0.11f));
+    }
+
+    // ---------------------------------------------------------------- shared pieces
+
+    static GameObject Root(string name, string tag, MotorPreset stand, float shadow)
+    {
+        var root = GameObject.CreateTemplate(name);
+        root.Tag = tag;
+        root.AddComponent<NetworkIdentity>();
+        var controller = root.AddComponent<CharacterController>();
+        controller.Height = stand.Height;
+        controller.Radius = stand.Redius;
+        controller.Center = stand.Center;
+        controller.StepOffset = 0.35f;
+        root.AddComponent<CharacterMotor>().MotorPresets = [stand];
+        root.AddComponent<AudioSource>();
+        root.AddComponent<BlobShadow>().Radius = shadow;
+        return root;
+    }
+
+    /// <summary>Creature settings every kind shares: its place goes out five times a second and it goes a while after death.</summary>
+    static void Character(CharacterSystem character)
+    {
+        character.isSeeAround = true;
+        character.SendRate = 5f;
+        character.DestroyOnDead = true;
+    }
+
+    static void Loot(GameObject root, float rate, string[] ids, int[] counts)
+    {
+        var drop = root.AddComponent<ItemDropAfterDead>();
+        drop.DropRate = rate;
+        drop.DropNum = counts;
+        drop.Offset = new Vector3(0f, 0.15f, 0f);
+        root.AddComponent<CreatureLoot>().ItemIds = ids;
+    }
+
+    static Transform Node(string name, Transform parent, Vector3 at) => PlayerTemplate.Node(name, parent, at);
+
+    static MeshRenderer Part(string name, Transform parent, PrimitiveType shape, Color color, Vector3 at, Vector3 size, bool hitBox = false) =>
+        PlayerTemplate.Part(name, parent, shape, color, at, size, hitBox);
+}

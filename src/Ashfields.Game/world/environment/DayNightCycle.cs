@@ -1,0 +1,135 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Rendering;
+using Ashfields.Engine.Timing;
+
+namespace Ashfields.Game.Environment;
+
+/// <summary>
+/// The time of day and the light it gives: the sun's angle and colour, the sky tint, the fog and the ambient
+/// light follow colour ramps read at <see cref="Timer"/> (0 to 1 across a day; a quarter is noon and three
+/// quarters midnight when the sun turns with the day). In stepped mode the target moves on in
+/// <see cref="MaxFade"/> steps a day and the time eases towards it; in smooth mode it runs with the frame time.
+/// </summary>
+public sealed class DayNightCycle : Behaviour
+{
+    public Light? DirectionLight;
+    public ColorRamp? SkyColors;
+    public ColorRamp? LightColor;
+    public ColorRamp? AmbientColor;
+    public float TimePerDay = 2f;
+    public float Timer;
+    public float timeTemp;
+    public float fade;
+    public float MaxFade = 20f;
+    public bool FadeOnTime = true;
+    public bool Freeze;
+    public bool LightRotation;
+
+    /// <summary>The compass heading the sun crosses the sky along, degrees about Y.</summary>
+    public float SunHeading = -30f;
+
+    /// <summary>Degrees the sun's path leans from the zenith, so the noon sun still throws shade.</summary>
+    public float SunTilt = 35f;
+
+    /// <summary>While the sun is below the ground the light comes from the opposite side of the sky: the moon.</summary>
+    public bool MoonOpposite = true;
+
+    /// <summary>The fog is the sky tint times this: the hazy horizon colour of the scene.</summary>
+    public Color FogShade = Color.White;
+
+    protected override void Start()
+    {
+        if (World!.GetService<StartingTimeOfDay>() is { } start)
+        {
+            Timer = start.Timer;
+        }
+        timeTemp = Time.Now;
+        fade = Timer;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (!Freeze)
+        {
+            Advance(Time.Now, Time.Delta);
+        }
+        Apply();
+    }
+
+    /// <summary>Moves the clock on to engine time <paramref name="now"/>, a frame of <paramref name="frameTime"/> after the last.</summary>
+    public void Advance(float now, float frameTime)
+    {
+        if (FadeOnTime)
+        {
+            if (now >= timeTemp + TimePerDay / MaxFade)
+            {
+                timeTemp = now;
+                fade += 1f / MaxFade;
+                // the day has exactly MaxFade steps: the last one ends it, whichever way the sum rounded
+                if (fade > 1f - 0.5f / MaxFade)
+                {
+                    fade = 0f;
+                    Timer = 0f;
+                }
+            }
+            Timer += (fade - Timer) / 10f;
+        }
+        else if (Timer > 1f)
+        {
+            Timer = 0f;
+        }
+        else if (TimePerDay > 0f)
+        {
+            Timer += frameTime / TimePerDay;
+        }
+    }
+
+    /// <summary>
+    /// Which way the light shines at time of day <paramref name="timer"/>: the sun turns a full circle a day
+    /// (rising at 0, overhead at a quarter, setting at a half) on a path leaning <see cref="SunTilt"/> from the zenith.
+    /// </summary>
+    public Vector3 LightDirection(float timer)
+    {
+        float a = timer * MathF.Tau;
+        float t = SunTilt * Rotation.Deg2Rad;
+        var dir = new Vector3(MathF.Sin(a) * MathF.Sin(t), -MathF.Sin(a) * MathF.Cos(t), MathF.Cos(a));
+        if (MoonOpposite && dir.Y > 0f)
+        {
+            dir = -dir;
+        }
+        return Vector3.Transform(dir, Rotation.Euler(0f, SunHeading, 0f));
+    }
+
+    /// <summary>Sets the light, sky, fog and ambient colours for the current time of day.</summary>
+    public void Apply()
+    {
+        if (DirectionLight.IsAlive())
+        {
+            if (LightRotation)
+            {
+                DirectionLight.Transform.Rotation = Rotation.LookRotation(LightDirection(Timer));
+            }
+            if (LightColor != null)
+            {
+                DirectionLight.Color = LightColor.Sample(Timer);
+            }
+        }
+        var settings = RenderSettings.For(World!);
+        if (SkyColors != null)
+        {
+            var sky = SkyColors.Sample(Timer);
+            settings.SkyTint = sky;
+            settings.FogColor = sky * FogShade;
+        }
+        if (AmbientColor != null)
+        {
+            settings.AmbientColor = AmbientColor.Sample(Timer);
+        }
+    }
+}
+
+/// <summary>The time of day a game starts at, given on the command line; the host's clock starts there and clients follow.</summary>
+public sealed record StartingTimeOfDay(float Timer);

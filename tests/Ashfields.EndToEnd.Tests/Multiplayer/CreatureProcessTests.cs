@@ -1,0 +1,74 @@
+using System.Numerics;
+using Ashfields.EndToEnd.Tests.Harness;
+
+namespace Ashfields.EndToEnd.Tests.Multiplayer;
+
+/// <summary>Zombies in a game of three processes: a headless host and two windowed clients standing at the start.</summary>
+public class CreatureProcessTests
+{
+    static readonly TimeSpan Deadline = GameProcess.Deadline;
+
+    static SeenCharacter NearestCreature(Report report, Vector3 to) =>
+        report.Characters.Where(c => c.Owner < 0).MinBy(c => Vector3.Distance(c.Position, to))
+        ?? throw new InvalidOperationException($"no creature in {report}");
+
+    /// <summary>The first full report a process prints after line <paramref name="from"/>.</summary>
+    static async Task<Report> NextReport(LiveGame game, int from)
+    {
+        await game.WaitFor(line => line.StartsWith("Report ", StringComparison.Ordinal) && line.Contains(" characters at ", StringComparison.Ordinal), "a report", Deadline, from);
+        Report? found = null;
+        await game.WaitFor(_ => (found = CharacterReports.Read(game.Lines, from).FirstOrDefault()) != null, "a whole report", Deadline, from);
+        return found!;
+    }
+
+    [Fact]
+    public async Task A_zombie_comes_to_the_players_and_strikes_and_both_clients_see_it_where_the_host_has_it()
+    {
+        GameProcess.RequireXvfb();
+        await using var host = Peers.StartHost();
+        int port = await Peers.ListeningPort(host);
+        await using var ann = Peers.StartClient("ann", "Ann", port);
+        await using var bob = Peers.StartClient("bob", "Bob", port);
+        await ann.WaitFor("Scene loaded: ashfields", Deadline);
+        await bob.WaitFor("Scene loaded: ashfields", Deadline);
+        ann.Steer("report\nwait 1");
+        bob.Steer("report\nwait 1");
+
+        // the sites round the start wake after a calm moment, and a runner comes to strike
+        int struck = await host.WaitFor(" struck '", Deadline);
+        var seen = await NextReport(host, struck);
+        var players = seen.Characters.Where(c => c.Owner >= 0).ToList();
+        Assert.Equal(2, players.Count);
+        var zombie = players.Select(p => NearestCreature(seen, p.Position)).MinBy(z => players.Min(p => Vector3.Distance(z.Position, p.Position)))!;
+        Assert.True(players.Min(p => Vector3.Distance(zombie.Position, p.Position)) < 2.5f, $"no zombie at a player: {seen}");
+
+        // both clients, asked now, see a zombie standing where the host has it, and a player's health fallen
+        int annFrom = ann.Lines.Count, bobFrom = bob.Lines.Count;
+        int hostFrom = host.Lines.Count;
+        ann.Steer("report\nscreenshot shots/zombie.png\nframes 1");
+        bob.Steer("report\nframes 1");
+        var annSees = await NextReport(ann, annFrom);
+        var bobSees = await NextReport(bob, bobFrom);
+        var later = await NextReport(host, hostFrom);
+        ann.Steer("quit", last: true);
+        bob.Steer("quit", last: true);
+        foreach (var report in new[] { annSees, bobSees })
+        {
+            var copy = NearestCreature(report, zombie.Position);
+            var now = NearestCreature(later, zombie.Position);
+            Assert.True(Vector3.Distance(copy.Position, now.Position) < 1.5f, $"the client sees the zombie at {copy.Position}, the host has it at {now.Position}: {report}");
+        }
+        var annRun = await ann.Ended(Deadline);
+        var bobRun = await bob.Ended(Deadline);
+        host.Interrupt();
+        var server = await host.Ended(Deadline);
+
+        Assert.True(server.ExitCode == 0, server.ToString());
+        Assert.True(annRun.ExitCode == 0, annRun.ToString());
+        Assert.True(bobRun.ExitCode == 0, bobRun.ToString());
+        Assert.True(File.Exists(Path.Combine(annRun.Profile, "shots", "zombie.png")), annRun.ToString());
+        Assert.Contains("Spawner 'Zombies", server.Log);
+        Assert.Contains(" hunts '", server.Log);
+        Assert.Matches(@"health now \d+", server.Log);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Game.Character;
+using Ashfields.Game.Core;
+using Ashfields.Game.Creatures;
+using Ashfields.Game.Inventory;
+using Ashfields.Game.Net;
+using Ashfields.Game.Player;
+using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Scenes.Templates.Creatures;
+using Ashfields.Game.Spawning;
+using Ashfields.Game.Tests.Net;
+using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+
+namespace Ashfields.Game.Tests.Creatures;
+
+/// <summary>
+/// Creatures in the real level, through a host without a player of its own and two clients, Ann and Bob:
+/// the host alone steers them, every peer sees them in one place, and a death counts once.
+/// </summary>
+public sealed class CreaturesOverTheNetworkTests : IDisposable
+{
+    readonly string logs = Directory.CreateTempSubdirectory("ashfields-creatures-").FullName;
+    readonly GameNetRig rig;
+    readonly GamePeer host;
+    readonly GamePeer ann;
+    readonly GamePeer bob;
+    readonly CharacterSystem annOnHost;
+    readonly CharacterSystem bobOnHost;
+
+    public CreaturesOverTheNetworkTests()
+    {
+        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
+        host = Peer("host", "");
+        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
+        ann = Join("Ann");
+        bob = Join("Bob");
+        annOnHost = CopyOf(host, Own(ann));
+        bobOnHost = CopyOf(host, Own(bob));
+        Assert.Empty(host.All<EnemySpawner>()); // a rig's level has no sites of its own: these tests put their creatures themselves
+        Place(annOnHost, new Vector2(2, 2));
+        Place(bobOnHost, new Vector2(-40, 40));
+        rig.PumpUntil(() => Near(Own(ann), annOnHost, 0.05f), "Ann placed");
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(logs, recursive: true);
+    }
+
+    GamePeer Peer(string label, string userName)
+    {
+        var peer = rig.NewPeer(label, userName, "");
+        LevelPeers.Prepare(peer, logs);
+        peer.World.SetService(new CreatureDice(new Random(11)));
+        return peer;
+    }
+
+    GamePeer Join(string userName)
+    {
+        var client = Peer(userName, userName);
+        client.Network.NetworkPort = host.Network.ListenPort;
+        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
+        rig.PumpUntil(() => client.Do(() => client.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, $"{userName}'s character");
+        return client;
+    }
+
+    static CharacterSystem Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
+
+    static T CopyOf<T>(GamePeer peer, T character) where T : CharacterSystem => peer.All<T>().First(c => c.NetId == character.NetId);
+
+    static T? FindCopy<T>(GamePeer peer, T character) where T : CharacterSystem => peer.All<T>().FirstOrDefault(c => c.NetId == character.NetId);
+
+    static bool Near(CharacterSystem a, CharacterSystem b, float within) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < within;
+
+    Vector3 Ground(Vector2 at) => host.Do(() =>
+    {
+        var p = new Vector3(at.X, 0, at.Y);
+        return p with { Y = host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(p) + 0.1f };
+    });
+
+    void Place(CharacterSystem onHost, Vector2 at) => host.Do(() => onHost.PlaceAt(Ground(at)));
+
+    T Spawn<T>(string kind, Vector2 at) where T : CreatureCharacter
+    {
+        var made = host.Do(() => SpawnArea.Spawn(host.World, host.World.GetTemplate(kind)!, Ground(at)))!;
+        var creature = host.Do(() => made.GetComponent<T>()!);
+        rig.PumpUntil(() => FindCopy(ann, creature) != null && FindCopy(bob, creature) != null, $"both clients to see the {kind}");
+        return creature;
+    }
+
+    [Fact]
+    public void Only_the_host_steers_a_zombie_and_both_clients_see_it_where_the_host_has_it_as_it_strikes_Ann()
+    {
+        var zombie = Spawn<HumanCharacter>(CreatureTemplates.Runner, new Vector2(2, 16));
+        byte full = host.Do(() => annOnHost.HP);
+        var ai = host.Do(() => zombie.GetComponent<AICharacterController>()!);
+        rig.PumpUntil(() => ai.Attacks >= 2, "the zombie to reach Ann and strike");
+
+        // the copies on the clients never steer, strike or drive their motor
+        foreach (var client in new[] { ann, bob })
+        {
+            var copy = CopyOf(client, zombie);
+            Assert.Equal(0, client.Do(() => copy.GetComponent<AICharacterController>()!.Attacks));
+            Assert.False(client.Do(() => copy.Motor!.Enabled));
+        }
+        Assert.True(host.Do(() => zombie.Motor!.Enabled));
+
+        rig.PumpUntil(() => host.Do(() => annOnHost.HP) < full && Own(ann).HP < full, "Ann's health to fall on the host and on her screen");
+        Assert.Equal(full - host.Do(() => annOnHost.HP), ai.Attacks * zombie.Damage);
+
+        // standing at Ann and striking, it is in one place on every screen, within the smoothing
+        rig.PumpUntil(() => Near(CopyOf(ann, zombie), zombie, 0.3f) && Near(CopyOf(bob, zombie), zombie, 0.3f), "both clients to see the zombie where the host has it");
+        Assert.True(Vector3.Distance(zombie.Transform.Position, annOnHost.Transform.Position) <= zombie.PrimaryWeaponDistance + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(CreatureTemplates.Walker)]
+    [InlineData(CreatureTemplates.Wolf)]
+    public void A_creature_killed_by_Ann_dies_once_credits_her_one_kill_and_drops_its_loot_for_everyone(string kind)
+    {
+        var creature = Spawn<CreatureCharacter>(kind, new Vector2(-60, -60));
+        host.Do(() => creature.GetComponent<ItemDropAfterDead>()!.Draw = n => n - 1); // the loot always drops, its last kind
+        int annId = host.Do(() => annOnHost.NetID);
+        int itemsBefore = ann.All<WorldItem>().Count;
+        // two killing blows in one frame and another after: one death
+        host.Do(() =>
+        {
+            creature.ApplyDamage(255, Vector3.UnitZ, annId, 0);
+            creature.ApplyDamage(255, Vector3.UnitZ, annId, 0);
+        });
+        rig.Settle(5);
+        host.Do(() => creature.ApplyDamage(255, Vector3.UnitZ, annId, 0));
+        rig.PumpUntil(() => ann.All<WorldItem>().Count > itemsBefore && bob.All<WorldItem>().Count > itemsBefore, "the loot on both clients");
+        rig.Settle(10);
+
+        Assert.Equal(1, creature.DeathsCounted);
+        Assert.Equal(1, host.Do(() => Drova.NetworkObject()!.playersManager!.GetPlayerData(annId).Score));
+        Assert.Equal(itemsBefore + 1, ann.All<WorldItem>().Count);
+        Assert.Equal(1, ann.World.LogCapture.Entries.Count(e => e.Message.Contains("died, last hit by")));
+        Assert.False(CopyOf(bob, creature).IsAlive);
+    }
+
+    [Fact]
+    public void Quitting_the_game_clears_the_creature_manager()
+    {
+        var manager = ann.Do(() => Drova.aiManager!);
+        ann.Do(() => manager.FindTargetTag(CharacterSystem.PlayerTag));
+        var players = ann.Do(() => manager.FindTargetTag(CharacterSystem.PlayerTag))!;
+        Assert.NotEmpty(players.Targets);
+        ann.Do(ann.Manager.QuitGame);
+        rig.Settle(5);
+        Assert.Empty(players.Targets);
+        Assert.Empty(manager.TargetList);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Persistence;
+using Ashfields.Game.Character;
+using Ashfields.Game.Core;
+using Ashfields.Game.Economy;
+using Ashfields.Game.Host;
+using Ashfields.Game.Hud.InGame;
+using Ashfields.Game.Tests.Host;
+using Ashfields.Game.Tests.Net;
+using Ashfields.Game.Tests.Player;
+
+namespace Ashfields.Game.Tests.Hud;
+
+/// <summary>The after-death page of the level's HUD in a network game: reviving for gold or an advert, and the survival record.</summary>
+public sealed class AfterDeadTests : IDisposable
+{
+    readonly Dictionary<World, FakeHost> hosts = [];
+    readonly GameNetRig rig;
+
+    public AfterDeadTests() => rig = new() { BuildLevel = Level };
+
+    public void Dispose() => rig.Dispose();
+
+    void Level(World world)
+    {
+        var host = new FakeHost();
+        hosts[world] = host;
+        world.SetService<IHostApplication>(host);
+        world.SuspendAwake();
+        new GameObject("bridge").AddComponent<Constant>().isTest = false;
+        world.ResumeAwake();
+        new GameObject(RewardNode.ObjectName).AddComponent<RewardNode>();
+        PlayerLevel.Build(world, () => HudBuilder.Build());
+    }
+
+    /// <summary>A peer whose player manager follows its own character, with the HUD's wallet on it.</summary>
+    (GamePeer Peer, CharacterSystem Own) Started(bool client)
+    {
+        var host = rig.StartHost();
+        host.Do(() => host.Manager.CharacterKey = "C1");
+        var peer = host;
+        if (client)
+        {
+            peer = rig.JoinClient();
+            peer.Do(() => peer.Manager.CharacterKey = "C2");
+        }
+        rig.PumpUntil(() => peer.Do(() => Drova.playerManager?.PlayingCharacter?.GetComponent<GoldSystem>()) != null, "the player's own character");
+        rig.Settle();
+        return (peer, peer.Do(() => Drova.playerManager!.PlayingCharacter!));
+    }
+
+    static AfterDeadHUD Page(GamePeer peer) => peer.Do(() => Drova.Hud!.FindPage(PlayerHUDCanvas.AfterDeadPage)!.GetComponent<AfterDeadHUD>()!);
+
+    static bool PageOpen(GamePeer peer) => peer.Do(() => Drova.Hud!.IsPanelOpened(PlayerHUDCanvas.AfterDeadPage));
+
+    static int Gold(GamePeer peer) => peer.Do(() => GoldWallet.Balance);
+
+    /// <summary>The host strikes the peer's character down; the peer shows the after-death page.</summary>
+    void Die(GamePeer peer, CharacterSystem own)
+    {
+        var onHost = rig.Host.Do(() => rig.Host.World.FindObjectsOfType<CharacterSystem>().First(c => c.NetId == own.NetId));
+        rig.Host.Do(() => onHost.ApplyDamage(byte.MaxValue, Vector3.UnitX, 3, 0));
+        rig.PumpUntil(() => PageOpen(peer), "the after-death page");
+    }
+
+    public enum Paid { Gold, Video, VideoNotWatched, Nothing }
+
+    [Theory]
+    [InlineData(false, 60, false, Paid.Gold, 10)]
+    [InlineData(true, 50, true, Paid.Gold, 0)]
+    [InlineData(true, 49, true, Paid.Video, 49)]
+    [InlineData(false, 49, true, Paid.VideoNotWatched, 49)]
+    [InlineData(true, 49, false, Paid.Nothing, 49)]
+    public void The_immediate_revive_costs_fifty_gold_or_a_watched_video_and_without_either_only_a_tip(bool client, int gold, bool videos, Paid paid, int left)
+    {
+        var (peer, own) = Started(client);
+        var bridge = hosts[peer.World];
+        peer.Do(() => GoldWallet.Add(gold));
+        bridge.Reward = videos;
+        Die(peer, own);
+
+        peer.Do(() => Page(peer).ImmediateResurrection());
+        rig.Settle();
+        if (paid is Paid.Video or Paid.VideoNotWatched)
+        {
+            Assert.Contains(nameof(FakeHost.OpenVideo), bridge.Calls);
+            Assert.False(own.IsAlive);
+        }
+        if (paid == Paid.Video)
+        {
+            peer.Do(() => RewardNode.Deliver(peer.World));
+            rig.Settle();
+        }
+
+        bool revived = paid is Paid.Gold or Paid.Video;
+        Assert.Equal(revived, peer.Do(() => own.IsAlive));
+        Assert.Equal(left, Gold(peer));
+        Assert.Equal(revived, !PageOpen(peer));
+        Assert.Equal(paid == Paid.Nothing, bridge.Calls.Contains($"{nameof(FakeHost.ShowTip)} {AfterDeadHUD.NotEnoughGold}"));
+        Assert.Equal(revived ? 1 : 0, peer.World.LogCapture.Count("Revived for"));
+    }
+
+    [Fact]
+    public void Gold_is_taken_only_when_the_host_really_brings_the_character_back()
+    {
+        var (client, own) = Started(client: true);
+        client.Do(() => GoldWallet.Add(80));
+        // the client's copy alone believes it is dead: the host, which has it alive, refuses the respawn
+        client.Do(() => own.IsAlive = false);
+        rig.PumpUntil(() => PageOpen(client), "the after-death page");
+        client.Do(() => Page(client).ImmediateResurrection());
+        rig.PumpUntil(() => rig.Host.Logged("Respawn of"), "the host's refusal");
+        rig.Settle();
+        Assert.False(own.IsAlive);
+        Assert.Equal(80, Gold(client));
+        Assert.True(client.Do(() => Page(client).RevivePending));
+
+        // pressed again once the host has it dead too: the same revive, paid once
+        Die(client, own);
+        client.Do(() => Page(client).ImmediateResurrection());
+        rig.PumpUntil(() => client.Do(() => own.IsAlive), "the character back");
+        rig.Settle();
+        Assert.Equal(30, Gold(client));
+        Assert.Equal(1, client.World.LogCapture.Count("Revived for"));
+    }
+
+    [Fact]
+    public void The_plain_respawn_is_free_and_shows_only_while_the_game_does_not_respawn_by_itself()
+    {
+        var (host, own) = Started(client: false);
+        host.Do(() => GoldWallet.Add(70));
+        host.Do(() => Drova.playerManager!.AutoRespawnDelay = 60f);
+        Die(host, own);
+        var page = Page(host);
+        Assert.True(page.SpawnButton!.ActiveSelf);
+        Assert.Equal("", page.SpawnText!.Value);
+        host.Do(() => Drova.playerManager!.AutoRespawn = true);
+        rig.Settle(2);
+        Assert.False(page.SpawnButton.ActiveSelf);
+        Assert.Contains("59", page.SpawnText.Value, StringComparison.Ordinal);
+
+        host.Do(() => page.ReSpawn());
+        rig.Settle();
+        Assert.True(own.IsAlive);
+        Assert.Equal(70, Gold(host));
+    }
+
+    [Theory]
+    [InlineData(120f, 90f, 120f, 0f)]
+    [InlineData(80f, 90f, 90f, 80f)]
+    [InlineData(15f, null, 15f, 0f)]
+    public void A_life_that_ends_keeps_its_survival_time_as_the_record_when_it_beats_it(float lived, float? record, float recordAfter, float currentAfter)
+    {
+        var (host, own) = Started(client: false);
+        var wallet = host.Do(() => own.GetComponent<GoldSystem>()!);
+        string key = wallet.SurvivalKey, recordKey = key + AfterDeadHUD.RecordSuffix;
+        Assert.NotEqual("", key);
+        host.Do(() =>
+        {
+            if (record is { } r)
+            {
+                Prefs.SetFloat(recordKey, r);
+            }
+            wallet.TempoVivo = lived;
+            Prefs.SetFloat(key, lived);
+        });
+
+        Die(host, own);
+
+        Assert.Equal(recordAfter, host.Do(() => Prefs.GetFloat(recordKey)));
+        Assert.Equal(currentAfter, host.Do(() => Prefs.GetFloat(key)));
+        Assert.Contains(recordAfter.ToString("n0", System.Globalization.CultureInfo.CurrentCulture), Page(host).RecordText!.Value, StringComparison.Ordinal);
+    }
+}
