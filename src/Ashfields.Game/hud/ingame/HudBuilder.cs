@@ -6,6 +6,7 @@ using Ashfields.Engine.UI;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Shell;
 using Ashfields.Game.Shell.InGame;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.InGame;
 
@@ -35,7 +36,6 @@ public static class HudBuilder
 
     public static PlayerHUDCanvas Build()
     {
-        AfterDeadHUD.EnsureTexts();
         var root = UiKit.Canvas(CanvasName, SortingOrder);
         var hud = UiKit.Fill(root, "HudRoot");
 
@@ -61,7 +61,7 @@ public static class HudBuilder
         var trade = TradePage(root, out var otherGrid);
         var afterDead = AfterDeadPage(root);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
-        UiKit.Label(over, "Title", "Game over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
+        UiKit.LabelKey(over, "Title", "hud.game_over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
 
         var craft = HudPageFrames.Craft(root, out var ingredients);
         var scoreboard = HudPageFrames.Scoreboard(root);
@@ -171,10 +171,10 @@ public static class HudBuilder
         var panel = UiKit.Box(parent, "Wallet", TopRight, new Vector2(-20, 20), new Vector2(220, 74), UiKit.Ash);
         panel.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Box(panel, "GoldMark", Vector2.Zero, new Vector2(14, 12), new Vector2(18, 18), new Color(0.86f, 0.68f, 0.24f));
-        UiKit.Label(panel, "GoldTitle", "Gold", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 8), new Vector2(70, 26), UiKit.Dim);
+        UiKit.LabelKey(panel, "GoldTitle", "hud.gold", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 8), new Vector2(70, 26), UiKit.Dim);
         UiKit.Label(panel, "GoldTexto", "0", 22, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(104, 8), new Vector2(100, 26));
         UiKit.Box(panel, "TimeMark", Vector2.Zero, new Vector2(14, 44), new Vector2(18, 18), UiKit.DryGreen);
-        UiKit.Label(panel, "TimeTitle", "Survived", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 40), new Vector2(90, 26), UiKit.Dim);
+        UiKit.LabelKey(panel, "TimeTitle", "hud.survived", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 40), new Vector2(90, 26), UiKit.Dim);
         UiKit.Label(panel, "TempoTexto", "0", 22, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(104, 40), new Vector2(100, 26));
     }
 
@@ -243,7 +243,7 @@ public static class HudBuilder
         const float rowHeight = 38f, width = 300f;
         var panel = UiKit.Box(page, "NearbyItems", Centre, at, new Vector2(width + 32, NearbyRows * (rowHeight + 6) + 66), UiKit.Ash);
         UiKit.Box(panel, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(width + 32, 4), UiKit.Rust);
-        UiKit.Label(panel, "Title", "Nearby", 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(width, 36));
+        UiKit.LabelKey(panel, "Title", "hud.nearby", 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(width, 36));
         var rows = new Button[NearbyRows];
         var labels = new Text[NearbyRows];
         for (int i = 0; i < NearbyRows; i++)
@@ -264,8 +264,8 @@ public static class HudBuilder
         var page = Page(root, PlayerHUDCanvas.AfterDeadPage, new Color(0.16f, 0.03f, 0.02f, 0.55f));
         UiKit.Box(page, "Panel", Centre, new Vector2(0, 10), new Vector2(460, 420), UiKit.Ash);
         UiKit.Box(page, "Rule", Centre, new Vector2(0, -198), new Vector2(460, 4), UiKit.Rust);
-        UiKit.Label(page, "Title", "You died", 46, TextAnchor.MiddleCenter, Centre, new Vector2(0, -150), new Vector2(420, 60));
-        UiKit.Label(page, "Hint", "Game over in", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, -100), new Vector2(420, 26), UiKit.Dim);
+        UiKit.LabelKey(page, "Title", "hud.you_died", 46, TextAnchor.MiddleCenter, Centre, new Vector2(0, -150), new Vector2(420, 60));
+        UiKit.LabelKey(page, "Hint", "hud.game_over_in", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, -100), new Vector2(420, 26), UiKit.Dim);
         var countdown = UiKit.Label(page, "Countdown", "", 54, TextAnchor.MiddleCenter, Centre, new Vector2(0, -50), new Vector2(420, 70), UiKit.Rust);
         var spawnText = UiKit.Label(page, "SpawnText", "", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, 0), new Vector2(420, 26), UiKit.Bone);
         var record = UiKit.Label(page, "Record", "", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, 30), new Vector2(420, 26), UiKit.Dim);
@@ -273,8 +273,8 @@ public static class HudBuilder
         panel.Countdown = countdown;
         panel.SpawnText = spawnText;
         panel.RecordText = record;
-        UiKit.Button(page, "Revive", $"Revive  ({AfterDeadHUD.ReviveCost} gold)", "复活", Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
-        panel.SpawnButton = UiKit.Button(page, "Respawn", "Respawn", "重生", Centre, new Vector2(0, 160), new Vector2(300, 60), panel.ReSpawn).GameObject;
+        UiKit.Button(page, "Revive", LocalizationManager.GetInstance.Text("hud.revive", AfterDeadHUD.ReviveCost.ToString(System.Globalization.CultureInfo.InvariantCulture)), null, Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
+        panel.SpawnButton = UiKit.TextButton(page, "Respawn", "hud.respawn", Centre, new Vector2(0, 160), new Vector2(300, 60), panel.ReSpawn).GameObject;
         return page;
     }
 }

@@ -13,6 +13,7 @@ using Ashfields.Game.Items;
 using Ashfields.Game.Living;
 using Ashfields.Game.Shell;
 using Ashfields.Game.Shell.InGame;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.InGame;
 
@@ -232,8 +233,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
         shownKind = held?.Item;
         shownRounds = rounds;
         AmmoText.Value = held?.Item is not { } kind ? ""
-            : rounds >= 0 ? Localization.Get(kind.ItemName) + "  " + rounds.ToString(CultureInfo.InvariantCulture)
-            : Localization.Get(kind.ItemName);
+            : rounds >= 0 ? LocalizationManager.GetInstance.Text(kind.ItemName) + "  " + rounds.ToString(CultureInfo.InvariantCulture)
+            : LocalizationManager.GetInstance.Text(kind.ItemName);
         AmmoPlate?.SetActive(AmmoText.Value.Length > 0);
     }
 
@@ -299,7 +300,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
         messageText = copy.GetComponent<Text>();
         if (messageText != null)
         {
-            messageText.Value = Localization.Get(str);
+            messageText.Value = LocalizationManager.GetInstance.Text(str);
         }
         copy.GetComponent<FloatingMessage>()?.Begin();
     }
