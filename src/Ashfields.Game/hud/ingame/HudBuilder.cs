@@ -39,9 +39,9 @@ public static class HudBuilder
         var root = UiKit.Canvas(CanvasName, SortingOrder);
         var hud = UiKit.Fill(root, "HudRoot");
 
-        var hp = Bar(hud, "HP", "HP", Health, new Vector2(24, -96));
-        var food = Bar(hud, "Food", "FOOD", Food, new Vector2(24, -60));
-        var water = Bar(hud, "Water", "WATER", Water, new Vector2(24, -24));
+        var hp = Bar(hud, "HP", "hud.health", Health, new Vector2(24, -96));
+        var food = Bar(hud, "Food", "hud.food", Food, new Vector2(24, -60));
+        var water = Bar(hud, "Water", "hud.water", Water, new Vector2(24, -24));
         var crosshair = Crosshair(hud);
         GoldAndTime(hud);
         // the held item's name sits on a dark plate, so it reads over bright fog and snow as over night
@@ -104,10 +104,10 @@ public static class HudBuilder
     }
 
     /// <summary>A bar with its name on the left and its number on the right, placed by its bottom-left corner.</summary>
-    static ValueBar Bar(GameObject parent, string name, string title, Color colour, Vector2 at)
+    static ValueBar Bar(GameObject parent, string name, string titleKey, Color colour, Vector2 at)
     {
         var row = UiKit.Box(parent, name + "Bar", BottomLeft, at, new Vector2(360, 28));
-        UiKit.Label(row, "Name", title, 16, TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero, new Vector2(70, 28), UiKit.Dim);
+        UiKit.LabelKey(row, "Name", titleKey, 16, TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero, new Vector2(70, 28), UiKit.Dim);
         var back = UiKit.Box(row, "Back", Vector2.Zero, new Vector2(70, 4), new Vector2(240, 20), Track);
         var fill = UiKit.Box(back, "Fill", Vector2.Zero, Vector2.Zero, new Vector2(240, 20), colour);
         var number = UiKit.Label(row, "Value", "", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(318, 0), new Vector2(44, 28), UiKit.Bone);

@@ -70,6 +70,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
     ItemData? shownKind;
     Character.CharacterSystem? walletOn;
     int shownRounds = int.MinValue;
+    int shownLanguage = -1;
 
     protected override void Awake()
     {
@@ -225,10 +226,12 @@ public sealed class PlayerHUDCanvas : PanelsManager
         }
         int rounds = held?.NumTag ?? int.MinValue;
         // a slot record may be given another kind (a swap): the kind is part of what is shown
-        if (held == shownHeld && held?.Item == shownKind && rounds == shownRounds)
+        int language = LocalizationManager.GetInstance.Revision;
+        if (held == shownHeld && held?.Item == shownKind && rounds == shownRounds && language == shownLanguage)
         {
             return;
         }
+        shownLanguage = language;
         shownHeld = held;
         shownKind = held?.Item;
         shownRounds = rounds;
