@@ -48,6 +48,7 @@ public sealed class DesktopHost : IDisposable
         {
             world.SetService<IPlatformServices>(new DesktopPlatform());
         }
+        world.SetService<IDisplay>(new RaylibDisplay());
         script = options.Script != null ? new ScriptPlayer(options.Script) : null;
         font = new FontAtlas(FontAtlas.ShippedFontFiles(AppContext.BaseDirectory));
         var startSet = GlyphSources.Base();

@@ -7,6 +7,7 @@ using Ashfields.Game.Living;
 using Ashfields.Game.Net;
 using Ashfields.Game.Net.Migration;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Net;
 using Ashfields.Net.Matchmaking;
 
@@ -187,7 +188,7 @@ public class GameNetwork : NetworkManager
     void ShowJoinFailed()
     {
         var popup = World!.FindObjectOfType<Popup>(includeInactive: true);
-        popup?.Ask("Connecting failed", "确定 OK", "断开 Disconnect", () => { }, Disconnect);
+        popup?.Ask(LocalizationManager.GetInstance.Text("popup.connect_failed"), LocalizationManager.GetInstance.Text("popup.ok"), LocalizationManager.GetInstance.Text("popup.disconnect"), () => { }, Disconnect);
     }
 
     public void Disconnect()

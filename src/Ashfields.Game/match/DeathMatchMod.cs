@@ -7,6 +7,7 @@ using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Net;
 using Ashfields.Game.Shell.InGame;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Match;
 
@@ -31,6 +32,21 @@ public sealed class DeathMatchMod : Behaviour
     bool spawnAsked;
 
     GuiStyle? buttonStyle;
+
+    /// <summary>The two buttons' texts, made again only when the table's language changes.</summary>
+    readonly string?[] teamLabels = new string?[2];
+    string? labelsLanguage;
+
+    string TeamLabel(int button, string key, byte team)
+    {
+        var texts = LocalizationManager.GetInstance;
+        if (labelsLanguage != texts.language)
+        {
+            labelsLanguage = texts.language;
+            Array.Clear(teamLabels);
+        }
+        return teamLabels[button] ??= texts.Text(key) + "\n" + TeamChoice.NameOf(team);
+    }
 
     protected override void Awake()
     {
@@ -124,11 +140,11 @@ public sealed class DeathMatchMod : Behaviour
         }
         buttonStyle ??= new GuiStyle(Gui.Skin.Button) { FontSize = 34, Alignment = TextAnchor.MiddleCenter, TextColor = Color.White };
         float left = Screen.Width / 2f - GroupWidth / 2, top = Screen.Height / 2f - GroupHeight / 2;
-        if (TeamButton(new Rect(left + 50, top, ButtonWidth, GroupHeight), TeamA, TeamAColour, "A 队\n" + TeamChoice.NameOf(1)))
+        if (TeamButton(new Rect(left + 50, top, ButtonWidth, GroupHeight), TeamA, TeamAColour, TeamLabel(0, "match.team_a", 1)))
         {
             ChooseTeam(1, 0);
         }
-        if (TeamButton(new Rect(left + 450, top, ButtonWidth, GroupHeight), TeamB, TeamBColour, "B 队\n" + TeamChoice.NameOf(2)))
+        if (TeamButton(new Rect(left + 450, top, ButtonWidth, GroupHeight), TeamB, TeamBColour, TeamLabel(1, "match.team_b", 2)))
         {
             ChooseTeam(2, 1);
         }

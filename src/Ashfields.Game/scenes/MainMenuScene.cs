@@ -11,13 +11,14 @@ using Ashfields.Game.Items;
 using Ashfields.Game.Save;
 using Ashfields.Game.Shell;
 using Ashfields.Game.Shell.FindGame;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Scenes;
 
 /// <summary>
 /// The main menu scene: the bootstrap, the managers, a burnt landscape behind, and the menu's pages on one
-/// canvas. The page names are the ones the menu code opens by name. Buttons carry Chinese with English
-/// below; the menu switches the language to Chinese when it starts.
+/// canvas. The page names are the ones the menu code opens by name. Every text comes from the language
+/// table in the player's language; the button column is a layout group, so a longer text never cramps.
 /// </summary>
 public static class MainMenuScene
 {
@@ -26,20 +27,20 @@ public static class MainMenuScene
 
     static readonly Vector2 Center = new(0.5f, 0.5f);
     static readonly Vector2 TopLeft = Vector2.Zero;
-    static readonly Vector2 ButtonSize = new(300, 56);
+    static readonly Vector2 ButtonSize = new(300, 52);
     static readonly Vector2 PageSize = new(1100, 600);
     static readonly Color Shade = new(0, 0, 0, 0.28f);
 
-    /// <summary>The character kinds: name, description and colours of the portrait.</summary>
+    /// <summary>The character kinds: the table keys of the name and description, and the colours of the portrait.</summary>
     static readonly (string name, string description, PresetLook look)[] Kinds =
     [
-        ("幸存者 Survivor", "什么都会一点，什么都不精。\nA little of everything: steady in a fight, steady on the road.",
+        ("kind.survivor", "kind.survivor.about",
             new PresetLook(new Color(0.86f, 0.68f, 0.55f), new Color(0.25f, 0.18f, 0.12f), new Color(0.42f, 0.47f, 0.3f), new Color(0.3f, 0.29f, 0.27f), new Color(0.3f, 0.33f, 0.28f))),
-        ("拾荒者 Scavenger", "在废墟里总能多找到一点东西。\nKnows where the ruins hide their last tins and bolts.",
+        ("kind.scavenger", "kind.scavenger.about",
             new PresetLook(new Color(0.74f, 0.55f, 0.42f), new Color(0.12f, 0.1f, 0.09f), new Color(0.6f, 0.33f, 0.18f), new Color(0.28f, 0.25f, 0.22f), new Color(0.36f, 0.27f, 0.2f))),
-        ("猎人 Hunter", "脚步轻，枪法准。\nLight on the feet and sure with a rifle.",
+        ("kind.hunter", "kind.hunter.about",
             new PresetLook(new Color(0.9f, 0.75f, 0.62f), new Color(0.55f, 0.36f, 0.18f), new Color(0.3f, 0.36f, 0.24f), new Color(0.36f, 0.3f, 0.22f), new Color(0.24f, 0.3f, 0.26f))),
-        ("医生 Medic", "懂得包扎伤口，也懂得何时撤退。\nPatches wounds and knows when to fall back.",
+        ("kind.medic", "kind.medic.about",
             new PresetLook(new Color(0.62f, 0.45f, 0.34f), new Color(0.2f, 0.2f, 0.22f), new Color(0.78f, 0.77f, 0.72f), new Color(0.25f, 0.28f, 0.33f), new Color(0.3f, 0.31f, 0.35f))),
     ];
 
@@ -67,8 +68,9 @@ public static class MainMenuScene
             FindGame(pagesRoot, menu, templates),
             Connecting(pagesRoot, menu),
             LevelSelect(pagesRoot, menu),
-            Page(pagesRoot, menu, "achievementPanel", "成就", "Achievements", new Vector2(900, 560)).page,
-            Page(pagesRoot, menu, "Loja", "商店", "Shop", new Vector2(900, 560)).page,
+            Page(pagesRoot, menu, "achievementPanel", "page.achievements", new Vector2(900, 560)).page,
+            Page(pagesRoot, menu, "Loja", "page.shop", new Vector2(900, 560)).page,
+            Settings(pagesRoot, menu),
         };
         menu.Pages = [.. pages];
         menu.characterCreator = creator;
@@ -160,7 +162,7 @@ public static class MainMenuScene
         return popup;
     }
 
-    /// <summary>A text field on a dark box, with a dim placeholder while it is empty.</summary>
+    /// <summary>A text field on a dark box, with a dim placeholder (a table key, or a sample value) while it is empty.</summary>
     static InputField Field(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string placeholder)
     {
         var box = UiKit.Box(parent, name, anchor, position, size, UiKit.Ash);
@@ -169,7 +171,7 @@ public static class MainMenuScene
         field.TextComponent = UiKit.Label(box, "Text", "", 24, TextAnchor.MiddleLeft, TopLeft, new Vector2(14, 0), new Vector2(size.X - 28, size.Y));
         if (placeholder.Length > 0)
         {
-            field.Placeholder = UiKit.Label(box, "Placeholder", placeholder, 20, TextAnchor.MiddleLeft, TopLeft, new Vector2(14, 0), new Vector2(size.X - 28, size.Y), UiKit.Dim);
+            field.Placeholder = UiKit.LabelKey(box, "Placeholder", placeholder, 20, TextAnchor.MiddleLeft, TopLeft, new Vector2(14, 0), new Vector2(size.X - 28, size.Y), UiKit.Dim);
         }
         return field;
     }
@@ -181,24 +183,33 @@ public static class MainMenuScene
         var page = UiKit.Fill(root, "Welcome");
         var side = UiKit.Box(page, "Side", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(380, 670), UiKit.Ash);
         UiKit.Label(side, "Title", "ASHFIELDS", 46, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(360, 60));
-        UiKit.Label(side, "Subtitle", "灰烬之地", 22, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(360, 30), UiKit.Dim);
-        (string zh, string en, Action click)[] buttons =
+        UiKit.LabelKey(side, "Subtitle", "menu.subtitle", 22, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(360, 30), UiKit.Dim);
+        (string name, string key, Action click)[] buttons =
         [
-            ("单人游戏", "Single player", menu.StartSinglePlayer),
-            ("创建网络游戏", "Host online", menu.HostGameOnline),
-            ("局域网游戏", "Host on local network", menu.HostGame),
-            ("查找游戏", "Find an internet game", menu.FindInternetGame),
-            ("连接地址", "Connect by address", menu.ConnectIP),
-            ("关卡", "Levels", () => menu.OpenPanelByName("LevelSelect")),
-            ("商店", "Shop", () => menu.OpenPanelByName("Loja")),
-            ("退出", "Quit", menu.ExitGame),
+            ("Single player", "menu.single", menu.StartSinglePlayer),
+            ("Host online", "menu.host_online", menu.HostGameOnline),
+            ("Host on local network", "menu.host_lan", menu.HostGame),
+            ("Find an internet game", "menu.find", menu.FindInternetGame),
+            ("Connect by address", "menu.connect", menu.ConnectIP),
+            ("Levels", "menu.levels", () => menu.OpenPanelByName("LevelSelect")),
+            ("Shop", "menu.shop", () => menu.OpenPanelByName("Loja")),
+            ("Settings", "menu.settings", () => menu.OpenPanelByName(SettingsPageName)),
+            ("Quit", "menu.quit", menu.ExitGame),
         ];
-        float y = 124;
-        foreach (var (zh, en, click) in buttons)
+        var column = UiKit.Box(side, "Buttons", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(ButtonSize.X, 0));
+        var stack = column.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 6;
+        column.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        foreach (var (name, key, click) in buttons)
         {
-            UiKit.Button(side, en, zh, en, new Vector2(0.5f, 0), new Vector2(0, y), ButtonSize, click, accent: y == 124);
-            y += ButtonSize.Y + 10;
+            UiKit.TextButton(column, name, key, TopLeft, Vector2.Zero, ButtonSize, click, accent: key == "menu.single");
         }
+        var lang = page.AddComponent<LangHelper>();
+        UiKit.TextButton(page, "Language", "menu.language", new Vector2(1, 0), new Vector2(-30, 170), new Vector2(160, 48), () =>
+        {
+            menu.PlaySound();
+            lang.onClickLang();
+        });
         GoldBar(world, page, menu);
         UiKit.Label(page, "Version", "v" + Engine.Platform.App.Version, 14, TextAnchor.LowerRight, new Vector2(1, 1), new Vector2(-16, -10), new Vector2(200, 24), UiKit.Dim);
         return page.AddComponent<PanelInstance>();
@@ -211,30 +222,29 @@ public static class MainMenuScene
         var icon = UiKit.Box(bar, "GoldIcon", TopLeft, new Vector2(14, 10), new Vector2(44, 44));
         icon.AddComponent<Image>().Sprite = GoldIcon.For(world);
         icon.GetComponent<Image>()!.RaycastTarget = false;
-        var amount = UiKit.Label(bar, "GoldAmount", "0", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, 0), new Vector2(140, 64));
+        var amount = UiKit.Label(bar, "GoldAmount", "0", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, 0), new Vector2(110, 64));
         var display = amount.GameObject.AddComponent<ShowGold>();
         display.Icon = icon;
-        var add = UiKit.Button(bar, "AddCoins", "+200", "视频 Video", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(124, 52), menu.AddCoins, accent: true);
+        var add = UiKit.TextButton(bar, "AddCoins", "menu.video", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(150, 52), menu.AddCoins, accent: true);
         menu.rewardObj = add.GameObject;
 
-        UiKit.Button(page, "GiftBox", "礼盒 +10", "Gift box", new Vector2(1, 0), new Vector2(-30, 104), new Vector2(160, 56), menu.clickBox);
+        UiKit.TextButton(page, "GiftBox", "menu.gift", new Vector2(1, 0), new Vector2(-30, 104), new Vector2(160, 56), menu.clickBox);
 
         var who = UiKit.Box(page, "Player", new Vector2(1, 1), new Vector2(-30, -40), new Vector2(330, 70), Shade);
-        UiKit.Label(who, "Caption", "当前角色  Current character", 16, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 6), new Vector2(300, 24), UiKit.Dim);
+        UiKit.LabelKey(who, "Caption", "menu.current_character", 16, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 6), new Vector2(300, 24), UiKit.Dim);
         menu.CharacterName = UiKit.Label(who, "Name", "", 26, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 30), new Vector2(300, 34));
     }
 
     // ---------------------------------------------------------------- pages
 
-    /// <summary>A page with a framed body, a two-language title and a way back; returns the page and its frame.</summary>
-    static (PanelInstance page, GameObject frame) Page(GameObject root, MainMenuManager menu, string name, string zh, string en, Vector2 size, Action? back = null)
+    /// <summary>A page with a framed body, a title (a table key) and a way back; returns the page and its frame.</summary>
+    static (PanelInstance page, GameObject frame) Page(GameObject root, MainMenuManager menu, string name, string titleKey, Vector2 size, Action? back = null)
     {
         var page = UiKit.Fill(root, name, Shade);
         var frame = UiKit.Box(page, "Frame", Center, Vector2.Zero, size, UiKit.Ash);
         UiKit.Box(frame, "Rule", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(size.X - 80, 3), UiKit.Rust);
-        UiKit.Label(frame, "Title", zh, 36, TextAnchor.MiddleLeft, TopLeft, new Vector2(40, 20), new Vector2(600, 46));
-        UiKit.Label(frame, "Subtitle", en, 18, TextAnchor.MiddleLeft, TopLeft, new Vector2(42, 60), new Vector2(600, 24), UiKit.Dim);
-        UiKit.Button(frame, "Back", "返回", "Back", new Vector2(1, 1), new Vector2(-30, -26), new Vector2(180, 56), back ?? menu.OpenPreviousPanel);
+        UiKit.LabelKey(frame, "Title", titleKey, 36, TextAnchor.MiddleLeft, TopLeft, new Vector2(40, 24), new Vector2(600, 50));
+        UiKit.TextButton(frame, "Back", "menu.back", new Vector2(1, 1), new Vector2(-30, -26), new Vector2(180, 56), back ?? menu.OpenPreviousPanel);
         page.SetActive(false);
         return (page.AddComponent<PanelInstance>(), frame);
     }
@@ -252,23 +262,23 @@ public static class MainMenuScene
         return (view, content);
     }
 
-    static Text Header(GameObject parent, string text, Vector2 position, float width) =>
-        UiKit.Label(parent, "Header", text, 22, TextAnchor.MiddleLeft, TopLeft, position, new Vector2(width, 30), UiKit.Bone);
+    static Text Header(GameObject parent, string key, Vector2 position, float width) =>
+        UiKit.LabelKey(parent, "Header", key, 22, TextAnchor.MiddleLeft, TopLeft, position, new Vector2(width, 30), UiKit.Bone);
 
     /// <summary>The saved characters on the left, the character kinds to create from on the right.</summary>
     static PanelInstance LoadCharacter(World world, GameObject root, MainMenuManager menu, CharacterCreatorCanvas creator, GameObject templates)
     {
-        var (page, frame) = Page(root, menu, "LoadCharacter", "选择角色", "Choose a character", PageSize);
+        var (page, frame) = Page(root, menu, "LoadCharacter", "page.load_character", PageSize);
         page.GameObject.AddComponent<CharactersBadgesRefresher>().characterCreator = creator;
 
-        Header(frame, "已保存的角色  Saved characters", new Vector2(40, 104), 460);
+        Header(frame, "page.saved_characters", new Vector2(40, 104), 460);
         var (listView, badges) = VerticalList(frame, "List", "Badges", new Vector2(40, 142), new Vector2(470, 350));
-        var hint = UiKit.Label(listView, "Empty", "还没有角色：在右边选择一种类型来创建。\nNo characters yet: pick a kind on the right to create one.", 18, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(430, 350), UiKit.Dim);
+        var hint = UiKit.LabelKey(listView, "Empty", "page.no_characters", 18, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(430, 350), UiKit.Dim);
         creator.BadgesRoot = badges.GetComponent<RectTransform>();
         creator.BadgePrefab = BadgeTemplate(templates);
         creator.EmptyHint = hint.GameObject;
 
-        Header(frame, "创建新角色  Create a character", new Vector2(550, 104), 510);
+        Header(frame, "page.create_character", new Vector2(550, 104), 510);
         var view = UiKit.Box(frame, "Kinds", TopLeft, new Vector2(550, 142), new Vector2(510, 216), new Color(0, 0, 0, 0.2f));
         view.AddComponent<RectMask>();
         var strip = UiKit.Box(view, "Strip", TopLeft, Vector2.Zero, new Vector2(510, 216));
@@ -281,7 +291,7 @@ public static class MainMenuScene
         loader.Canvas = strip.GetComponent<RectTransform>();
         loader.CharacterPresetPrefab = CardTemplate(templates);
         var description = UiKit.Box(frame, "DescriptionBox", TopLeft, new Vector2(550, 370), new Vector2(510, 122), new Color(0, 0, 0, 0.2f));
-        loader.Description = UiKit.Label(description, "Description", "把指针移到一种类型上查看介绍，点击它来创建角色。\nPoint at a kind to read about it; click it to create a character.", 18, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 0), new Vector2(478, 122), UiKit.Dim);
+        loader.Description = UiKit.LabelKey(description, "Description", "page.point_at_kind", 18, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 0), new Vector2(478, 122), UiKit.Dim);
         return page;
     }
 
@@ -295,8 +305,8 @@ public static class MainMenuScene
         component.GUIImage.RaycastTarget = false;
         component.GUIName = UiKit.Label(badge, "Name", "", 24, TextAnchor.MiddleLeft, TopLeft, new Vector2(92, 10), new Vector2(190, 34));
         component.GUIType = UiKit.Label(badge, "Kind", "", 15, TextAnchor.MiddleLeft, TopLeft, new Vector2(92, 44), new Vector2(190, 28), UiKit.Dim);
-        component.PlayButton = UiKit.Button(badge, "Play", "选择", "Play", new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(96, 60), accent: true);
-        component.DeleteButton = UiKit.Button(badge, "Delete", "删除", "Delete", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(88, 60));
+        component.PlayButton = UiKit.TextButton(badge, "Play", "badge.play", new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(96, 60), accent: true);
+        component.DeleteButton = UiKit.TextButton(badge, "Delete", "badge.delete", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(88, 60));
         return badge;
     }
 
@@ -312,7 +322,7 @@ public static class MainMenuScene
         component.GUIImage = portrait.AddComponent<Image>();
         component.GUIImage.RaycastTarget = false;
         component.Name = UiKit.Label(card, "Name", "", 18, TextAnchor.UpperCenter, new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(110, 52));
-        UiKit.Label(card, "Hint", "创建 Create ›", 14, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(110, 22), UiKit.Dim);
+        UiKit.LabelKey(card, "Hint", "card.create", 14, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(110, 22), UiKit.Dim);
         UiKit.Box(card, "Stripe", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(118, 5), UiKit.Rust).GetComponent<Image>()!.RaycastTarget = false;
         return card.GetComponent<RectTransform>()!;
     }
@@ -320,7 +330,7 @@ public static class MainMenuScene
     /// <summary>Naming a new character of the prepared kind, with the kind's portrait, and the reason when a name is refused.</summary>
     static PanelInstance NewCharacter(GameObject root, MainMenuManager menu, CharacterCreatorCanvas creator)
     {
-        var (page, frame) = Page(root, menu, "NewCharacter", "新角色", "New character", PageSize);
+        var (page, frame) = Page(root, menu, "NewCharacter", "page.new_character", PageSize);
         var preview = page.GameObject.AddComponent<PresetPreview>();
         var picture = UiKit.Box(frame, "PortraitFrame", TopLeft, new Vector2(70, 112), new Vector2(280, 280), UiKit.Rust);
         var portrait = UiKit.Box(picture, "Portrait", Center, Vector2.Zero, new Vector2(268, 268));
@@ -331,13 +341,13 @@ public static class MainMenuScene
         preview.KindName = UiKit.Label(frame, "KindName", "", 20, TextAnchor.MiddleCenter, TopLeft, new Vector2(126, 404), new Vector2(168, 52));
         preview.KindDescription = UiKit.Label(frame, "KindDescription", "", 16, TextAnchor.UpperLeft, TopLeft, new Vector2(70, 466), new Vector2(340, 100), UiKit.Dim);
 
-        Header(frame, "名字  Name", new Vector2(470, 120), 560);
-        creator.Nome = Field(frame, "NameField", TopLeft, new Vector2(470, 160), new Vector2(580, 60), "输入名字  Type a name");
+        Header(frame, "page.name", new Vector2(470, 120), 560);
+        creator.Nome = Field(frame, "NameField", TopLeft, new Vector2(470, 160), new Vector2(580, 60), "page.name_placeholder");
         creator.Nome.CharacterLimit = NameRules.MaxLength;
         page.GameObject.AddComponent<FocusOnOpen>().Field = creator.Nome;
-        UiKit.Label(frame, "Rules", $"最多 {NameRules.MaxLength} 个字符，不能包含 ^ | , _\nUp to {NameRules.MaxLength} characters, without ^ | , or _", 16, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 232), new Vector2(580, 48), UiKit.Dim);
+        UiKit.Label(frame, "Rules", LocalizationManager.GetInstance.Text("page.name_rules").Replace("{0}", NameRules.MaxLength.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), 16, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 232), new Vector2(580, 48), UiKit.Dim);
         creator.Message = UiKit.Label(frame, "Message", "", 20, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 290), new Vector2(580, 56), new Color(0.95f, 0.55f, 0.35f));
-        UiKit.Button(frame, "Create", "创建角色", "Create character", TopLeft, new Vector2(470, 360), new Vector2(280, 68), () =>
+        UiKit.TextButton(frame, "Create", "page.create", TopLeft, new Vector2(470, 360), new Vector2(280, 68), () =>
         {
             menu.PlaySound();
             if (creator.CreateCharacter())
@@ -351,7 +361,7 @@ public static class MainMenuScene
     /// <summary>The chosen character and the game about to start.</summary>
     static PanelInstance EnterWorld(GameObject root, MainMenuManager menu)
     {
-        var (page, frame) = Page(root, menu, "EnterWorld", "进入世界", "Enter the world", new Vector2(960, 560), menu.BackInicio);
+        var (page, frame) = Page(root, menu, "EnterWorld", "page.enter_world", new Vector2(960, 560), menu.BackInicio);
         var view = page.GameObject.AddComponent<ChosenCharacterView>();
         view.Menu = menu;
         var picture = UiKit.Box(frame, "PortraitFrame", TopLeft, new Vector2(60, 116), new Vector2(240, 240), UiKit.Rust);
@@ -360,8 +370,8 @@ public static class MainMenuScene
         view.CharacterName = UiKit.Label(frame, "CharacterName", "", 40, TextAnchor.MiddleLeft, TopLeft, new Vector2(340, 116), new Vector2(580, 56));
         view.KindName = UiKit.Label(frame, "Kind", "", 20, TextAnchor.MiddleLeft, TopLeft, new Vector2(342, 172), new Vector2(580, 30), UiKit.Dim);
         view.GameSummary = UiKit.Label(frame, "Game", "", 20, TextAnchor.UpperLeft, TopLeft, new Vector2(342, 222), new Vector2(580, 64));
-        UiKit.Button(frame, "Enter", "进入世界", "Enter the world", TopLeft, new Vector2(340, 300), new Vector2(300, 68), menu.EnterWorld, accent: true);
-        UiKit.Button(frame, "OtherCharacter", "新角色", "New character", TopLeft, new Vector2(656, 300), new Vector2(220, 68), () =>
+        UiKit.TextButton(frame, "Enter", "page.enter_world", TopLeft, new Vector2(340, 300), new Vector2(300, 68), menu.EnterWorld, accent: true);
+        UiKit.TextButton(frame, "OtherCharacter", "page.new_character", TopLeft, new Vector2(656, 300), new Vector2(220, 68), () =>
         {
             Drova.characterManager?.SetupCreateCharacter(0);
             menu.OpenPanelByName("NewCharacter");
@@ -372,17 +382,17 @@ public static class MainMenuScene
         connection.Menu = menu;
         var row = UiKit.Fill(frame, "Address");
         connection.Row = row;
-        Header(row, "主机地址  Host address (HOST:PORT, [IPv6]:PORT)", new Vector2(340, 384), 580);
-        connection.ServerIPText = Field(row, "AddressField", TopLeft, new Vector2(340, 418), new Vector2(400, 52), "127.0.0.1:7777");
+        Header(row, "page.host_address", new Vector2(340, 384), 580);
+        connection.ServerIPText = Field(row, "AddressField", TopLeft, new Vector2(340, 418), new Vector2(400, 52), "page.address_sample");
         connection.ServerIPText.CharacterLimit = HostAddress.MaxHostLength + 8;
         connection.Message = UiKit.Label(row, "Message", "", 16, TextAnchor.UpperLeft, TopLeft, new Vector2(340, 476), new Vector2(380, 60), new Color(0.95f, 0.55f, 0.35f));
         // hosting online: the match's name in the list, and a password that makes it private
         var hostRow = UiKit.Fill(frame, "HostMatch");
         connection.HostRow = hostRow;
-        Header(hostRow, "比赛名称  Match name", new Vector2(340, 384), 280);
+        Header(hostRow, "page.match_name", new Vector2(340, 384), 280);
         connection.ServerNameText = Field(hostRow, "MatchNameField", TopLeft, new Vector2(340, 418), new Vector2(270, 52), "Ashfields");
         connection.ServerNameText.CharacterLimit = PlayersListTextLimit;
-        Header(hostRow, "密码（可选） Password (optional)", new Vector2(626, 384), 300);
+        Header(hostRow, "page.password_optional", new Vector2(626, 384), 300);
         connection.PaasswordText = Field(hostRow, "PasswordField", TopLeft, new Vector2(626, 418), new Vector2(270, 52), "");
         connection.PaasswordText.ContentType = InputContentType.Password;
         connection.PaasswordText.CharacterLimit = PlayersListTextLimit;
@@ -396,7 +406,7 @@ public static class MainMenuScene
     /// </summary>
     static PanelInstance FindGame(GameObject root, MainMenuManager menu, GameObject templates)
     {
-        var (page, frame) = Page(root, menu, "FindGame", "查找游戏", "Find a game: internet matches and local network hosts", new Vector2(900, 560), () =>
+        var (page, frame) = Page(root, menu, "FindGame", "page.matches", new Vector2(900, 560), () =>
         {
             menu.StopFindGame();
             menu.BackInicio();
@@ -404,10 +414,10 @@ public static class MainMenuScene
         var loader = page.GameObject.AddComponent<GUIGameRoomLoader>();
         var connection = page.GameObject.AddComponent<ConnectionInfo>();
         loader.Connection = connection;
-        loader.Filter = Field(frame, "FilterField", TopLeft, new Vector2(40, 104), new Vector2(420, 44), "按名称筛选  Filter by name");
+        loader.Filter = Field(frame, "FilterField", TopLeft, new Vector2(40, 104), new Vector2(420, 44), "matches.filter");
         loader.Filter.CharacterLimit = PlayersListTextLimit;
         connection.ServerNameFillterText = loader.Filter;
-        UiKit.Button(frame, "Refresh", "刷新", "Refresh", TopLeft, new Vector2(476, 98), new Vector2(160, 58), loader.Refresh);
+        UiKit.TextButton(frame, "Refresh", "matches.refresh", TopLeft, new Vector2(476, 98), new Vector2(160, 58), loader.Refresh);
         var (view, rooms) = VerticalList(frame, "List", "Rooms", new Vector2(40, 162), new Vector2(820, 300));
         loader.Canvas = rooms.GetComponent<RectTransform>();
         loader.Hint = UiKit.Label(view, "Hint", "", 22, TextAnchor.MiddleCenter, TopLeft, new Vector2(20, 0), new Vector2(780, 300), UiKit.Dim);
@@ -432,16 +442,16 @@ public static class MainMenuScene
     {
         var page = UiKit.Fill(root, "Connecting", Shade);
         var box = UiKit.Box(page, "Frame", Center, Vector2.Zero, new Vector2(560, 260), UiKit.Ash);
-        UiKit.Label(box, "Title", "正在连接…", 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(500, 50));
+        UiKit.LabelKey(box, "Title", "page.connecting", 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(500, 50));
         var status = page.AddComponent<ConnectingEvent>();
-        status.TextInfo = UiKit.Label(box, "Subtitle", "Connecting", 18, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(500, 26), UiKit.Dim);
+        status.TextInfo = UiKit.Label(box, "Subtitle", "", 18, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(500, 26), UiKit.Dim);
         var track = UiKit.Box(box, "Track", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(480, 6), UiKit.AshLight);
         status.Preloading = track;
         track.AddComponent<RectMask>();
         var sweep = UiKit.Box(track, "Sweep", TopLeft, new Vector2(-120, 0), new Vector2(120, 6), UiKit.Rust).GetComponent<RectTransform>()!;
         // the sweep runs on real time: the wait it stands for is short and the game clock may be stopped
         Tween.To(() => sweep.AnchoredPosition, v => sweep.AnchoredPosition = v, new Vector2(480, 0), 1.2f).SetEase(Ease.InOutSine).SetLoops(-1).SetUpdate(true).SetTarget(sweep);
-        UiKit.Button(box, "Cancel", "取消", "Cancel", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(200, 56), () =>
+        UiKit.TextButton(box, "Cancel", "page.cancel", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(200, 56), () =>
         {
             menu.ConnectingDeny();
             menu.OpenPreviousPanel();
@@ -452,20 +462,29 @@ public static class MainMenuScene
 
     static PanelInstance LevelSelect(GameObject root, MainMenuManager menu)
     {
-        var (page, frame) = Page(root, menu, "LevelSelect", "选择关卡", "Choose a level", new Vector2(900, 560));
-        UiKit.Button(frame, MainMenuManager.DefaultLevel, "灰烬荒原", "The ash fields", TopLeft, new Vector2(40, 120), new Vector2(360, 80), () =>
+        var (page, frame) = Page(root, menu, "LevelSelect", "page.choose_level", new Vector2(900, 560));
+        UiKit.TextButton(frame, MainMenuManager.DefaultLevel, "level.ashfields", TopLeft, new Vector2(40, 120), new Vector2(360, 80), () =>
         {
             menu.LevelSelected(MainMenuManager.DefaultLevel);
             menu.StartSinglePlayer();
         }, accent: true);
-        UiKit.Label(frame, "About", "起伏的灰色草地、松林和三座小屋，僵尸在林间游荡。\nLow rolling ash-grey ground, a pine forest and three huts; the dead walk between the trees.", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 124), new Vector2(440, 120), UiKit.Dim);
+        UiKit.LabelKey(frame, "About", "level.ashfields.about", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 124), new Vector2(440, 120), UiKit.Dim);
         // the deathmatch is chosen here and then hosted, online or on the local network, from the first page
-        UiKit.Button(frame, Match.DeathMatchLevel.SceneName, "团队死斗", "Team deathmatch", TopLeft, new Vector2(40, 250), new Vector2(360, 80), () =>
+        UiKit.TextButton(frame, Match.DeathMatchLevel.SceneName, "level.deathmatch", TopLeft, new Vector2(40, 250), new Vector2(360, 80), () =>
         {
             menu.LevelSelected(Match.DeathMatchLevel.SceneName);
             menu.BackInicio();
         });
-        UiKit.Label(frame, "AboutDeathmatch", "两队对抗：选择队伍出生，死后再选。不保存进度。\nTwo teams: pick a side to spawn, pick again after each death. Nothing is saved.", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 254), new Vector2(440, 120), UiKit.Dim);
+        UiKit.LabelKey(frame, "AboutDeathmatch", "level.deathmatch.about", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 254), new Vector2(440, 120), UiKit.Dim);
         return page;
+    }
+
+    /// <summary>The page name of the settings.</summary>
+    public const string SettingsPageName = "Settings";
+
+    static PanelInstance Settings(GameObject root, MainMenuManager menu)
+    {
+        var page = SettingsScreen.Build(root, SettingsPageName, menu.OpenPreviousPanel);
+        return page.GameObject.AddComponent<PanelInstance>();
     }
 }

@@ -6,6 +6,7 @@ using Ashfields.Game.Audio;
 using Ashfields.Game.Diagnostics;
 using Ashfields.Game.Host;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Scenes;
 
@@ -20,11 +21,11 @@ public static class StartupScenes
         var canvas = UiKit.Canvas("HealthCanvas");
         UiKit.Fill(canvas, "Backdrop", UiKit.Backdrop);
         var notice = UiKit.Fill(canvas, "HealthNotice");
-        UiKit.Label(notice, "Title", "健康游戏忠告", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(900, 60), UiKit.Bone);
-        UiKit.Label(
+        UiKit.LabelKey(notice, "Title", "notice.title", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(900, 60), UiKit.Bone);
+        UiKit.LabelKey(
             notice,
             "Body",
-            "抵制不良游戏，拒绝盗版游戏。\n注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。\n合理安排时间，享受健康生活。",
+            "notice.body",
             26,
             TextAnchor.MiddleCenter,
             new Vector2(0.5f, 0.5f),
@@ -58,10 +59,10 @@ public static class StartupScenes
         UiKit.Fill(canvas, "Backdrop", UiKit.Backdrop);
         UiKit.Box(canvas, "Rule", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(520, 4), UiKit.Rust);
         UiKit.Label(canvas, "Title", "ASHFIELDS", 84, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(900, 110));
-        UiKit.Label(canvas, "Subtitle", "灰烬之地  ·  a survival game", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(900, 40), UiKit.Dim);
+        UiKit.LabelKey(canvas, "Subtitle", "splash.subtitle", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(900, 40), UiKit.Dim);
 
         var panel = UiKit.Box(canvas, "LoadingPanel", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(620, 70));
-        UiKit.Label(panel, "Text", "加载中…  Loading", 20, TextAnchor.UpperCenter, UiKit.Dim);
+        UiKit.Localized(UiKit.Label(panel, "Text", "", 20, TextAnchor.UpperCenter, UiKit.Dim), "splash.loading");
         var track = UiKit.Box(panel, "Track", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620, 14), UiKit.AshLight);
         var fill = UiKit.Fill(track, "Fill").AddComponent<Image>();
         fill.Color = UiKit.Rust;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.UI;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Scenes;
 
@@ -104,6 +105,29 @@ public static class UiKit
         }
         return button;
     }
+
+    /// <summary>Makes <paramref name="label"/> show the table text of <paramref name="key"/>, following the language.</summary>
+    public static Text Localized(Text label, string key)
+    {
+        label.GameObject.AddComponent<LocalizationText>().key = key;
+        label.Value = LocalizationManager.GetInstance.Text(key);
+        return label;
+    }
+
+    /// <summary>A label showing the table text of <paramref name="key"/>, placed like <see cref="Box"/>.</summary>
+    public static Text LabelKey(GameObject parent, string name, string key, int fontSize, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null) =>
+        Localized(Label(parent, name, "", fontSize, alignment, anchor, position, size, color), key);
+
+    /// <summary>A button whose one line is the table text of <paramref name="key"/>.</summary>
+    public static Button TextButton(GameObject parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick = null, bool accent = false)
+    {
+        var button = Button(parent, name, "", null, anchor, position, size, onClick, accent);
+        Localized(ButtonText(button), key);
+        return button;
+    }
+
+    /// <summary>The text of a button made here.</summary>
+    public static Text ButtonText(Button button) => button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
 
     public static GameObject Child(GameObject parent, string name)
     {

@@ -1,6 +1,7 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Core;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Shell;
@@ -25,17 +26,17 @@ public class ConnectionLossNotice : Behaviour
         }
         var text = Explain(reason, Drova.gameNetwork.NetworkAddress, Drova.gameNetwork.NetworkPort);
         Log.Info($"Connection lost: {reason}");
-        Box.Tell(text, "确定 OK", () => Closed?.Invoke());
+        Box.Tell(text, LocalizationManager.GetInstance.Text("popup.ok"), () => Closed?.Invoke());
     }
 
     /// <summary>The player's words for a reason the network gives.</summary>
     public static string Explain(string reason, string address, int port) => reason switch
     {
-        NetProtocol.Reasons.TimedOut => "与主机的连接中断\nThe host stopped answering (timed out)",
-        NetProtocol.Reasons.ConnectionFailed => $"无法连接到主机\nNo game answered at {new HostAddress(address, port)}",
-        NetProtocol.Reasons.HostStopped or NetProtocol.Reasons.ServerStopped => "主机结束了游戏\nThe host ended the game",
-        NetProtocol.Reasons.ServerFull => "游戏已满\nThe game is full",
-        NetProtocol.Reasons.ProtocolMismatch => "游戏版本不同\nThe host runs another version of the game",
-        _ => "连接已断开\nDisconnected: " + reason,
+        NetProtocol.Reasons.TimedOut => LocalizationManager.GetInstance.Text("lost.timed_out"),
+        NetProtocol.Reasons.ConnectionFailed => LocalizationManager.GetInstance.Text("lost.failed", new HostAddress(address, port).ToString()),
+        NetProtocol.Reasons.HostStopped or NetProtocol.Reasons.ServerStopped => LocalizationManager.GetInstance.Text("lost.host_stopped"),
+        NetProtocol.Reasons.ServerFull => LocalizationManager.GetInstance.Text("lost.full"),
+        NetProtocol.Reasons.ProtocolMismatch => LocalizationManager.GetInstance.Text("lost.version"),
+        _ => LocalizationManager.GetInstance.Text("lost.other", reason),
     };
 }

@@ -1,12 +1,13 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
 using Ashfields.Game.Host;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Shell;
 
 /// <summary>
 /// The publisher's start-up notice in the "health" scene: shown for 3 seconds on the channels that want it,
-/// then "LoadScene" is loaded. Also stores the first language for the channel.
+/// then "LoadScene" is loaded. Also stores the channel's language on the first start.
 /// </summary>
 public class Health : Behaviour
 {
@@ -43,6 +44,10 @@ public class Health : Behaviour
             }
             Invoke(() => World!.Scenes.Load("LoadScene"), NoticeSeconds);
         }
-        Prefs.SetString("lang", channel == "overseas" ? "en" : "zh");
+        // the channel gives the first language only: a player's own choice outlives restarts
+        if (!Prefs.HasKey(LocalizationManager.LangKey))
+        {
+            Prefs.SetString(LocalizationManager.LangKey, channel == LocalizationManager.OverseasChannel ? LocalizationManager.english : LocalizationManager.chinese);
+        }
     }
 }

@@ -75,7 +75,9 @@ public class MainMenuManager : PanelsManager
         {
             rewardObj.SetActive(Constant.instance?.getReward() ?? false);
         }
-        Localization.SetLanguage(Language.Chinese);
+        // the engine localizer starts every menu in Chinese; the table keeps the player's own language
+        Engine.Localization.Localization.SetLanguage(Language.Chinese);
+        Settings.GameSettings.ApplyAtStart(World!);
         Constant.instance?.changeState(1);
     }
 

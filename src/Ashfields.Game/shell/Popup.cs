@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.UI;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Shell;
 
@@ -32,7 +33,7 @@ public class Popup : Behaviour
     }
 
     /// <summary>Asks for a password; the first choice gets the typed text.</summary>
-    public void AskPassword(string header, Action<string> join, Action cancel) => Show(header, true, "加入 Join", "取消 Cancel", join, cancel);
+    public void AskPassword(string header, Action<string> join, Action cancel) => Show(header, true, LocalizationManager.GetInstance.Text("popup.join"), LocalizationManager.GetInstance.Text("popup.cancel"), join, cancel);
 
     /// <summary>Tells the player something, with one button that closes the box and runs <paramref name="onClose"/>.</summary>
     public void Tell(string message, string button, Action onClose)

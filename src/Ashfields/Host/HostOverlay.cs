@@ -4,6 +4,7 @@ using Ashfields.Engine.Gui;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Timing;
 using Ashfields.Engine.UI;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Host;
 
@@ -103,8 +104,8 @@ public sealed class HostOverlay : Behaviour
             var box = new Rect(w / 2 - 260, h / 2 - 150, 520, 300);
             Gui.Box(new Rect(0, 0, w, h), "", dim);
             Gui.Box(box, "", panel);
-            Gui.Label(new Rect(box.X, box.Y + 40, box.Width, 40), "Advert", heading);
-            Gui.Label(new Rect(box.X, box.Y + 100, box.Width, 60), "Watch to the end for your reward.\n看完广告即可获得奖励。", body);
+            Gui.Label(new Rect(box.X, box.Y + 40, box.Width, 40), LocalizationManager.GetInstance.Text("ad.title"), heading);
+            Gui.Label(new Rect(box.X, box.Y + 100, box.Width, 60), LocalizationManager.GetInstance.Text("ad.watch"), body);
             float shown = 1f - MathX.Clamp01(advertLeft / AdvertSeconds);
             var line = new Rect(box.X + 40, box.Y + 190, box.Width - 80, 10);
             Gui.Box(line, "", track);

@@ -9,11 +9,11 @@ public readonly record struct Area(int X0, int Y0, int X1, int Y1)
 /// <summary>Where the things the journeys look at and click are drawn on the 1280x720 window.</summary>
 public static class Screens
 {
-    // the welcome page: the side panel with the title and the mode buttons, the gold bar top right
-    public const string SinglePlayer = "260 177";
-    public const string HostOnline = "260 243";
-    public const string FindAGame = "260 375";
-    public const string ConnectByAddress = "260 441";
+    // the welcome page: the side panel with the title and the column of mode buttons (52 high, 6 apart), the gold bar top right
+    public const string SinglePlayer = "260 175";
+    public const string HostOnline = "260 233";
+    public const string FindAGame = "260 349";
+    public const string ConnectByAddress = "260 407";
     public const string GiftBox = "1170 132";
     public static readonly Area LatinTitle = new(80, 47, 440, 107);
     public static readonly Area ChineseSubtitle = new(80, 107, 440, 135);
@@ -43,7 +43,7 @@ public static class Screens
 
     // the in-game menu page in the middle of the view
     public const string Disconnect = "640 445";
-    public static readonly Area GameMenuPanel = new(440, 190, 840, 530);
+    public static readonly Area GameMenuPanel = new(440, 150, 840, 570);
 
     // the message box in the middle of the menu: its header line
     public static readonly Area MessageBox = new(390, 225, 890, 315);

@@ -95,8 +95,10 @@ public sealed class FindGameTests : IDisposable
         Assert.Equal(["Ash 1/4", "Locked 2/6 is Private"], rooms.Select(r => r.RoomName!.Value));
         Assert.Contains("list ", rooms[0].Details!.Value);
         Assert.Contains(" ms", rooms[0].Details!.Value);
-        Assert.Contains("Private", rooms[1].Details!.Value);
-        Assert.DoesNotContain("Private", rooms[0].Details!.Value);
+        // the details are in the table's language, Chinese unless the player chose English
+        string privateText = Ashfields.Game.Shell.Localization.LocalizationManager.GetInstance.Text("match.private");
+        Assert.Contains(privateText, rooms[1].Details!.Value);
+        Assert.DoesNotContain(privateText, rooms[0].Details!.Value);
         // the entries stack down the list, one entry high each, and the content is as high as they are
         var heights = rooms.Select(r => r.GetComponent<RectTransform>()!.AnchoredPosition.Y).ToArray();
         float h = Loader.GameRoomPrefab!.SizeDelta.Y;

@@ -6,6 +6,7 @@ using Ashfields.Game.Core;
 using Ashfields.Game.Economy;
 using Ashfields.Game.Host;
 using Ashfields.Game.Hud.InGame;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Game.Tests.Host;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Game.Tests.Player;
@@ -97,7 +98,7 @@ public sealed class AfterDeadTests : IDisposable
         Assert.Equal(revived, peer.Do(() => own.IsAlive));
         Assert.Equal(left, Gold(peer));
         Assert.Equal(revived, !PageOpen(peer));
-        Assert.Equal(paid == Paid.Nothing, bridge.Calls.Contains($"{nameof(FakeHost.ShowTip)} {AfterDeadHUD.NotEnoughGold}"));
+        Assert.Equal(paid == Paid.Nothing, bridge.Calls.Contains($"{nameof(FakeHost.ShowTip)} {LocalizationManager.GetInstance.Text(AfterDeadHUD.NotEnoughGold)}"));
         Assert.Equal(revived ? 1 : 0, peer.World.LogCapture.Count("Revived for"));
     }
 

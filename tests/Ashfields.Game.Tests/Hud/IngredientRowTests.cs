@@ -1,6 +1,7 @@
 using Ashfields.Engine.Core;
 using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Game.Tests.Core;
 
 namespace Ashfields.Game.Tests.Hud;
@@ -41,13 +42,13 @@ public sealed class IngredientRowTests : IDisposable
         world.Tick(Frame);
 
         Assert.True(row.NameText.Enabled);
-        Assert.Equal("Wood", row.NameText.Value);
-        Assert.Equal(ready ? $"X {need} Ready" : $"X {need}", row.Num!.Value);
+        Assert.Equal(LocalizationManager.GetInstance.Text("Wood"), row.NameText.Value);
+        Assert.Equal(ready ? $"X {need} {LocalizationManager.GetInstance.Text("Ready")}" : $"X {need}", row.Num!.Value);
         Assert.Equal(ready ? row.Ready : row.NotReady, row.Num.Color);
 
         // a unit more or less is seen on the next frame
         inventory.Items.Add(new ItemCollector { Item = wood, Num = 10, InventoryIndex = inventory.Items.Count });
         world.Tick(Frame);
-        Assert.Equal($"X {need} Ready", row.Num.Value);
+        Assert.Equal($"X {need} {LocalizationManager.GetInstance.Text("Ready")}", row.Num.Value);
     }
 }

@@ -7,6 +7,7 @@ using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Player;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Game.Tests.Core;
 
 namespace Ashfields.Game.Tests.Hud;
@@ -70,7 +71,7 @@ public sealed class TooltipTests : IDisposable
         Assert.False(Tooltip.Shown);
         Rest(Cell(0), 0.16);
         Assert.True(Tooltip.Shown);
-        Assert.Equal("Bandage", Tooltip.Header!.Value);
+        Assert.Equal(LocalizationManager.GetInstance.Text("Bandage"), Tooltip.Header!.Value);
         Assert.Equal("Stops the bleeding.", Tooltip.Content!.Value);
         var corner = Tooltip.Panel!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
         Assert.Equal(Cell(0).X, corner.X, 0.5f);

@@ -46,7 +46,7 @@ public class MenuSceneTests
     public void A_player_creates_a_character_from_a_kind_card_and_is_taken_to_enter_the_world_with_it()
     {
         var (w, menu) = Load();
-        Click(w, "Welcome/Side/Single player");
+        Click(w, "Welcome/Side/Buttons/Single player");
         w.Run(3, Frame);
         var cards = w.Find("MainMenuCanvas/Pages/LoadCharacter/Frame/Kinds/Strip")!.Transform.Children;
         Assert.Equal(Drova.characterManager!.CharacterPresets.Length, cards.Count);
@@ -101,7 +101,7 @@ public class MenuSceneTests
         var name = w.FindObjectOfType<CharacterCreatorCanvas>()!.Nome!;
         for (int visit = 0; visit < 2; visit++)
         {
-            Click(w, "Welcome/Side/Single player");
+            Click(w, "Welcome/Side/Buttons/Single player");
             w.Run(2, Frame);
             Assert.False(name.IsFocused);
             w.Find("MainMenuCanvas/Pages/LoadCharacter/Frame/Kinds/Strip")!.Transform.Children[1].GameObject.GetComponent<Button>()!.OnClick.Invoke();
@@ -120,14 +120,14 @@ public class MenuSceneTests
         TapEscape(w);
         Assert.Equal("Welcome", menu.currentPanel!.GameObject.Name);
 
-        Click(w, "Welcome/Side/Single player");
+        Click(w, "Welcome/Side/Buttons/Single player");
         w.Run(2, Frame);
         Assert.Equal("LoadCharacter", menu.currentPanel!.GameObject.Name);
         TapEscape(w);
         Assert.Equal("Welcome", menu.currentPanel!.GameObject.Name);
 
         // typing a name: Escape ends the edit and leaves the page
-        Click(w, "Welcome/Side/Single player");
+        Click(w, "Welcome/Side/Buttons/Single player");
         w.Run(2, Frame);
         w.Find("MainMenuCanvas/Pages/LoadCharacter/Frame/Kinds/Strip")!.Transform.Children[0].GameObject.GetComponent<Button>()!.OnClick.Invoke();
         w.Tick(Frame);

@@ -1,4 +1,5 @@
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Tests.Net;
@@ -45,14 +46,18 @@ public sealed class ConnectionLossTests : IDisposable
     }
 
     [Theory]
-    [InlineData(NetProtocol.Reasons.TimedOut, "The host stopped answering (timed out)")]
-    [InlineData(NetProtocol.Reasons.ConnectionFailed, "No game answered at [::1]:7000")]
-    [InlineData(NetProtocol.Reasons.HostStopped, "The host ended the game")]
-    [InlineData(NetProtocol.Reasons.ServerFull, "The game is full")]
-    [InlineData("invalid ticket", "Disconnected: invalid ticket")]
-    public void Each_reason_is_told_in_the_players_words(string reason, string text)
+    [InlineData(NetProtocol.Reasons.TimedOut, "lost.timed_out", "", "The host stopped answering (timed out)")]
+    [InlineData(NetProtocol.Reasons.ConnectionFailed, "lost.failed", "[::1]:7000", "No game answered at [::1]:7000")]
+    [InlineData(NetProtocol.Reasons.HostStopped, "lost.host_stopped", "", "The host ended the game")]
+    [InlineData(NetProtocol.Reasons.ServerFull, "lost.full", "", "The game is full")]
+    [InlineData("invalid ticket", "lost.other", "invalid ticket", "Disconnected: invalid ticket")]
+    public void Each_reason_is_told_in_the_players_words(string reason, string key, string value, string english)
     {
-        Assert.Contains(text, ConnectionLossNotice.Explain(reason, "::1", 7000));
+        var table = LocalizationManager.GetInstance;
+        Assert.True(table.TryGetBoth(key, out var zh, out var en));
+        Assert.Equal(english, en.Replace("{0}", value, StringComparison.Ordinal));
+        var shown = table.language == LocalizationManager.chinese ? zh : en;
+        Assert.Equal(shown.Replace("{0}", value, StringComparison.Ordinal), ConnectionLossNotice.Explain(reason, "::1", 7000));
     }
 
     static class Ports

@@ -10,6 +10,7 @@ using Ashfields.Game.Host;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Scenes.Templates.Items;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Equipping;
@@ -22,7 +23,7 @@ namespace Ashfields.Game.Equipping;
 /// </summary>
 public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
 {
-    const string CannotEquipTip = "无法装备该道具";
+    const string CannotEquipTip = "item.cannot_equip";
 
     /// <summary>The name ending of a socket node: the socket kind followed by it.</summary>
     public const string SocketSuffix = "Socket";
@@ -196,7 +197,7 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
         if (slot?.Item?.ItemEquip == null)
         {
             Log.Info("无法使用2");
-            Constant.instance?.showTip(CannotEquipTip);
+            Constant.instance?.showTip(LocalizationManager.GetInstance.Text(CannotEquipTip));
             return false;
         }
         Log.Info("use item" + slot);

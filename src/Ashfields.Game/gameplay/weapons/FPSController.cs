@@ -94,7 +94,21 @@ public sealed class FPSController : Behaviour
         ears = View?.GameObject.GetComponent<AudioListener>();
         if (camera != null)
         {
-            fovTemp = fovTarget = camera.FieldOfView;
+            SetBaseFieldOfView(Shell.Settings.GameSettings.StoredFieldOfView);
+        }
+    }
+
+    /// <summary>The field of view when not zoomed (the player's setting); a zoom in progress keeps its target.</summary>
+    public void SetBaseFieldOfView(float degrees)
+    {
+        fovTemp = degrees;
+        if (!Zooming)
+        {
+            fovTarget = degrees;
+            if (camera != null)
+            {
+                camera.FieldOfView = degrees;
+            }
         }
     }
 

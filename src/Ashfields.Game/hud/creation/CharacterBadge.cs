@@ -3,6 +3,7 @@ using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Items;
 using Ashfields.Game.Save;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.Creation;
 
@@ -54,7 +55,7 @@ public class CharacterBadge : Behaviour
         }
         if (GUIType.IsAlive())
         {
-            GUIType.Value = preset?.Name ?? "";
+            GUIType.Value = preset == null ? "" : LocalizationManager.GetInstance.Text(preset.Name);
         }
         if (GUIImage.IsAlive() && preset != null && World is { } world)
         {

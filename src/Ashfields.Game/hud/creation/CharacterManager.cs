@@ -3,6 +3,7 @@ using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Core;
 using Ashfields.Game.Items;
 using Ashfields.Game.Save;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.Creation;
 
@@ -70,21 +71,21 @@ public class CharacterManager : Behaviour
         var store = Drova.playerSave;
         if (store == null)
         {
-            reason = "角色无法保存 The characters cannot be saved here.";
+            reason = LocalizationManager.GetInstance.Text("character.cannot_save");
             return false;
         }
         var trimmed = name?.Trim() ?? "";
         var (ok, why) = NameRules.Check(trimmed);
         if (!ok)
         {
-            reason = "名字不可用  " + why;
+            reason = LocalizationManager.GetInstance.Text("character.bad_name", why);
             return false;
         }
         var prepared = CreatingCharacter ?? new CharacterSaveData();
         var result = store.CreateCharacter(prepared with { PlayerName = trimmed });
         if (!result.IsSuccess)
         {
-            reason = "角色创建失败，请重试 The character was not created; try again.";
+            reason = LocalizationManager.GetInstance.Text("character.not_created");
             return false;
         }
         Log.Info("Character created " + trimmed);

@@ -2,6 +2,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.Creation;
 
@@ -32,8 +33,8 @@ public class ChosenCharacterView : Behaviour
         {
             shownKey = chosen?.CharacterKey ?? "";
             var preset = chosen == null ? null : manager!.PresetAt(chosen.CharacterIndex);
-            Set(CharacterName, chosen?.PlayerName ?? "未选择角色  No character chosen");
-            Set(KindName, preset?.Name ?? "");
+            Set(CharacterName, chosen?.PlayerName ?? LocalizationManager.GetInstance.Text("chosen.none"));
+            Set(KindName, preset == null ? "" : LocalizationManager.GetInstance.Text(preset.Name));
             if (Portrait.IsAlive())
             {
                 Portrait.Sprite = preset == null ? null : PresetPortraits.For(World!).Find(preset.Icon);
@@ -44,17 +45,17 @@ public class ChosenCharacterView : Behaviour
         {
             shownType = Menu.StartType;
             shownLevel = Menu.SceneStart;
-            Set(GameSummary, ModeName(shownType) + "\n关卡 Level: " + shownLevel);
+            Set(GameSummary, ModeName(shownType) + "\n" + LocalizationManager.GetInstance.Text("chosen.level", shownLevel));
         }
     }
 
-    /// <summary>The two-language name of a kind of game.</summary>
+    /// <summary>The name of a kind of game, in the player's language.</summary>
     public static string ModeName(DrovaGameType type) => type switch
     {
-        DrovaGameType.Connect => "加入游戏  Join a game",
-        DrovaGameType.HostOnline => "网络主机  Host online",
-        DrovaGameType.HostLan => "局域网主机  Host on the local network",
-        DrovaGameType.Single => "单人游戏  Single player",
+        DrovaGameType.Connect => LocalizationManager.GetInstance.Text("mode.connect"),
+        DrovaGameType.HostOnline => LocalizationManager.GetInstance.Text("mode.host_online"),
+        DrovaGameType.HostLan => LocalizationManager.GetInstance.Text("mode.host_lan"),
+        DrovaGameType.Single => LocalizationManager.GetInstance.Text("mode.single"),
         _ => "",
     };
 

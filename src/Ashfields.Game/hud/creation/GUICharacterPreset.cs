@@ -2,6 +2,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Items;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.Creation;
 
@@ -29,10 +30,10 @@ public class GUICharacterPreset : Behaviour, IPointerEnterHandler
     public void Show(GUICharacterPresetLoader loader, int index, CharacterPreset preset)
     {
         Index = index;
-        Description = preset.Description;
+        Description = LocalizationManager.GetInstance.Text(preset.Description);
         if (Name.IsAlive())
         {
-            Name.Value = preset.Name;
+            Name.Value = LocalizationManager.GetInstance.Text(preset.Name);
         }
         if (GUIImage.IsAlive())
         {

@@ -1,6 +1,7 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.Creation;
 
@@ -38,11 +39,11 @@ public class PresetPreview : Behaviour
         }
         if (KindName.IsAlive())
         {
-            KindName.Value = preset.Name;
+            KindName.Value = LocalizationManager.GetInstance.Text(preset.Name);
         }
         if (KindDescription.IsAlive())
         {
-            KindDescription.Value = preset.Description;
+            KindDescription.Value = LocalizationManager.GetInstance.Text(preset.Description);
         }
     }
 

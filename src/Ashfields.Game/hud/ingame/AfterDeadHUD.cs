@@ -7,6 +7,7 @@ using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Economy;
 using Ashfields.Game.Host;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.InGame;
 
@@ -20,7 +21,7 @@ public sealed class AfterDeadHUD : Behaviour
 {
     public const int ReviveCost = 50;
     public const string ReviveKey = "Immediate Resurrection";
-    public const string NotEnoughGold = "金币不足！";
+    public const string NotEnoughGold = "hud.not_enough_gold";
     public const string RecordSuffix = "T";
 
     /// <summary>Whole seconds left before the game is over.</summary>
@@ -39,17 +40,6 @@ public sealed class AfterDeadHUD : Behaviour
     bool shownAuto;
     // the gold owed for a revive asked for and not yet seen to happen; -1 for none
     int owed = -1;
-
-    /// <summary>The revive offer's texts, for tables that do not have them; "%d" stands for the seconds left.</summary>
-    public static void EnsureTexts()
-    {
-        var texts = Localization.Localizer;
-        if (!texts.TryGet(ReviveKey, Language.English, out _))
-        {
-            texts.Set(Language.English, ReviveKey, "Revive now, or respawn by itself in %d s");
-            texts.Set(Language.Chinese, ReviveKey, "立即复活，%d 秒后自动重生");
-        }
-    }
 
     /// <summary>Whole seconds left before the game is over, never below 0.</summary>
     public static int SecondsLeft => Drova.playerManager is { } players ? Math.Max(0, (int)MathF.Ceiling(players.respawnTimer)) : 0;
@@ -91,7 +81,7 @@ public sealed class AfterDeadHUD : Behaviour
         if (SpawnText.IsAlive())
         {
             SpawnText.Value = players.AutoRespawn
-                ? Localization.Get(ReviveKey).Replace("%d", ((int)players.respawnTimer).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                ? LocalizationManager.GetInstance.Text(ReviveKey).Replace("%d", ((int)players.respawnTimer).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 : "";
         }
         if (SpawnButton.IsAlive() && SpawnButton.ActiveSelf == players.AutoRespawn)
@@ -134,7 +124,7 @@ public sealed class AfterDeadHUD : Behaviour
             });
             return;
         }
-        bridge?.showTip(NotEnoughGold);
+        bridge?.showTip(LocalizationManager.GetInstance.Text(NotEnoughGold));
     }
 
     /// <summary>The plain respawn, free of charge.</summary>

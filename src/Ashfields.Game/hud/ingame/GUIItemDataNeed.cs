@@ -7,6 +7,7 @@ using Ashfields.Engine.UI;
 using Ashfields.Game.Items;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Scenes.Templates.Items;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.InGame;
 
@@ -55,7 +56,7 @@ public sealed class GUIItemDataNeed : Behaviour
             }
             if (NameText.IsAlive())
             {
-                NameText.Value = Localization.Get(Item.ItemName);
+                NameText.Value = LocalizationManager.GetInstance.Text(Item.ItemName);
             }
             shownNeed = int.MinValue;
         }
@@ -74,7 +75,7 @@ public sealed class GUIItemDataNeed : Behaviour
         shownReady = ready;
         shownNeed = Need;
         string count = "X " + Need.ToString(CultureInfo.InvariantCulture);
-        Num.Value = ready == 1 ? count + " " + Localization.Get(ReadyKey) : count;
+        Num.Value = ready == 1 ? count + " " + LocalizationManager.GetInstance.Text(ReadyKey) : count;
         if (ready >= 0)
         {
             Num.Color = ready == 1 ? Ready : NotReady;

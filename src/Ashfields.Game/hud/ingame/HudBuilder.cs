@@ -6,6 +6,7 @@ using Ashfields.Engine.UI;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Shell;
 using Ashfields.Game.Shell.InGame;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.InGame;
 
@@ -35,13 +36,12 @@ public static class HudBuilder
 
     public static PlayerHUDCanvas Build()
     {
-        AfterDeadHUD.EnsureTexts();
         var root = UiKit.Canvas(CanvasName, SortingOrder);
         var hud = UiKit.Fill(root, "HudRoot");
 
-        var hp = Bar(hud, "HP", "HP", Health, new Vector2(24, -96));
-        var food = Bar(hud, "Food", "FOOD", Food, new Vector2(24, -60));
-        var water = Bar(hud, "Water", "WATER", Water, new Vector2(24, -24));
+        var hp = Bar(hud, "HP", "hud.health", Health, new Vector2(24, -96));
+        var food = Bar(hud, "Food", "hud.food", Food, new Vector2(24, -60));
+        var water = Bar(hud, "Water", "hud.water", Water, new Vector2(24, -24));
         var crosshair = Crosshair(hud);
         GoldAndTime(hud);
         // the held item's name sits on a dark plate, so it reads over bright fog and snow as over night
@@ -63,7 +63,7 @@ public static class HudBuilder
         var scoreboard = Scoreboard.MatchHud.ScoreboardPage(root, PlayerHUDCanvas.ScoreboardPage);
         Scoreboard.MatchHud.KillBadges(root);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
-        UiKit.Label(over, "Title", "Game over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
+        UiKit.LabelKey(over, "Title", "hud.game_over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
 
         var craft = HudPageFrames.Craft(root, out var ingredients);
         var achievements = HudPageFrames.Achievements(root);
@@ -105,10 +105,10 @@ public static class HudBuilder
     }
 
     /// <summary>A bar with its name on the left and its number on the right, placed by its bottom-left corner.</summary>
-    static ValueBar Bar(GameObject parent, string name, string title, Color colour, Vector2 at)
+    static ValueBar Bar(GameObject parent, string name, string titleKey, Color colour, Vector2 at)
     {
         var row = UiKit.Box(parent, name + "Bar", BottomLeft, at, new Vector2(360, 28));
-        UiKit.Label(row, "Name", title, 16, TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero, new Vector2(70, 28), UiKit.Dim);
+        UiKit.LabelKey(row, "Name", titleKey, 16, TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero, new Vector2(70, 28), UiKit.Dim);
         var back = UiKit.Box(row, "Back", Vector2.Zero, new Vector2(70, 4), new Vector2(240, 20), Track);
         var fill = UiKit.Box(back, "Fill", Vector2.Zero, Vector2.Zero, new Vector2(240, 20), colour);
         var number = UiKit.Label(row, "Value", "", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(318, 0), new Vector2(44, 28), UiKit.Bone);
@@ -172,10 +172,10 @@ public static class HudBuilder
         var panel = UiKit.Box(parent, "Wallet", TopRight, new Vector2(-20, 20), new Vector2(220, 74), UiKit.Ash);
         panel.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Box(panel, "GoldMark", Vector2.Zero, new Vector2(14, 12), new Vector2(18, 18), new Color(0.86f, 0.68f, 0.24f));
-        UiKit.Label(panel, "GoldTitle", "Gold", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 8), new Vector2(70, 26), UiKit.Dim);
+        UiKit.LabelKey(panel, "GoldTitle", "hud.gold", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 8), new Vector2(70, 26), UiKit.Dim);
         UiKit.Label(panel, "GoldTexto", "0", 22, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(104, 8), new Vector2(100, 26));
         UiKit.Box(panel, "TimeMark", Vector2.Zero, new Vector2(14, 44), new Vector2(18, 18), UiKit.DryGreen);
-        UiKit.Label(panel, "TimeTitle", "Survived", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 40), new Vector2(90, 26), UiKit.Dim);
+        UiKit.LabelKey(panel, "TimeTitle", "hud.survived", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(42, 40), new Vector2(90, 26), UiKit.Dim);
         UiKit.Label(panel, "TempoTexto", "0", 22, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(104, 40), new Vector2(100, 26));
     }
 
@@ -244,7 +244,7 @@ public static class HudBuilder
         const float rowHeight = 38f, width = 300f;
         var panel = UiKit.Box(page, "NearbyItems", Centre, at, new Vector2(width + 32, NearbyRows * (rowHeight + 6) + 66), UiKit.Ash);
         UiKit.Box(panel, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(width + 32, 4), UiKit.Rust);
-        UiKit.Label(panel, "Title", "Nearby", 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(width, 36));
+        UiKit.LabelKey(panel, "Title", "hud.nearby", 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(width, 36));
         var rows = new Button[NearbyRows];
         var labels = new Text[NearbyRows];
         for (int i = 0; i < NearbyRows; i++)
@@ -265,8 +265,8 @@ public static class HudBuilder
         var page = Page(root, PlayerHUDCanvas.AfterDeadPage, new Color(0.16f, 0.03f, 0.02f, 0.55f));
         UiKit.Box(page, "Panel", Centre, new Vector2(0, 10), new Vector2(460, 420), UiKit.Ash);
         UiKit.Box(page, "Rule", Centre, new Vector2(0, -198), new Vector2(460, 4), UiKit.Rust);
-        UiKit.Label(page, "Title", "You died", 46, TextAnchor.MiddleCenter, Centre, new Vector2(0, -150), new Vector2(420, 60));
-        UiKit.Label(page, "Hint", "Game over in", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, -100), new Vector2(420, 26), UiKit.Dim);
+        UiKit.LabelKey(page, "Title", "hud.you_died", 46, TextAnchor.MiddleCenter, Centre, new Vector2(0, -150), new Vector2(420, 60));
+        UiKit.LabelKey(page, "Hint", "hud.game_over_in", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, -100), new Vector2(420, 26), UiKit.Dim);
         var countdown = UiKit.Label(page, "Countdown", "", 54, TextAnchor.MiddleCenter, Centre, new Vector2(0, -50), new Vector2(420, 70), UiKit.Rust);
         var spawnText = UiKit.Label(page, "SpawnText", "", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, 0), new Vector2(420, 26), UiKit.Bone);
         var record = UiKit.Label(page, "Record", "", 18, TextAnchor.MiddleCenter, Centre, new Vector2(0, 30), new Vector2(420, 26), UiKit.Dim);
@@ -274,8 +274,8 @@ public static class HudBuilder
         panel.Countdown = countdown;
         panel.SpawnText = spawnText;
         panel.RecordText = record;
-        UiKit.Button(page, "Revive", $"Revive  ({AfterDeadHUD.ReviveCost} gold)", "复活", Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
-        panel.SpawnButton = UiKit.Button(page, "Respawn", "Respawn", "重生", Centre, new Vector2(0, 160), new Vector2(300, 60), panel.ReSpawn).GameObject;
+        UiKit.Button(page, "Revive", LocalizationManager.GetInstance.Text("hud.revive", AfterDeadHUD.ReviveCost.ToString(System.Globalization.CultureInfo.InvariantCulture)), null, Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
+        panel.SpawnButton = UiKit.TextButton(page, "Respawn", "hud.respawn", Centre, new Vector2(0, 160), new Vector2(300, 60), panel.ReSpawn).GameObject;
         return page;
     }
 }

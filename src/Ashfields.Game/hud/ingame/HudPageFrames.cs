@@ -4,6 +4,7 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.InGame;
 
@@ -24,7 +25,7 @@ public static class HudPageFrames
     {
         var page = Page(root, PlayerHUDCanvas.CraftPage, Shade);
         var panel = Panel(page, "Crafting", new Vector2(520, 420));
-        UiKit.Label(panel, "Needs", "Needs", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(20, 56), new Vector2(200, 26), UiKit.Dim);
+        UiKit.LabelKey(panel, "Needs", "hud.needs", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(20, 56), new Vector2(200, 26), UiKit.Dim);
         ingredients = new GUIItemDataNeed[IngredientRows];
         for (int i = 0; i < ingredients.Length; i++)
         {

@@ -4,6 +4,7 @@ using Ashfields.Engine.Localization;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Inventory;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.InGame;
 
@@ -83,7 +84,7 @@ public sealed class NearbyItems : Behaviour
             }
             if (item != null && changed && i < Labels.Length)
             {
-                var name = item.Kind?.ItemName is { Length: > 0 } n ? Localization.Get(n) : item.ItemID;
+                var name = item.Kind?.ItemName is { Length: > 0 } n ? LocalizationManager.GetInstance.Text(n) : item.ItemID;
                 Labels[i].Value = name + " x " + item.Quantity.ToString(CultureInfo.InvariantCulture);
             }
         }

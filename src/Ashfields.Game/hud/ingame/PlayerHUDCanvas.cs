@@ -13,6 +13,7 @@ using Ashfields.Game.Items;
 using Ashfields.Game.Living;
 using Ashfields.Game.Shell;
 using Ashfields.Game.Shell.InGame;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Hud.InGame;
 
@@ -69,6 +70,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
     ItemData? shownKind;
     Character.CharacterSystem? walletOn;
     int shownRounds = int.MinValue;
+    int shownLanguage = -1;
 
     protected override void Awake()
     {
@@ -224,16 +226,18 @@ public sealed class PlayerHUDCanvas : PanelsManager
         }
         int rounds = held?.NumTag ?? int.MinValue;
         // a slot record may be given another kind (a swap): the kind is part of what is shown
-        if (held == shownHeld && held?.Item == shownKind && rounds == shownRounds)
+        int language = LocalizationManager.GetInstance.Revision;
+        if (held == shownHeld && held?.Item == shownKind && rounds == shownRounds && language == shownLanguage)
         {
             return;
         }
+        shownLanguage = language;
         shownHeld = held;
         shownKind = held?.Item;
         shownRounds = rounds;
         AmmoText.Value = held?.Item is not { } kind ? ""
-            : rounds >= 0 ? Localization.Get(kind.ItemName) + "  " + rounds.ToString(CultureInfo.InvariantCulture)
-            : Localization.Get(kind.ItemName);
+            : rounds >= 0 ? LocalizationManager.GetInstance.Text(kind.ItemName) + "  " + rounds.ToString(CultureInfo.InvariantCulture)
+            : LocalizationManager.GetInstance.Text(kind.ItemName);
         AmmoPlate?.SetActive(AmmoText.Value.Length > 0);
     }
 
@@ -299,7 +303,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
         messageText = copy.GetComponent<Text>();
         if (messageText != null)
         {
-            messageText.Value = Localization.Get(str);
+            messageText.Value = LocalizationManager.GetInstance.Text(str);
         }
         copy.GetComponent<FloatingMessage>()?.Begin();
     }

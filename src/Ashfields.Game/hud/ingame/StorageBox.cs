@@ -10,6 +10,7 @@ using Ashfields.Engine.Rendering;
 using Ashfields.Game.Core;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Hud.InGame;
@@ -109,7 +110,7 @@ public sealed class StorageBox : NetworkBehaviour
         }
         if (!opened)
         {
-            hud.ShowInfo(Localization.Get(ActiveText), Transform.Position + new Vector3(0, 1f, 0));
+            hud.ShowInfo(LocalizationManager.GetInstance.Text(ActiveText), Transform.Position + new Vector3(0, 1f, 0));
         }
         if (!Input.GetKeyDown(UseKey))
         {

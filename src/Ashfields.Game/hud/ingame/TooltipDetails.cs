@@ -3,6 +3,8 @@ using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Items;
 
+using Ashfields.Game.Shell.Localization;
+
 namespace Ashfields.Game.Hud.InGame;
 
 /// <summary>
@@ -74,11 +76,11 @@ public sealed class TooltipDetails : TooltipInstance
             shownKind = kind;
             if (Header.IsAlive())
             {
-                Header.Value = kind.ItemName;
+                Header.Value = LocalizationManager.GetInstance.Text(kind.ItemName);
             }
             if (Content.IsAlive())
             {
-                Content.Value = kind.Description;
+                Content.Value = LocalizationManager.GetInstance.Text(kind.Description);
             }
         }
         base.ShowTooltip(item, position);

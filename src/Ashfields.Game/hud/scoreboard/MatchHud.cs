@@ -21,8 +21,8 @@ public static class MatchHud
     {
         var page = UiKit.Fill(root, name);
         var frame = UiKit.Box(page, "Frame", Centre, Vector2.Zero, PageSize, UiKit.Ash);
-        UiKit.Label(frame, "Title", "记分板  Scoreboard", 28, TextAnchor.MiddleLeft, TopLeft, new Vector2(30, 16), new Vector2(400, 40), UiKit.Bone);
-        UiKit.Label(frame, "Columns", "击杀 Kills    死亡 Deaths", 16, TextAnchor.MiddleRight, TopLeft, new Vector2(230, 62), new Vector2(360, 24), UiKit.Dim);
+        UiKit.LabelKey(frame, "Title", "scoreboard.title", 28, TextAnchor.MiddleLeft, TopLeft, new Vector2(30, 16), new Vector2(400, 40), UiKit.Bone);
+        UiKit.LabelKey(frame, "Columns", "scoreboard.columns", 16, TextAnchor.MiddleRight, TopLeft, new Vector2(230, 62), new Vector2(360, 24), UiKit.Dim);
         UiKit.Box(frame, "Rule", TopLeft, new Vector2(30, 90), new Vector2(PageSize.X - 60, 3), UiKit.Rust);
         var rows = UiKit.Box(frame, "Rows", TopLeft, new Vector2(30, 100), new Vector2(PageSize.X - 60, 0));
         var templates = UiKit.Child(frame, "Templates");

@@ -3,6 +3,7 @@ using Ashfields.Engine.Localization;
 using Ashfields.Engine.Timing;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Shell.FindGame;
 
@@ -14,7 +15,6 @@ namespace Ashfields.Game.Shell.FindGame;
 public sealed class ConnectingEvent : Behaviour
 {
     public const string ConnectingKey = "Connectingtoserver";
-    public const string ConnectingFallback = "正在连接服务器…  Connecting to the server";
     public const string TimedOutText = "Connecting Time out";
 
     public Text? TextInfo;
@@ -31,7 +31,7 @@ public sealed class ConnectingEvent : Behaviour
         }
         conneted = false;
         timeTemp = Time.Now;
-        SetText(Localization.Localizer.Has(ConnectingKey) ? Localization.Get(ConnectingKey) : ConnectingFallback);
+        SetText(LocalizationManager.GetInstance.Text(ConnectingKey));
     }
 
     protected override void Update()

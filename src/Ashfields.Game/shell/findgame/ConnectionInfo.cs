@@ -2,6 +2,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Shell.FindGame;
 
@@ -151,7 +152,7 @@ public class ConnectionInfo : Behaviour
         var text = ServerIPText.IsAlive() ? ServerIPText.Text : "";
         if (!HostAddress.TryParse(text, out var address, out var error))
         {
-            SetMessage("地址无效  Not an address: " + error);
+            SetMessage(LocalizationManager.GetInstance.Text("address.invalid", error));
             return false;
         }
         SetMessage("");

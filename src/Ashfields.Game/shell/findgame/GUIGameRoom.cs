@@ -3,6 +3,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Net;
 using Ashfields.Net.Matchmaking;
 
@@ -30,13 +31,15 @@ public class GUIGameRoom : Behaviour
         }
     }
 
+    static LocalizationManager Texts => LocalizationManager.GetInstance;
+
     /// <summary>Shows a listed match; <paramref name="roundTrip"/> is how long the service took to answer the list.</summary>
     public void Show(MatchInfo match, double? roundTrip)
     {
         Match = match;
         LanHost = null;
         Set(RoomName, Describe(match));
-        Set(Details, "互联网  Internet" + (match.IsPrivate ? "   私密 Private: 需要密码 password needed" : "") + RoundTripText(roundTrip, "list"));
+        Set(Details, Texts.Text("match.internet") + (match.IsPrivate ? "   " + Texts.Text("match.private") : "") + RoundTripText(roundTrip, "list"));
     }
 
     /// <summary>Shows a host on the local network; <paramref name="roundTrip"/> is its answer's round trip.</summary>
@@ -45,7 +48,7 @@ public class GUIGameRoom : Behaviour
         LanHost = host;
         Match = null;
         Set(RoomName, Describe(host));
-        Set(Details, "局域网  LAN  " + new HostAddress(host.Address, host.Port) + RoundTripText(roundTrip, "ping"));
+        Set(Details, Texts.Text("match.lan") + "  " + new HostAddress(host.Address, host.Port) + RoundTripText(roundTrip, "ping"));
     }
 
     static string RoundTripText(double? seconds, string what) =>

@@ -6,6 +6,7 @@ using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Routines;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
+using Ashfields.Game.Shell.Localization;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Shell.FindGame;
@@ -59,7 +60,7 @@ public class GUIGameRoomLoader : Behaviour
         Clear(Rooms);
         Clear(LanRooms);
         listRoundTrip = null;
-        SetHint("正在查找比赛…\nLooking for matches…");
+        SetHint(LocalizationManager.GetInstance.Text("matches.looking"));
         // a refresh during a wait starts the wait again rather than drawing twice
         if (listWait != null)
         {
@@ -208,8 +209,8 @@ public class GUIGameRoomLoader : Behaviour
             return;
         }
         SetHint(Drova.gameNetwork?.MatchListResponse == null
-            ? "无法连接到比赛列表\nThe match list could not be reached"
-            : "没有找到比赛\nNo matches found");
+            ? LocalizationManager.GetInstance.Text("matches.unreachable")
+            : LocalizationManager.GetInstance.Text("matches.none"));
     }
 
     void Clear(List<GUIGameRoom> rooms)

@@ -3,6 +3,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Scenes;
+using Ashfields.Game.Shell.Settings;
 
 namespace Ashfields.Game.Shell.InGame;
 
@@ -15,7 +16,8 @@ public static class InGameMenu
     static readonly Vector2 ButtonSize = new(280, 64);
 
     /// <summary>
-    /// The menu page alone, hidden, under <paramref name="parent"/>: a dark cover with Resume and Disconnect.
+    /// The menu page alone, hidden, under <paramref name="parent"/>: a dark cover with Resume, Settings and
+    /// Disconnect; the settings page opens over it.
     /// The page stops the clock while it shows.
     /// </summary>
     public static GameMenuCanvas BuildPage(GameObject parent, string name)
@@ -26,12 +28,15 @@ public static class InGameMenu
         var menuPage = page.AddComponent<GameMenuCanvas>();
 
         var center = new Vector2(0.5f, 0.5f);
-        UiKit.Box(page, "Panel", center, new Vector2(0, 0), new Vector2(400, 340), UiKit.Ash);
-        UiKit.Box(page, "Rule", center, new Vector2(0, -170), new Vector2(400, 4), UiKit.Rust);
-        UiKit.Label(page, "Title", "Main menu", 50, TextAnchor.MiddleCenter, center, new Vector2(0, -115), new Vector2(400, 64));
-        UiKit.Label(page, "Subtitle", "游戏菜单", 20, TextAnchor.MiddleCenter, center, new Vector2(0, -70), new Vector2(400, 28), UiKit.Dim);
-        UiKit.Button(page, "Resume", "Resume", "继续游戏", center, new Vector2(0, 5), ButtonSize, menuPage.Resume, accent: true);
-        UiKit.Button(page, "Disconnect", "Disconnect", "返回主菜单", center, new Vector2(0, 85), ButtonSize, menuPage.Disconnect);
+        UiKit.Box(page, "Panel", center, new Vector2(0, 0), new Vector2(400, 420), UiKit.Ash);
+        UiKit.Box(page, "Rule", center, new Vector2(0, -210), new Vector2(400, 4), UiKit.Rust);
+        UiKit.LabelKey(page, "Title", "ingame.title", 44, TextAnchor.MiddleCenter, center, new Vector2(0, -150), new Vector2(400, 64));
+        SettingsPage? settings = null;
+        UiKit.TextButton(page, "Resume", "ingame.resume", center, new Vector2(0, -50), ButtonSize, menuPage.Resume, accent: true);
+        UiKit.TextButton(page, "Settings Button", "ingame.settings", center, new Vector2(0, 30), ButtonSize, () => settings?.GameObject.SetActive(true));
+        UiKit.TextButton(page, "Disconnect", "ingame.disconnect", center, new Vector2(0, 110), ButtonSize, menuPage.Disconnect);
+        // built last, so it covers the menu's buttons while it shows; its Back hides it
+        settings = SettingsScreen.Build(page, "Settings");
         return menuPage;
     }
 

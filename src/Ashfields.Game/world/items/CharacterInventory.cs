@@ -4,6 +4,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Game.Core;
 using Ashfields.Game.Host;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Items;
 
@@ -14,7 +15,7 @@ namespace Ashfields.Game.Items;
 /// </summary>
 public sealed class CharacterInventory : Behaviour
 {
-    const string CannotEquipTip = "无法装备该道具";
+    const string CannotEquipTip = "item.cannot_equip";
 
     public List<ItemCollector> Items = [];
 
@@ -309,7 +310,7 @@ public sealed class CharacterInventory : Behaviour
         if (collector?.Item?.ItemEquip == null)
         {
             Log.Info("无法使用2");
-            Constant.instance?.showTip(CannotEquipTip);
+            Constant.instance?.showTip(LocalizationManager.GetInstance.Text(CannotEquipTip));
             return;
         }
         Equipment?.Equip(collector);
