@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ashfields.Engine.Terrain;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -16,6 +17,7 @@ public sealed partial class PhysicsWorld
     DynamicTree.SweepCastFilterPre? capsuleFilter;
     DynamicTree.SweepCastFilterPost? capsuleIntoOverlap;
     DynamicTree.RayCastFilterPre? blockingRay;
+    readonly List<TerrainTriangle> groundCandidates = [];
     CapsuleProbe probe;
     JVector probePosition;
     JVector probeDirection;
@@ -32,7 +34,8 @@ public sealed partial class PhysicsWorld
         probeDirection = direction;
         partTest = PartTest.Blocks;
         // the tree's own boxes are grown: a shape whose box the swept capsule's box misses is passed untested
-        capsuleFilter ??= proxy => Touches(proxy.WorldBoundingBox, sweepReach)
+        // the ground is swept apart, from the cells under the swept box (see SweepGround)
+        capsuleFilter ??= proxy => proxy is not TerrainTriangle && Touches(proxy.WorldBoundingBox, sweepReach)
             && (proxy is HitBoxSet set
                 ? set.Owner != probe.Owner && SweepParts(set, new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength), true)
                 : proxy is IColliderShape s && Blocks(s.Collider) && !SweptPastCharacter(proxy, s.Collider));
@@ -44,6 +47,10 @@ public sealed partial class PhysicsWorld
         bool any = Tree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, orientation, o, d, distance, capsuleFilter, capsuleIntoOverlap,
             out var proxy, out _, out var onHit, out var normal, out float lambda);
         Collider? met = any && proxy is IColliderShape shape ? shape.Collider : null;
+        if (SweepGround(distance, out var ground, out var groundPoint, out var groundNormal, out float groundLambda) && (met == null || groundLambda < lambda))
+        {
+            (met, proxy, onHit, normal, lambda) = (ground.Collider, ground, groundPoint, groundNormal, groundLambda);
+        }
         var push = Vector3.Zero;
         bool inside = met != null && lambda <= 0f && PenetrationOf(proxy!, center, out push, out _);
         if (partSweep.Collider is { } member && (met == null || partSweep.Lambda < lambda))
@@ -140,6 +147,74 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// The nearest ground triangle the probe's sweep meets, taken from the terrain cells under the swept box rather
+    /// than the broadphase tree, which holds every triangle of a large terrain. Same rules as the general sweep: a
+    /// triangle the capsule starts in blocks only a move into it.
+    /// </summary>
+    bool SweepGround(float distance, out TerrainTriangle ground, out JVector point, out JVector normal, out float lambda)
+    {
+        ground = null!;
+        point = normal = JVector.Zero;
+        lambda = float.PositiveInfinity;
+        GatherGround(sweepReach);
+        var support = new SupportPrimitives.Capsule(probe.Radius, probe.HalfLength);
+        var identity = JQuaternion.Identity;
+        var still = JVector.Zero;
+        foreach (var triangle in groundCandidates)
+        {
+            if (triangle.RigidBody is not { } body || !Touches(triangle.WorldBoundingBox, sweepReach) || StaysClear(triangle, probePosition, probeDirection * distance))
+            {
+                continue;
+            }
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (!NarrowPhase.Sweep(support, triangle, identity, orientation, probePosition, position, probeDirection, still,
+                    out _, out var onHit, out var n, out float t)
+                || t > distance || t >= lambda
+                || (t <= 0f && !IntoOverlap(triangle, orientation, position)))
+            {
+                continue;
+            }
+            (ground, point, normal, lambda) = (triangle, onHit, n, t);
+        }
+        return ground != null;
+    }
+
+    /// <summary>The ground triangles of every blocking terrain under <paramref name="box"/>, into <see cref="groundCandidates"/>.</summary>
+    void GatherGround(in JBoundingBox box)
+    {
+        groundCandidates.Clear();
+        foreach (var c in exactRaycasters)
+        {
+            if (c is TerrainCollider terrain && Blocks(c))
+            {
+                terrain.GroundTrianglesIn(box, groundCandidates);
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when the probe capsule, moving from <paramref name="center"/> by <paramref name="motion"/>, stays wholly on
+    /// one side of the triangle's plane, so it cannot touch the triangle: most ground under a walking capsule.
+    /// </summary>
+    bool StaysClear(TerrainTriangle triangle, JVector center, JVector motion)
+    {
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        var n = JVector.Cross(b - a, c - a);
+        float length = n.Length();
+        if (length < 1e-12f)
+        {
+            return false;
+        }
+        n *= 1f / length;
+        // the capsule's reach along the normal, with slack against the narrow phase's own tolerance
+        float reach = probe.Radius + probe.HalfLength * MathF.Abs(n.Y) + ReachSlack;
+        float from = JVector.Dot(n, center - a);
+        float to = from + JVector.Dot(n, motion);
+        return MathF.Min(from, to) > reach || MathF.Max(from, to) < -reach;
+    }
+
     /// <summary>A ray against what blocks the probe capsule; gives the surface normal at the first hit.</summary>
     internal bool RaycastBlocking(in CapsuleProbe capsule, Vector3 origin, Vector3 direction, float distance, out Vector3 normal)
     {
@@ -206,8 +281,8 @@ public sealed partial class PhysicsWorld
             bool pushed = false;
             foreach (var proxy in queryCandidates)
             {
-                // only a shape whose box the capsule's own box enters can hold it
-                if (!Enters(proxy.WorldBoundingBox, body))
+                // only a shape whose box the capsule's own box enters can hold it; the ground is taken below
+                if (proxy is TerrainTriangle || !Enters(proxy.WorldBoundingBox, body))
                 {
                     continue;
                 }
@@ -215,11 +290,24 @@ public sealed partial class PhysicsWorld
                 {
                     pushed |= set.Owner != probe.Owner && DepenetrateParts(set, ref center, margin);
                 }
-                else if (proxy is IColliderShape s && Blocks(s.Collider) && PenetrationOf(proxy, center, out var normal, out float depth) && depth > 1e-5f)
+                else if (proxy is IColliderShape s && Blocks(s.Collider))
                 {
-                    // the normal points from the capsule into the shape
-                    center -= normal * (depth + margin);
-                    pushed = true;
+                    pushed |= PushOut(proxy, ref center, margin);
+                }
+            }
+            if (HeightfieldSurface(capsule, center, out float ground, out _) && center.Y < ground)
+            {
+                // a capsule whose middle is under the ground came up through it (a push, a spawn): out is up,
+                // not through whichever side of a triangle the narrow phase finds nearest
+                center.Y = ground + capsule.HalfLength + capsule.Radius + margin;
+                pushed = true;
+            }
+            GatherGround(body);
+            foreach (var triangle in groundCandidates)
+            {
+                if (Enters(triangle.WorldBoundingBox, body) && !StaysClear(triangle, center, JVector.Zero))
+                {
+                    pushed |= PushOut(triangle, ref center, margin);
                 }
             }
             if (!pushed)
@@ -229,6 +317,17 @@ public sealed partial class PhysicsWorld
             moved = true;
         }
         return moved;
+    }
+
+    bool PushOut(IDynamicTreeProxy proxy, ref Vector3 center, float margin)
+    {
+        if (!PenetrationOf(proxy, center, out var normal, out float depth) || depth <= 1e-5f)
+        {
+            return false;
+        }
+        // the normal points from the capsule into the shape
+        center -= normal * (depth + margin);
+        return true;
     }
 
     /// <summary>Slack round a swept capsule's box, against rounding in the tree's and the sweep's arithmetic.</summary>

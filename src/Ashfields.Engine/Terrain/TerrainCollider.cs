@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Ashfields.Engine.Physics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Ashfields.Engine.Terrain;
 
@@ -17,6 +19,11 @@ public sealed class TerrainCollider : Collider
     const int TreePart = 1;
 
     TerrainData? data;
+
+    // the ground triangles by cell (two a cell, row by row), so a capsule finds the few under it without the tree
+    TerrainTriangle[] groundCells = [];
+    int groundColumns;
+    Vector2 groundCell;
 
     public TerrainData? Data
     {
@@ -58,21 +65,81 @@ public sealed class TerrainCollider : Collider
         var d = Data;
         if (d == null)
         {
+            if (part == GroundPart)
+            {
+                groundCells = [];
+            }
             return;
         }
         if (part == GroundPart)
         {
             var (vertices, indices) = d.BuildMesh();
             var mesh = TriangleMesh.Create<Vector3>(vertices, indices, true);
-            for (int i = 0; i < mesh.Indices.Length; i++)
-            {
-                shapes.Add(new TerrainTriangle(this, mesh, i));
-            }
+            IndexGround(d, mesh, shapes);
             return;
         }
         if (TreeColliders && GetComponent<Terrain>() is { } terrain)
         {
             AppendTrees(terrain, shapes);
+        }
+    }
+
+    void IndexGround(TerrainData d, TriangleMesh mesh, List<RigidBodyShape> shapes)
+    {
+        int columns = d.HeightmapResolution - 1;
+        var cell = d.CellSize;
+        var cells = new TerrainTriangle[columns * columns * 2];
+        for (int i = 0; i < mesh.Indices.Length; i++)
+        {
+            var triangle = new TerrainTriangle(this, mesh, i);
+            shapes.Add(triangle);
+            // a cell's first triangle holds its low corner; the centre of either lies inside the cell
+            var t = mesh.Indices[i];
+            Vector3 a = mesh.Vertices[t.IndexA];
+            Vector3 b = mesh.Vertices[t.IndexB];
+            Vector3 c = mesh.Vertices[t.IndexC];
+            var centre = (a + b + c) / 3f;
+            int x = Math.Clamp((int)(centre.X / cell.X), 0, columns - 1);
+            int z = Math.Clamp((int)(centre.Z / cell.Y), 0, columns - 1);
+            int slot = (z * columns + x) * 2;
+            cells[cells[slot] == null ? slot : slot + 1] = triangle;
+        }
+        (groundCells, groundColumns, groundCell) = (cells, columns, cell);
+    }
+
+    /// <summary>The ground triangles of the cells a world box covers, added to <paramref name="into"/>.</summary>
+    internal void GroundTrianglesIn(in JBoundingBox box, List<TerrainTriangle> into)
+    {
+        if (groundCells.Length == 0)
+        {
+            return;
+        }
+        var origin = Transform.Position;
+        float left = (box.Min.X - origin.X) / groundCell.X;
+        float right = (box.Max.X - origin.X) / groundCell.X;
+        float near = (box.Min.Z - origin.Z) / groundCell.Y;
+        float far = (box.Max.Z - origin.Z) / groundCell.Y;
+        if (!(right >= 0f) || !(far >= 0f) || !(left <= groundColumns) || !(near <= groundColumns))
+        {
+            return;
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(left));
+        int x1 = Math.Min(groundColumns - 1, (int)MathF.Floor(MathF.Min(right, groundColumns)));
+        int z0 = Math.Max(0, (int)MathF.Floor(near));
+        int z1 = Math.Min(groundColumns - 1, (int)MathF.Floor(MathF.Min(far, groundColumns)));
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int slot = (z * groundColumns + x) * 2;
+                for (int k = slot; k < slot + 2; k++)
+                {
+                    if (groundCells[k] is { } triangle)
+                    {
+                        into.Add(triangle);
+                    }
+                }
+            }
         }
     }
 

@@ -35,6 +35,16 @@ public class TerrainTests
         return terrain;
     }
 
+    /// <summary>
+    /// The height of the ground the colliders stand on (the grid's triangles) under <paramref name="at"/>; on hills it
+    /// parts from <see cref="Terrain.SampleWorldHeight"/>'s smooth blend of a cell's corners by up to a decimetre.
+    /// </summary>
+    static float CollisionGround(Terrain terrain, Vector3 at)
+    {
+        var ground = terrain.GetComponent<TerrainCollider>();
+        return Physics.RaycastAll(at with { Y = 100f }, -Vector3.UnitY).Single(h => h.Collider == ground).Point.Y;
+    }
+
     static float Ramp(int x, int z) => x / 8f;
 
     static float Hills(int x, int z) => 0.3f + 0.2f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f);
@@ -121,7 +131,7 @@ public class TerrainTests
             walker.SimpleMove(new Vector3(4, 0, 3));
             w.Tick(frame);
             var feet = walker.Transform.Position;
-            lowest = MathF.Min(lowest, feet.Y - terrain.SampleWorldHeight(feet));
+            lowest = MathF.Min(lowest, feet.Y - CollisionGround(terrain, feet));
         }
 
         Assert.True(lowest > -0.1f, $"the feet went {-lowest:0.00} under the ground");
