@@ -16,6 +16,10 @@ public static partial class Peers
     public static LiveGame StartHost(params string[] more) =>
         LiveGame.Start("host", ["--server", "--level", "ashfields", "--port", FreeUdpPort().ToString(CultureInfo.InvariantCulture), "--report", "1", .. more], window: false);
 
+    const int FirstPort = 20000, PortSpan = 12000;
+
+    static int lastPort = Random.Shared.Next(PortSpan);
+
     /// <summary>
     /// A UDP port nobody holds right now, taken below the system's ephemeral range: a port the system handed
     /// out could be handed to another process between this probe and the game binding it.
@@ -24,7 +28,8 @@ public static partial class Peers
     {
         for (int attempt = 0; ; attempt++)
         {
-            int port = Random.Shared.Next(20000, 32000);
+            // handed out in turn, so two tests running side by side in this process never get the same one
+            int port = FirstPort + (int)((uint)Interlocked.Increment(ref lastPort) % PortSpan);
             try
             {
                 using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
