@@ -17,9 +17,11 @@ public class HostAndClientProcessTests
         GameProcess.RequireXvfb();
         await using var host = Peers.StartHost();
         int port = await Peers.ListeningPort(host);
-        // the client starts once the host listens, and leaves by itself after a few seconds in the level
-        await using var client = LiveGame.Start("client", ["--connect", $"127.0.0.1:{port}", "--frames", "240", "--mute"], window: true);
+        // the client starts once the host listens, and leaves once the host has put its player in the level
+        await using var client = Peers.StartClient("client", "Ash", port);
         await client.WaitFor("Scene loaded: ashfields", Deadline);
+        await host.WaitFor("Spawn player", Deadline);
+        client.Steer("quit", last: true);
         var joined = await client.Ended(Deadline);
         // the host is ended once its client has gone
         await host.WaitFor(" left: ", Deadline);
