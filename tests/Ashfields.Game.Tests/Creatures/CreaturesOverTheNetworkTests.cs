@@ -57,16 +57,9 @@ public sealed class CreaturesOverTheNetworkTests : IDisposable
         return peer;
     }
 
-    GamePeer Join(string userName)
-    {
-        var client = Peer(userName, userName);
-        client.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => client.Do(() => client.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, $"{userName}'s character");
-        return client;
-    }
+    GamePeer Join(string userName) => Combat.LevelPlay.Join(rig, host, Peer(userName, userName));
 
-    static CharacterSystem Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
+    static CharacterSystem Own(GamePeer peer) => Combat.LevelPlay.Own(peer);
 
     static T CopyOf<T>(GamePeer peer, T character) where T : CharacterSystem => peer.All<T>().First(c => c.NetId == character.NetId);
 

@@ -46,18 +46,11 @@ public sealed class LivingWorldOverTheNetworkTests : IDisposable
         return peer;
     }
 
-    GamePeer Join(string userName)
-    {
-        var client = Peer(userName, userName);
-        client.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => client.Do(() => client.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, $"{userName}'s character");
-        return client;
-    }
+    GamePeer Join(string userName) => Combat.LevelPlay.Join(rig, host, Peer(userName, userName));
 
-    static CharacterSystem Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
+    static CharacterSystem Own(GamePeer peer) => Combat.LevelPlay.Own(peer);
 
-    static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => peer.All<CharacterSystem>().First(c => c.NetId == character.NetId);
+    static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => Combat.LevelPlay.CopyOf(peer, character);
 
     static T One<T>(GamePeer peer) where T : class => peer.Do(() => peer.World.FindObjectOfType<T>()!);
 
