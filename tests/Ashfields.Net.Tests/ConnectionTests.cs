@@ -265,7 +265,8 @@ public sealed class ConnectionTests : IDisposable
         Assert.True(all.BytesIn > game.BytesIn && all.PacketsIn >= game.PacketsIn);
         Assert.True(all.BytesInPerSecond > 0);
         Assert.True(host.Manager.GameTraffic.BytesOut >= game.BytesIn);
-        Assert.InRange(a.Manager.NetworkTime - host.Manager.NetworkTime, -0.25, 0.25);
+        // on a loaded machine one time message can arrive late; the estimate must still settle on the server's
+        rig.PumpUntil(() => Math.Abs(a.Manager.NetworkTime - host.Manager.NetworkTime) <= 0.25, "the client's clock within 0.25 s of the server's");
         Assert.InRange(host.Connection(a.Manager.ClientConnection!.Id).RoundTripTime, 0f, 1f);
     }
 }
