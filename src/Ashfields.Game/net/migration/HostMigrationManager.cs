@@ -195,9 +195,10 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
                 continue;
             }
             int held = inventory.Equipment?.HeldSlotIndex ?? 0;
-            string? digest = network.Identities.DigestOf(character.UserID);
-            if (packs.TryGetValue(conn, out var sent) && sent.Character == character.NetId && sent.Changes == inventory.UpdateCount &&
-                sent.HeldSlot == held && ReferenceEquals(sent.Digest, digest))
+            bool wasSent = packs.TryGetValue(conn, out var sent) && sent.UserId == character.UserID;
+            // a user's digest never changes once known, so it is looked up (a store read) only until then
+            string? digest = wasSent && sent.Digest != null ? sent.Digest : network.Identities.DigestOf(character.UserID);
+            if (wasSent && sent.Character == character.NetId && sent.Changes == inventory.UpdateCount && sent.HeldSlot == held && sent.Digest == digest)
             {
                 continue;
             }

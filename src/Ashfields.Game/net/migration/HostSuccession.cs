@@ -75,6 +75,15 @@ public sealed class HostSuccession : Behaviour
     /// <summary>The next character this peer asks for comes at once: the player is already in the game.</summary>
     bool quickSpawn;
 
+    /// <summary>On the new host: the users whose characters came from the old host, for this game.</summary>
+    readonly HashSet<string> carried = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// On the new host: whether <paramref name="userId"/>'s character is the old host's to give back. Its
+    /// player's own save does not count then: only what the old host confirmed comes back.
+    /// </summary>
+    public bool CarriesCharacterOf(string userId) => Network is { IsServer: true } && carried.Contains(userId);
+
     /// <summary>On the new host: the characters the old host held, by user, until their players are back.</summary>
     readonly Dictionary<string, PlayerSaveData> held = new(StringComparer.Ordinal);
     float nextHeldCheckAt;
@@ -179,9 +188,10 @@ public sealed class HostSuccession : Behaviour
         }
         if (conn.IsLocal || Plan == null || OwnConnectionId < 0 || !HostLoss.IsHostGone(reason) || Network is not { } network)
         {
-            // that game is over: its plan and packs must not steer the next one
+            // that game is over: its plan, packs and carried characters must not steer the next one
             Plan = null;
             heldByHost.Clear();
+            carried.Clear();
             return false;
         }
         Plan = Plan with { Players = HeldPlayers() };
@@ -332,9 +342,11 @@ public sealed class HostSuccession : Behaviour
         framesBeforeWorld = WorldSettleFrames;
         Plan = null;
         held.Clear();
+        carried.Clear();
         foreach (var player in plan.Players)
         {
             held[player.Record.UID] = player.Record;
+            carried.Add(player.Record.UID);
         }
         Stop();
         return true;
