@@ -12,6 +12,7 @@ using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates.Creatures;
 using Ashfields.Game.Spawning;
+using Ashfields.Game.Vehicles;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Tests.Net;
@@ -218,6 +219,29 @@ public sealed class HostMigrationTests : IDisposable
             "the second in line to host and the third to play in its game", maxFrames: 6000);
         Assert.True(byRank[2].Logged($"Joined the host that took over at {plan.Candidates[1].Address}:{plan.Candidates[1].Port}"));
         Assert.False(byRank[2].Network.IsServer);
+    }
+
+    [Fact]
+    public void A_car_comes_back_empty_its_seats_named_characters_of_the_last_host()
+    {
+        GamePeer[] clients = [Join("Ann"), Join("Bob")];
+        rig.PumpUntil(() => clients.All(c => Succession(c).Plan is { Candidates.Count: 2 }), "both clients to hold the plan");
+        var car = host.All<CarController>().First();
+        var bobOnHost = CharacterOf(host, clients[1])!;
+        Assert.True(host.Do(() => car.GetIn(bobOnHost)) >= 0, "Bob did not get in");
+        rig.PumpUntil(() => clients.All(c => c.All<CarController>().Any(k => k.NetId == car.NetId && k.Occupant(0) != 0)), "both clients to see Bob at the wheel");
+        var plan = Succession(clients[0]).Plan!;
+        var next = clients.Single(c => c.Network.ClientConnection!.Id == plan.Candidates[0].ConnectionId);
+
+        rig.Net.Vanish(host.Network);
+        rig.PumpUntil(() => next.Network.IsHost && next.Logged("objects of the last host's world") && clients.All(c => Own(c) != null && CharacterOf(next, c) != null),
+            "one client to host and both to play in its game", maxFrames: 6000);
+        rig.Settle();
+
+        foreach (var peer in clients)
+        {
+            Assert.All(peer.All<CarController>().Where(k => k.IsAlive()), k => Assert.Equal(0u, k.Occupant(0)));
+        }
     }
 
     [Fact]
