@@ -38,6 +38,9 @@ public class HostFrameBench
 
     internal static readonly Dictionary<string, (double MedianMs, double BytesPerFrame)> Measured = [];
 
+    /// <summary>Game bytes the host sent each client a second over the measured frames, by case.</summary>
+    internal static readonly Dictionary<string, double> SentPerClient = [];
+
     World host = null!;
     World[] clients = [];
     SqlitePreferenceStore hostStore = null!;
@@ -45,6 +48,8 @@ public class HostFrameBench
     readonly List<double> frameTimes = [];
     long hostBytes;
     int frames;
+    NetworkManager hostNetwork = null!;
+    long sentBefore = -1;
 
     [Params(2, 8, 16, 32)]
     public int Players { get; set; }
@@ -70,6 +75,7 @@ public class HostFrameBench
         // every client joins from loopback at once: the guard against one address flooding the host with
         // connect attempts would refuse all but the first few
         network.ConnectAttemptsPerAddress = Players * 2;
+        hostNetwork = network;
         clients = new World[Players];
         for (int i = 0; i < Players; i++)
         {
@@ -136,6 +142,10 @@ public class HostFrameBench
             }
             c.Tick(Dt);
         }
+        if (measure && sentBefore < 0)
+        {
+            sentBefore = hostNetwork.GameTraffic.BytesOut;
+        }
         double ms = TimedTick(host, Dt, out long allocated);
         if (measure)
         {
@@ -184,7 +194,9 @@ public class HostFrameBench
         {
             frameTimes.Sort();
             Measured[Key] = (frameTimes[frameTimes.Count / 2], (double)hostBytes / frameTimes.Count);
-            Console.WriteLine($"// host frame {Key}: median {Measured[Key].MedianMs:0.000} ms, {Measured[Key].BytesPerFrame:0} B/frame over {frameTimes.Count} frames");
+            SentPerClient[Key] = (hostNetwork.GameTraffic.BytesOut - sentBefore) / (frameTimes.Count * Dt) / Players;
+            Console.WriteLine($"// host frame {Key}: median {Measured[Key].MedianMs:0.000} ms, {Measured[Key].BytesPerFrame:0} B/frame over {frameTimes.Count} frames, " +
+                $"{SentPerClient[Key]:0} game B/s to each client");
         }
         hostStore.Dispose();
         Dispose(host, clients, profile);

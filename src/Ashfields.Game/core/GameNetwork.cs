@@ -303,6 +303,9 @@ public class GameNetwork : NetworkManager
         {
             NetTemplates.Register(World, this);
         }
+        // a client sees its host gone soon, and keeps the world it last sent, for the one who takes over
+        HostTimeout = Net.Migration.HostSuccession.HostSilence;
+        KeepHostWorld = true;
     }
 
     /// <summary>

@@ -19,7 +19,8 @@ public static class NetTemplates
         if (world.GetTemplate(NetworkSyncObject) == null)
         {
             var sync = GameObject.CreateTemplate(NetworkSyncObject);
-            sync.AddComponent<NetworkIdentity>();
+            // every host makes its own: the players list and the plan start anew with each host
+            sync.AddComponent<NetworkIdentity>().CarriesOver = false;
             sync.AddComponent<PlayersManager>();
             sync.AddComponent<Match.ScoreManager>();
             sync.AddComponent<Hud.Chat.ChatLog>();

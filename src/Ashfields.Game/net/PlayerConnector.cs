@@ -45,7 +45,15 @@ public sealed partial class PlayerConnector : NetworkBehaviour
     /// <summary>The player's number in the game, set by the host; -1 until known.</summary>
     public int ConnectID => connectID.Value;
 
-    protected override void Start() => timetmp = Time.Now;
+    protected override void Start()
+    {
+        timetmp = Time.Now;
+        // a player who came back to the host that took over has waited enough: its character comes at once
+        if (Drova.gameNetwork?.GetComponent<Migration.HostSuccession>() is { } succession && IsLocalPlayer && succession.TakeQuickSpawn())
+        {
+            timetmp = float.NegativeInfinity;
+        }
+    }
 
     /// <summary>The host numbers the player by the connector's own network identifier, never by what a client says.</summary>
     protected override void OnStartServer() => connectID.Value = (int)NetId;

@@ -30,7 +30,7 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
     {
         this.manager = manager;
         this.world = world;
-        net = manager.ResolveTransport().Open(this, new TransportOptions(IsServer: false, manager.DisconnectTimeout));
+        net = manager.ResolveTransport().Open(this, new TransportOptions(IsServer: false, manager.HostTimeout > 0 ? manager.HostTimeout : manager.DisconnectTimeout, manager.ConnectTimeout));
     }
 
     public bool IsActive { get; private set; }
@@ -466,6 +466,11 @@ sealed partial class ClientSession : ITransportEvents, INetObjectResolver
         }
         var conn = connection ?? new PeerConnection(-1, peer);
         Log.Info($"Client: disconnected: {reason}");
+        if (manager.KeepHostWorld && IsReady && HostLoss.IsHostGone(reason))
+        {
+            // before the copies go: what the host last sent of its world
+            manager.LastHostWorld = WorldSnapshot.Capture(expectedScene, spawned.Values);
+        }
         Stop(null);
         manager.OnClientSessionEnded(conn, reason);
     }

@@ -85,6 +85,14 @@ public abstract partial class NetworkBehaviour : Behaviour
     {
     }
 
+    /// <summary>
+    /// On a server that took the game over: the replicated fields now hold what the last host had (see
+    /// <see cref="WorldSnapshot"/>). A behaviour whose server side keeps more than its fields takes it from them here.
+    /// </summary>
+    protected internal virtual void OnStateCarriedOver()
+    {
+    }
+
     /// <summary>Copies of a networked object start with no network state of their own.</summary>
     protected override void OnAttached()
     {
@@ -157,11 +165,20 @@ public abstract partial class NetworkBehaviour : Behaviour
         }
     }
 
-    internal void ReadAll(NetReader r)
+    internal void ReadAll(NetReader r, bool notify = false)
     {
         foreach (var f in syncFields)
         {
-            f.Read(r, false);
+            f.Read(r, notify);
+        }
+    }
+
+    /// <summary>On the server: every field goes out again, as after a change of each.</summary>
+    internal void MarkAllDirty()
+    {
+        for (int i = 0; i < syncFields.Length; i++)
+        {
+            MarkFieldDirty(i);
         }
     }
 

@@ -42,6 +42,12 @@ public sealed class NetworkIdentity : Component
     /// <summary>When the owner leaves, the object goes too (the player object always does).</summary>
     public bool DestroyWithOwner { get; set; } = true;
 
+    /// <summary>
+    /// A client that takes the game over from a host that went makes this object again as the host had it
+    /// (<see cref="WorldSnapshot"/>). Off for objects a server makes for itself in every game.
+    /// </summary>
+    public bool CarriesOver { get; set; } = true;
+
     internal ServerSession? Server { get; set; }
 
     internal ClientSession? Client { get; set; }

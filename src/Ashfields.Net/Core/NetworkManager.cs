@@ -45,6 +45,30 @@ public class NetworkManager : Behaviour
     /// <summary>Seconds without a packet from a peer before it counts as gone.</summary>
     public float DisconnectTimeout { get; set; } = 5f;
 
+    /// <summary>
+    /// Seconds without a packet from its server after which a client counts it gone; 0 takes
+    /// <see cref="DisconnectTimeout"/>. The transport pings four times in this span, so silence this long is
+    /// a host that died or a link that broke, not a slow frame (the transport's thread answers pings).
+    /// </summary>
+    public float HostTimeout { get; set; }
+
+    /// <summary>Seconds a client keeps asking a server to let it in before the attempt fails with "connection failed".</summary>
+    public float ConnectTimeout { get; set; } = TransportOptions.DefaultConnectTimeout;
+
+    /// <summary>A client keeps <see cref="LastHostWorld"/> when its host goes.</summary>
+    public bool KeepHostWorld { get; set; }
+
+    /// <summary>The server's objects as this client held them when its host last went; none before.</summary>
+    public WorldSnapshot? LastHostWorld { get; internal set; }
+
+    /// <summary>Hands over <see cref="LastHostWorld"/> and forgets it.</summary>
+    public WorldSnapshot? TakeLastHostWorld()
+    {
+        var world = LastHostWorld;
+        LastHostWorld = null;
+        return world;
+    }
+
     /// <summary>A short text a client sends with its connect request (a matchmaking ticket).</summary>
     public string ConnectData { get; set; } = "";
 
@@ -122,6 +146,9 @@ public class NetworkManager : Behaviour
 
     /// <summary>The server's connections, the host's own client included.</summary>
     public IReadOnlyCollection<NetworkConnection> Connections => server?.Connections ?? [];
+
+    /// <summary>Whether <paramref name="conn"/> is still one of the server's connections (a look-up; it allocates nothing).</summary>
+    public bool HasConnection(NetworkConnection conn) => server != null && server.HasConnection(conn);
 
     /// <summary>The server's clock: its own on the server, estimated from its time messages on a client.</summary>
     public double NetworkTime => client is { IsActive: true } c ? c.ServerTime : LocalTime;

@@ -51,6 +51,8 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
 
     public IReadOnlyCollection<NetworkConnection> Connections => connections.Values;
 
+    public bool HasConnection(NetworkConnection conn) => connections.TryGetValue(conn.Id, out var known) && known == conn;
+
     internal INetEndpoint Transport => net;
 
     /// <summary>Connections still in their handshake, and requests waiting on a slow check.</summary>

@@ -14,7 +14,11 @@ public interface INetTransport
 }
 
 /// <summary>What an endpoint is opened for: a server (which answers discovery) or a client, and when a silent peer is gone.</summary>
-public readonly record struct TransportOptions(bool IsServer, float DisconnectTimeoutSeconds);
+public readonly record struct TransportOptions(bool IsServer, float DisconnectTimeoutSeconds, float ConnectTimeoutSeconds = TransportOptions.DefaultConnectTimeout)
+{
+    /// <summary>Seconds a client keeps asking to connect before it gives up, unless told otherwise.</summary>
+    public const float DefaultConnectTimeout = 5f;
+}
 
 /// <summary>How a packet travels.</summary>
 public enum NetDelivery

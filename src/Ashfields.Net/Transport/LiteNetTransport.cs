@@ -41,6 +41,8 @@ sealed class LiteNetEndpoint : INetEndpoint, INetEventListener
             // bounds what one reliable packet may make the other side reassemble
             MaxFragmentsCount = 64,
         };
+        // a connect request goes again each reconnect delay; the attempt fails after this many
+        net.MaxConnectAttempts = Math.Max(1, (int)MathF.Ceiling(options.ConnectTimeoutSeconds * 1000 / net.ReconnectDelay));
     }
 
     public int LocalPort => net.LocalPort;

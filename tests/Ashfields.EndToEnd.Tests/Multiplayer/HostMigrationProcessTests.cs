@@ -21,9 +21,9 @@ public class HostMigrationProcessTests
         GameProcess.RequireXvfb();
         await using var host = Peers.StartHost();
         int port = await Peers.ListeningPort(host);
-        await using var ash = Peers.StartClient("client 1", Players[0], port, "--report", "1");
-        await using var birch = Peers.StartClient("client 2", Players[1], port, "--report", "1");
-        await using var cedar = Peers.StartClient("client 3", Players[2], port, "--report", "1");
+        await using var ash = Peers.StartClient("client 1", Players[0], port, "--report", "0.25");
+        await using var birch = Peers.StartClient("client 2", Players[1], port, "--report", "0.25");
+        await using var cedar = Peers.StartClient("client 3", Players[2], port, "--report", "0.25");
         LiveGame[] clients = [ash, birch, cedar];
         var allIn = await CharacterReports.WaitFor(host, r => Players.All(p => r.Find(p) != null), "all three players", Deadline);
 
@@ -49,12 +49,14 @@ public class HostMigrationProcessTests
         host.Kill();
 
         var (newHost, tookOver) = await FirstOf(clients, "Took over as host of 'ashfields'", from);
+        var hosting = clock.Elapsed;
         var others = Enumerable.Range(0, clients.Length).Where(i => i != newHost).ToArray();
         var joined = new int[clients.Length];
         foreach (int i in others)
         {
             joined[i] = await clients[i].WaitFor("Joined the host that took over at 127.0.0.1:", Deadline, from[i]);
         }
+        var rejoined = clock.Elapsed;
         var after = await CharacterReports.WaitFor(clients[newHost], r => Players.All(p => r.Find(p) is { } c && Flat(c.Position, before.Find(p)!.Position) < 1f),
             "every character back where it stood", Deadline, tookOver);
         var elapsed = clock.Elapsed;
@@ -74,7 +76,8 @@ public class HostMigrationProcessTests
             Assert.Equal(items[Players[i]], CharacterReports.ItemsOf(clients[i].Lines, own, Players[i]));
         }
         Assert.DoesNotContain(clients, c => c.Lines.Any(l => l.Contains("Connection lost", StringComparison.Ordinal)));
-        TestContext.Current.TestOutputHelper?.WriteLine($"the game went on {elapsed.TotalSeconds:0.0} s after the host was killed");
+        TestContext.Current.TestOutputHelper?.WriteLine($"after the host was killed: a client hosted at {hosting.TotalSeconds:0.0} s, the others were in its game at " +
+            $"{rejoined.TotalSeconds:0.0} s, every character was back where it stood at {elapsed.TotalSeconds:0.0} s");
     }
 
     /// <summary>Which of the peers prints <paramref name="text"/> first (after its line in <paramref name="from"/>), and at which line.</summary>

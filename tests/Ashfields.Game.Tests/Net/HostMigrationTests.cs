@@ -3,20 +3,29 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Creatures;
+using Ashfields.Game.Environment;
+using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net.Migration;
 using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Scenes.Templates.Creatures;
+using Ashfields.Game.Spawning;
+using Ashfields.Game.Vehicles;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Tests.Net;
 
 /// <summary>
 /// A host and three clients in the real level; the host goes without a word and the clients carry the game on:
-/// one of them hosts it, the others join it, each with the character the old host last had for it.
+/// one of them hosts it, the others join it, each with the character the old host last had for it, and the
+/// world as the old host last sent it: a dropped item, a creature, the time of day.
 /// </summary>
 public sealed class HostMigrationTests : IDisposable
 {
+    const string Shells = "KT14";
+
     readonly string logs = Directory.CreateTempSubdirectory("ashfields-migrate-").FullName;
     readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
     readonly GamePeer host;
@@ -96,9 +105,29 @@ public sealed class HostMigrationTests : IDisposable
         // Bob's own copy gains an item the host never confirmed: it must not come back
         var bobsOwn = Own(clients[1])!;
         clients[1].Do(() => bobsOwn.GetComponent<CharacterInventory>()!.AddItemByIndex(7, 9, 0));
-        rig.PumpUntil(() => clients.All(c => Succession(c).Plan is { Candidates.Count: 3 } plan && plan.Players.Count == 3 &&
-            plan.Players.All(p => items[p.Record.PlayerName] == p.Record.ItemData) &&
-            clients.All(o => Flat(Own(o)!.Transform.Position, placed[o.Manager.UserName]) < 0.5f)), "every client to hold the host's plan");
+        // the world beyond the characters: shells on the ground, a hurt walker, the evening
+        var shellsAt = new Vector3(30, Ground(host, 30, -20) + 0.1f, -20);
+        var shells = host.Do(() =>
+        {
+            var template = Drova.itemManager!.GetWorldTemplate(Drova.itemManager.GetItemDataByID(Shells)!)!;
+            return WorldItemSpawner.SpawnItem(host.Network, template, -1, 7, shellsAt, Quaternion.Identity)!;
+        });
+        var walker = host.Do(() => SpawnArea.Spawn(host.World, host.World.GetTemplate(CreatureTemplates.Walker)!,
+            new Vector3(-60, Ground(host, -60, -60) + 0.1f, -60))!.GetComponent<CreatureCharacter>()!);
+        rig.PumpUntil(() => clients.All(c => c.All<CreatureCharacter>().Any(w => w.NetId == walker.NetId)), "every client to see the walker");
+        host.Do(() =>
+        {
+            walker.HP = 40;
+            var day = host.World.FindObjectOfType<DayNightCycle>()!;
+            day.Timer = day.fade = 0.7f;
+        });
+        rig.PumpUntil(() => clients.All(c => Succession(c).Plan is { Candidates.Count: 3 }), "every client to hold the host's plan");
+        rig.PumpUntil(() => clients.All(c => Succession(c).HeldPlayers() is { Count: 3 } held && held.All(p => items[p.Record.PlayerName] == p.Record.ItemData)),
+            "every client to hold the packs as the host has them");
+        rig.PumpUntil(() => clients.All(o => Flat(Own(o)!.Transform.Position, placed[o.Manager.UserName]) < 0.5f), "every character where the host put it");
+        rig.PumpUntil(() => clients.All(c => c.All<CreatureCharacter>().Any(w => w.NetId == walker.NetId && w.HP == 40)), "every client to see the hurt walker");
+        rig.PumpUntil(() => clients.All(c => c.All<WorldItem>().Any(i => i.NetId == shells.NetId)), "every client to see the shells");
+        rig.PumpUntil(() => clients.All(c => MathF.Abs(c.Do(() => c.World.FindObjectOfType<DayNightCycle>()!.Timer) - 0.7f) < 0.01f), "every client in the evening");
         var plan = Succession(clients[0]).Plan!;
         Assert.Equal(clients.Select(c => c.Network.ClientConnection!.Id).Order(), plan.Candidates.Select(c => c.ConnectionId));
 
@@ -106,6 +135,8 @@ public sealed class HostMigrationTests : IDisposable
         var proofs = clients.ToDictionary(c => UserOf(c), c => host.Do(() => host.Network.Identities.DigestOf(UserOf(c))));
         Assert.All(proofs.Values, Assert.NotNull);
 
+        var walkerWas = host.Do(() => walker.Transform.Position);
+        int itemsOnTheGround = host.All<WorldItem>().Count(i => i.IsAlive() && i.NetId != 0);
         if (withoutAWord)
         {
             rig.Net.Vanish(host.Network);
@@ -134,6 +165,22 @@ public sealed class HostMigrationTests : IDisposable
             Assert.Null(client.Do(client.Network.TakeLostConnection));
         }
         Assert.All(proofs, p => Assert.Equal(p.Value, next.Do(() => next.Network.Identities.DigestOf(p.Key))));
+
+        // the world as the old host last sent it, on the new host and in the others' games, once and not twice
+        foreach (var peer in clients)
+        {
+            var walkers = peer.All<CreatureCharacter>().Where(c => c.IsAlive() && c.NetId != 0).ToArray();
+            var hurt = Assert.Single(walkers);
+            Assert.Equal(40, hurt.HP);
+            Assert.True(Flat(peer.Do(() => hurt.Transform.Position), walkerWas) < 3f, $"the walker is at {hurt.Transform.Position} on {peer.World.Label}, it was at {walkerWas}");
+            // the level's own loot is not laid a second time beside the old host's
+            var lying = peer.All<WorldItem>().Where(i => i.IsAlive() && i.NetId != 0).ToArray();
+            Assert.Equal(itemsOnTheGround, lying.Length);
+            var item = Assert.Single(lying, i => i.ItemID == Shells && Flat(peer.Do(() => i.Transform.Position), shellsAt) < 0.5f);
+            Assert.Equal(7, item.Quantity);
+            Assert.True(MathF.Abs(peer.Do(() => peer.World.FindObjectOfType<DayNightCycle>()!.Timer) - 0.7f) < 0.02f, $"{peer.World.Label} is at another time of day");
+        }
+        Assert.True(next.Logged("objects of the last host's world"), "the new host did not put the world back");
         Assert.True(next.Logged($"Took over as host of '{GameNetRig.Level}'"), "the new host did not say so");
         Assert.All(others, o => Assert.True(o.Logged("Joined the host that took over at"), $"{o.World.Label} did not say whom it joined"));
     }
@@ -172,6 +219,29 @@ public sealed class HostMigrationTests : IDisposable
             "the second in line to host and the third to play in its game", maxFrames: 6000);
         Assert.True(byRank[2].Logged($"Joined the host that took over at {plan.Candidates[1].Address}:{plan.Candidates[1].Port}"));
         Assert.False(byRank[2].Network.IsServer);
+    }
+
+    [Fact]
+    public void A_car_comes_back_empty_its_seats_named_characters_of_the_last_host()
+    {
+        GamePeer[] clients = [Join("Ann"), Join("Bob")];
+        rig.PumpUntil(() => clients.All(c => Succession(c).Plan is { Candidates.Count: 2 }), "both clients to hold the plan");
+        var car = host.All<CarController>().First();
+        var bobOnHost = CharacterOf(host, clients[1])!;
+        Assert.True(host.Do(() => car.GetIn(bobOnHost)) >= 0, "Bob did not get in");
+        rig.PumpUntil(() => clients.All(c => c.All<CarController>().Any(k => k.NetId == car.NetId && k.Occupant(0) != 0)), "both clients to see Bob at the wheel");
+        var plan = Succession(clients[0]).Plan!;
+        var next = clients.Single(c => c.Network.ClientConnection!.Id == plan.Candidates[0].ConnectionId);
+
+        rig.Net.Vanish(host.Network);
+        rig.PumpUntil(() => next.Network.IsHost && next.Logged("objects of the last host's world") && clients.All(c => Own(c) != null && CharacterOf(next, c) != null),
+            "one client to host and both to play in its game", maxFrames: 6000);
+        rig.Settle();
+
+        foreach (var peer in clients)
+        {
+            Assert.All(peer.All<CarController>().Where(k => k.IsAlive()), k => Assert.Equal(0u, k.Occupant(0)));
+        }
     }
 
     [Fact]

@@ -183,6 +183,50 @@ public partial class CharacterSystem
         save.WriteData(record with { UID = UserID, PlayerName = UserName, CharacterKey = CharacterKey });
     }
 
+    /// <summary>
+    /// A player who keeps its own save comes back: the host puts that record on its own copy (place, health,
+    /// food, water, pack), once per character and only from its owner, health, food and water bounded by the
+    /// character's own maxima; the user, name and character are the host's, as for a save.
+    /// </summary>
+    [Command(MaxStringLength = MaxSaveTextLength)]
+    void CmdTakeSavedState(string text, NetworkConnection? sender)
+    {
+        if (!FromOwner(sender, "CmdTakeSavedState") || Drova.playerSave is not { } save || UserID.Length == 0)
+        {
+            return;
+        }
+        if (Drova.gameNetwork?.GetComponent<Net.Migration.HostSuccession>() is { } succession && succession.CarriesCharacterOf(UserID))
+        {
+            return; // this host took the game over: the character comes back as the last host had it
+        }
+        if (savedStateTaken)
+        {
+            Log.Warning($"Saved state of '{Name}' refused: the character took its saved state already");
+            return;
+        }
+        savedStateTaken = true;
+        if (!PlayerStateText.TryParse(text, out var record, out var reason))
+        {
+            Log.Warning($"Saved state of '{Name}' refused: {reason}");
+            return;
+        }
+        var living = ((ISavedCharacter)this).Living;
+        save.ApplyPlayerData(record with
+        {
+            UID = UserID,
+            PlayerName = UserName,
+            CharacterKey = CharacterKey,
+            Health = Math.Min(record.Health, HPmax),
+            Food = Math.Min(record.Food, living?.HungryMax ?? record.Food),
+            Water = Math.Min(record.Water, living?.WaterMax ?? record.Water),
+        }, this);
+        PlaceAt(Transform.Position);
+        Log.Info($"'{UserName}' is back as its own save had it");
+    }
+
+    /// <summary>On the host: the owner's saved state has been put on this copy; a character takes it once.</summary>
+    bool savedStateTaken;
+
     /// <summary>Loads the local player's state from this device, or from the host when <paramref name="saveToHost"/>.</summary>
     public void LoadCharacterData(bool saveToHost)
     {
@@ -195,7 +239,13 @@ public partial class CharacterSystem
             // a character that was never saved here starts as it is: there is nothing to read
             if (Drova.playerSave is { } save && save.HasData(SaveKey))
             {
-                save.ReceiveDataAndApply(save.GetDataFromLocal(SaveKey), this);
+                string text = save.GetDataFromLocal(SaveKey);
+                save.ReceiveDataAndApply(text, this);
+                if (!IsServer)
+                {
+                    // the host's copy is the one that counts: it takes the same record
+                    SendCmdTakeSavedState(text);
+                }
             }
             return;
         }

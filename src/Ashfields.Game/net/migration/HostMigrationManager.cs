@@ -6,21 +6,27 @@ using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Timing;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Save;
 using Ashfields.Net;
 
 namespace Ashfields.Game.Net.Migration;
 
 /// <summary>
-/// On the network gameplay object. Each client offers the host a port it could host on; the host sends every
-/// client, each <see cref="PlanInterval"/> and whenever the candidates change, the order of who takes over and
-/// every player's character as the host holds it. The client's <see cref="HostSuccession"/> keeps the last
-/// plan for the day the host goes. The host also watches its round trip and names the next host when it
+/// On the network gameplay object. Each client offers the host a port it could host on; the host tells every
+/// client the order of who takes over whenever the candidates change (and a newcomer when it offers), and
+/// each player's pack as the host holds it whenever that pack changes. Where the characters stand, their
+/// health, food and water, and the rest of the world reach every client anyway, on the state stream. The
+/// client's <see cref="HostSuccession"/> keeps it all for the day the host goes. Nothing is sent, built or
+/// allocated while nothing changes. The host also watches its round trip and names the next host when it
 /// grows slow, for whoever wants to know.
 /// </summary>
 public sealed partial class HostMigrationManager : NetworkBehaviour
 {
     /// <summary>A round trip this long (seconds) or longer asks who would take over.</summary>
     public const float SlowRoundTrip = 0.070f;
+
+    /// <summary>The longest pack entry a host sends or a client takes.</summary>
+    public const int MaxHeldPlayerLength = 8000;
 
     /// <summary>Write the round trip to the log every frame.</summary>
     public bool debug;
@@ -34,15 +40,26 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
     /// <summary>The connection whose round trip is watched: the host's own client's.</summary>
     public NetworkConnection? client;
 
-    /// <summary>Seconds between two plans sent while nothing changes.</summary>
-    public float PlanInterval = 1f;
+    /// <summary>Seconds between two looks at the players' packs for a change.</summary>
+    public float PackCheckInterval = 0.25f;
+
+    /// <summary>A pack as it was last sent: the character it was on, its slots' change count, the held slot, the digest.</summary>
+    struct SentPack
+    {
+        public uint Character;
+        public int Changes;
+        public int HeldSlot;
+        public string? Digest;
+        public string UserId;
+        public string Line;
+    }
 
     /// <summary>On the host: the port each client offered to host on.</summary>
     readonly Dictionary<NetworkConnection, int> offers = [];
+    readonly Dictionary<NetworkConnection, SentPack> packs = [];
     readonly List<SuccessionCandidate> candidates = [];
-    readonly List<HeldPlayer> players = [];
     readonly List<NetworkConnection> gone = [];
-    double nextPlanAt;
+    double nextPackCheckAt;
     bool candidatesChanged;
     bool offered;
 
@@ -80,8 +97,17 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
             Log.Warning($"Hosting offer refused: {sender?.ToString() ?? "no connection"} offered port {port}");
             return;
         }
+        bool newcomer = !offers.ContainsKey(sender);
         offers[sender] = port;
         candidatesChanged = true;
+        if (newcomer)
+        {
+            // a newcomer learns the packs the others already have; the plan follows, to everyone
+            foreach (var pack in packs.Values)
+            {
+                CallRpcHeldPlayer(sender, pack.Character, pack.Line);
+            }
+        }
     }
 
     /// <summary>Every client takes the plan its host sent; the host's own client already knows it.</summary>
@@ -100,6 +126,32 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
         HostSuccession.For(network).Learn(plan!, own.Id);
     }
 
+    /// <summary>A player's pack as the host holds it, on the character object <paramref name="character"/>.</summary>
+    [ClientRpc(MaxStringLength = MaxHeldPlayerLength)]
+    void RpcHeldPlayer(uint character, string line)
+    {
+        if (IsServer || Drova.gameNetwork is not { } network)
+        {
+            return;
+        }
+        if (HeldPlayer.TryRead(line, character) is not { } player)
+        {
+            Log.Warning("A held pack from the host was refused: it cannot be read");
+            return;
+        }
+        HostSuccession.For(network).LearnHeld(player);
+    }
+
+    /// <summary>The player of <paramref name="userId"/> left: its pack no longer counts.</summary>
+    [ClientRpc(MaxStringLength = PlayerConnector.MaxTextLength)]
+    void RpcForgetHeld(string userId)
+    {
+        if (!IsServer && Drova.gameNetwork is { } network)
+        {
+            HostSuccession.For(network).ForgetHeld(userId);
+        }
+    }
+
     protected override void Update()
     {
         if (Drova.gameNetwork is not { } network)
@@ -112,13 +164,51 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
             return;
         }
         WatchRoundTrip(network);
-        double now = Time.UnscaledNow;
-        if (ForgetGoneOffers(network) || candidatesChanged || now >= nextPlanAt)
+        if (ForgetGoneOffers(network) || candidatesChanged)
         {
             candidatesChanged = false;
-            nextPlanAt = now + PlanInterval;
             SentPlan = BuildPlan(network);
             CallRpcSuccession(SentPlan.Write());
+        }
+        double now = Time.UnscaledNow;
+        if (now >= nextPackCheckAt)
+        {
+            nextPackCheckAt = now + PackCheckInterval;
+            SendChangedPacks(network);
+        }
+    }
+
+    /// <summary>
+    /// Sends the pack of each client whose character changed its slots, its held item or its proof since the
+    /// last send (or is a new character); reading the counters allocates nothing.
+    /// </summary>
+    void SendChangedPacks(GameNetwork network)
+    {
+        if (Drova.playerSave is not { } save)
+        {
+            return;
+        }
+        foreach (var (conn, _) in offers)
+        {
+            if (conn.PlayerObject?.GetComponent<CharacterSystem>() is not { UserID.Length: > 0 } character || ((ISavedCharacter)character).Inventory is not { } inventory)
+            {
+                continue;
+            }
+            int held = inventory.Equipment?.HeldSlotIndex ?? 0;
+            bool wasSent = packs.TryGetValue(conn, out var sent) && sent.UserId == character.UserID;
+            // a user's digest never changes once known, so it is looked up (a store read) only until then
+            string? digest = wasSent && sent.Digest != null ? sent.Digest : network.Identities.DigestOf(character.UserID);
+            if (wasSent && sent.Character == character.NetId && sent.Changes == inventory.UpdateCount && sent.HeldSlot == held && sent.Digest == digest)
+            {
+                continue;
+            }
+            if (save.RecordOfHeld(character.UserID, character.UserName, character) is not { } record ||
+                new HeldPlayer(digest ?? "", record).Write() is not { Length: <= MaxHeldPlayerLength } line)
+            {
+                continue;
+            }
+            packs[conn] = new SentPack { Character = character.NetId, Changes = inventory.UpdateCount, HeldSlot = held, Digest = digest, UserId = character.UserID, Line = line };
+            CallRpcHeldPlayer(character.NetId, line);
         }
     }
 
@@ -140,9 +230,9 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
     bool ForgetGoneOffers(GameNetwork network)
     {
         gone.Clear();
-        foreach (var conn in offers.Keys)
+        foreach (var (conn, _) in offers)
         {
-            if (!network.Connections.Contains(conn))
+            if (!network.HasConnection(conn))
             {
                 gone.Add(conn);
             }
@@ -150,11 +240,15 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
         foreach (var conn in gone)
         {
             offers.Remove(conn);
+            if (packs.Remove(conn, out var pack))
+            {
+                CallRpcForgetHeld(pack.UserId);
+            }
         }
         return gone.Count > 0;
     }
 
-    /// <summary>The candidates by connection id, lowest first, and each player's character as this host holds it.</summary>
+    /// <summary>The candidates by connection id, lowest first; the players' packs go on their own.</summary>
     SuccessionPlan BuildPlan(GameNetwork network)
     {
         candidates.Clear();
@@ -163,21 +257,9 @@ public sealed partial class HostMigrationManager : NetworkBehaviour
             candidates.Add(new SuccessionCandidate(conn.Id, HostPartOf(conn.Address), port));
         }
         candidates.Sort((a, b) => a.ConnectionId.CompareTo(b.ConnectionId));
-        players.Clear();
-        if (Drova.playerSave is { } save)
-        {
-            foreach (var character in World!.FindObjectsOfType<CharacterSystem>())
-            {
-                if (character.UserID.Length > 0 && character.Identity?.Owner != null &&
-                    save.RecordOfHeld(character.UserID, character.UserName, character) is { } record)
-                {
-                    players.Add(new HeldPlayer(network.Identities.DigestOf(character.UserID) ?? "", record));
-                }
-            }
-        }
         string scene = World!.Scenes.ActiveSceneName ?? network.OnlineScene;
         var match = network.HostedMatch is { SuccessionToken.Length: > 0 } hosted ? new SuccessionMatch(hosted.NetworkId, hosted.SuccessionToken) : null;
-        return new SuccessionPlan(scene, network.MaxConnections, [.. candidates], [.. players], match);
+        return new SuccessionPlan(scene, network.MaxConnections, [.. candidates], [], match);
     }
 
     /// <summary>The host part of a connection's address ("127.0.0.1:5000", "[::1]:5000", "::ffff:10.0.0.2:5000").</summary>

@@ -10,8 +10,30 @@ public sealed record SuccessionCandidate(int ConnectionId, string Address, int P
 /// <summary>The listed match of the game, and the token that moves it to the host that takes over (and lets this game's players back in).</summary>
 public sealed record SuccessionMatch(string NetworkId, string Token);
 
-/// <summary>A player's character as the host last confirmed it, with the digest that proves its user.</summary>
-public sealed record HeldPlayer(string Digest, PlayerSaveData Record);
+/// <summary>
+/// A player's character as the host last confirmed it, with the digest that proves its user; <paramref name="NetId"/>
+/// names the character's object at that host (0 when not known).
+/// </summary>
+public sealed record HeldPlayer(string Digest, PlayerSaveData Record, uint NetId = 0)
+{
+    /// <summary>The entry's line of a plan (without its line break); none when its texts could break a line or a field.</summary>
+    public string? Write()
+    {
+        string record = PlayerStateText.Format(Record);
+        return SuccessionPlan.Fits(Digest) && SuccessionPlan.Fits(record) ? SuccessionPlan.PlayerTag + "\t" + Digest + "\t" + record : null;
+    }
+
+    /// <summary>Reads one entry's line; a line that is not whole is refused.</summary>
+    public static HeldPlayer? TryRead(string line, uint netId = 0)
+    {
+        var fields = line.Split('\t');
+        return fields.Length == 3 && fields[0] == SuccessionPlan.PlayerTag && fields[1].Length <= MaxDigestLength &&
+            PlayerStateText.TryParse(fields[2], out var record, out _) ? new HeldPlayer(fields[1], record, netId) : null;
+    }
+
+    /// <summary>Longest digest an entry carries: far over the game's own, which the new host checks again.</summary>
+    const int MaxDigestLength = 128;
+}
 
 /// <summary>
 /// What the host tells every client, again and again while it plays: the level, the size of the game, who
@@ -29,7 +51,7 @@ public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyL
 
     const string SceneTag = "scene";
     const string CandidateTag = "host";
-    const string PlayerTag = "player";
+    internal const string PlayerTag = "player";
     const string MatchTag = "match";
 
     /// <summary>Longest match id or token a plan carries (the service's own bound).</summary>
@@ -66,16 +88,15 @@ public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyL
         }
         foreach (var p in Players.Take(MaxEntries))
         {
-            string record = PlayerStateText.Format(p.Record);
-            if (Fits(p.Digest) && Fits(record) && text.Length + record.Length + p.Digest.Length + PlayerTag.Length + 3 <= MaxTextLength)
+            if (p.Write() is { } line && text.Length + line.Length + 1 <= MaxTextLength)
             {
-                text.Append(PlayerTag).Append('\t').Append(p.Digest).Append('\t').Append(record).Append('\n');
+                text.Append(line).Append('\n');
             }
         }
         return text.ToString();
     }
 
-    static bool Fits(string field) => !field.Contains('\t') && !field.Contains('\n');
+    internal static bool Fits(string field) => !field.Contains('\t') && !field.Contains('\n');
 
     /// <summary>Reads a plan the host sent; a text that is long, short or malformed in any entry is refused whole.</summary>
     public static bool TryRead(string? text, out SuccessionPlan? plan, out string reason)
@@ -112,9 +133,9 @@ public sealed record SuccessionPlan(string Scene, int MaxConnections, IReadOnlyL
             {
                 listed = new SuccessionMatch(fields[1], fields[2]);
             }
-            else if (fields[0] == PlayerTag && fields.Length == 3 && PlayerStateText.TryParse(fields[2], out var record, out _))
+            else if (fields[0] == PlayerTag && HeldPlayer.TryRead(line) is { } player)
             {
-                players.Add(new HeldPlayer(fields[1], record));
+                players.Add(player);
             }
             else
             {

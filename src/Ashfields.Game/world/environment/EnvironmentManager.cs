@@ -58,6 +58,19 @@ public sealed class EnvironmentManager : NetworkBehaviour
         }
     }
 
+    /// <summary>A host that took the game over keeps the last host's time of day and felled trees as its own.</summary>
+    protected override void OnStateCarriedOver()
+    {
+        dayNight ??= World!.FindObjectOfType<DayNightCycle>();
+        if (dayNight.IsAlive())
+        {
+            // the clock eases toward its step of the day: both go on from where the last host was
+            dayNight.Timer = dayNight.fade = dayTimeSync.Value;
+        }
+        Trees ??= World!.FindObjectOfType<TreesManager>();
+        Trees?.UpdateRemovedTrees(treesCutData.Value, showFalls: false);
+    }
+
     /// <summary>On the server: the felled list every peer follows.</summary>
     public void UpdateTrees(string text)
     {

@@ -105,6 +105,18 @@ public sealed class CarController : NetworkBehaviour
 
     protected override void OnStartServer() => TakePlace();
 
+    /// <summary>
+    /// A host that took the game over keeps the car where it was, with its fuel and damage; its seats named
+    /// characters of the last host, whose numbers mean nothing here: everyone comes back on foot.
+    /// </summary>
+    protected override void OnStateCarriedOver()
+    {
+        for (int i = 0; i < MaxSeats; i++)
+        {
+            SeatVar(i).Value = 0;
+        }
+    }
+
     /// <summary>The car starts where it was built, full and whole.</summary>
     void TakePlace()
     {
