@@ -64,7 +64,7 @@ public sealed partial class CharacterCrafting : NetworkBehaviour
     }
 
     [Command]
-    void CmdCraft(int index) => StartCraft(index);
+    internal void CmdCraft(int index) => StartCraft(index);
 
     [Command]
     void CmdCancelCraft() => running = -1;
