@@ -66,7 +66,7 @@ public sealed partial class CharacterPlacing : NetworkBehaviour
         }
         if (Spawn(copy, itemID))
         {
-            Building.PlacingChecks.Placed(this, itemID);
+            Building.PlacingChecks.Placed(this, itemID, position);
         }
     }
 

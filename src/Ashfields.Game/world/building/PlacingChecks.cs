@@ -15,8 +15,9 @@ public static class PlacingChecks
     public static bool Blocked(Vector3 eye, Vector3 spot, Transform placer) => (ray ??= new PlacingRay()).Blocked(eye, spot, placer);
 
     /// <summary>After the host placed an item's object: a campfire counts toward lighting fires, for its placer.</summary>
-    public static void Placed(Component placer, string itemID)
+    public static void Placed(Component placer, string itemID, Vector3 at)
     {
+        Ashfields.Engine.Diagnostics.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Placed {itemID} for {placer.GameObject.Name} at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})"));
         if (itemID == "KT18")
         {
             placer.GetComponent<CharacterCrafting>()?.CountForOwner(AchievementCounters.UseFire);
