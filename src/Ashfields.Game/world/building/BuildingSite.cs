@@ -24,8 +24,8 @@ public static class BuildingSite
 
     static readonly Color Dust = new(0.5f, 0.47f, 0.4f);
 
-    /// <summary>The materials each site's pile holds: item identifier and count.</summary>
-    public static readonly (string ItemId, int Num)[] Pile = [("KT21", 12), ("KT22", 4)];
+    /// <summary>What each site's pile holds, item identifier and count: wood, stone and a hunter's cut of raw meat for the fire.</summary>
+    public static readonly (string ItemId, int Num)[] Pile = [("KT21", 12), ("KT22", 4), ("KT36", 2)];
 
     public static void Build(World world, TerrainComponent terrain, string sceneName, params Vector2[] sites)
     {

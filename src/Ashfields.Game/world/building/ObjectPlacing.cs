@@ -100,6 +100,8 @@ public sealed partial class ObjectPlacing : NetworkBehaviour, IPlacedItem
             return;
         }
         announced = key;
+        var at = Transform.Position;
+        Engine.Diagnostics.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Placed object {id} '{uid}' ready at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})"));
         SendMessage(ReadyMessage);
     }
 }
