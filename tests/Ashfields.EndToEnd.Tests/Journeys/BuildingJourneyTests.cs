@@ -32,6 +32,7 @@ public class BuildingJourneyTests
     // the trade page: the own grid's first cell, cells 62 px apart six to a row; the fire's first cell
     const float OwnFirstX = 255, OwnFirstY = 256, CellStep = 62;
     const string FireFirstCell = "715 256";
+    static readonly Area FireFirstCellArea = new(689, 230, 741, 282);
 
     static string[] Level => ["--single", "--level", "ashfields", "--fixed-dt", "0.02", "--mute", "--time-of-day", "0.3"];
 
@@ -45,7 +46,7 @@ public class BuildingJourneyTests
         {
             Assert.Contains(line, built.Log);
         }
-        Assert.True(ChangedShare(DrawnShot(built, "fire-raw"), DrawnShot(built, "fire-cooked"), Whole) > 0.001, "the fire's grid did not change when the meat cooked");
+        Assert.True(ChangedShare(DrawnShot(built, "fire-raw"), DrawnShot(built, "fire-cooked"), FireFirstCellArea) > 0.05, "the fire's first cell did not change when the meat cooked");
 
         var again = await Return(profile);
         Assert.Contains("World save of 'ashfields': 3 placed objects put back", again.Log);
