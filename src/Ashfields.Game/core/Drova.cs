@@ -22,6 +22,7 @@ public static class Drova
     static readonly DrovaEntry<GameManager> gameManagerEntry = new();
     static readonly DrovaEntry<CharacterManager> characterManagerEntry = new();
     static readonly DrovaEntry<ItemManager> itemManagerEntry = new();
+    static readonly DrovaEntry<Crafting.ItemCrafterManager> itemCraftManagerEntry = new();
     static readonly DrovaEntry<PlayerManager> playerManagerEntry = new();
     static readonly DrovaEntry<PlayerSave> playerSaveEntry = new();
     static readonly DrovaEntry<NetworkSyncObject> networkObjectEntry = new();
@@ -33,7 +34,7 @@ public static class Drova
     /// itemCraftManager, playerManager, playerSave, levelManager, aiManager, Hud, achievementManager.
     /// Each manager's entry takes its place here when the manager's class is written.
     /// </summary>
-    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, playerManagerEntry, playerSaveEntry, aiManagerEntry, hudEntry];
+    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, itemCraftManagerEntry, playerManagerEntry, playerSaveEntry, aiManagerEntry, hudEntry];
 
     /// <summary>The network game manager: host, join, find a match, disconnect.</summary>
     public static GameNetwork? gameNetwork
@@ -61,6 +62,13 @@ public static class Drova
     {
         get => itemManagerEntry.Get();
         set => itemManagerEntry.Set(value);
+    }
+
+    /// <summary>The level's recipes and the local player's making.</summary>
+    public static Crafting.ItemCrafterManager? itemCraftManager
+    {
+        get => itemCraftManagerEntry.Get();
+        set => itemCraftManagerEntry.Set(value);
     }
 
     /// <summary>The local player's character through a game: saves, death, respawn, experience.</summary>

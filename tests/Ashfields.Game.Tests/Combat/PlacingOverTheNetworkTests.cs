@@ -108,15 +108,15 @@ public sealed class PlacingOverTheNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_placed_campfire_carries_its_item_and_data()
+    public void A_placed_campfire_carries_its_item_and_no_data_but_the_hosts()
     {
         host.Do(() => annOnHost.GetComponent<InventorySync>()!.ServerGive(Drova.itemManager!.GetItemDataByID(Campfire), 1, -1));
         rig.PumpUntil(() => Carried(annsOwn, Campfire) == 1, "Ann's campfire");
         var spot = annsOwn.Transform.Position + new Vector3(0, 0, 2);
-        ann.Do(() => Hands.RequestSpawnObject(spot, Quaternion.Identity, Campfire, "lit"));
+        ann.Do(() => Hands.RequestSpawnObject(spot, Quaternion.Identity, Campfire, ""));
         rig.PumpUntil(() => host.All<PlacedRecord>().Count == 1 && Carried(annsOwn, Campfire) == 0, "the campfire placed");
         var fire = host.All<PlacedRecord>().Single();
-        Assert.Equal((Campfire, "lit"), (fire.ItemID, fire.Data));
+        Assert.Equal((Campfire, ""), (fire.ItemID, fire.Data));
         Assert.Equal(spot, fire.Transform.Position);
     }
 

@@ -22,8 +22,8 @@ public sealed partial class CharacterPlacing : NetworkBehaviour
     /// <summary>How far from its eyes a character may put a thing down.</summary>
     public const float PlaceReach = 6f;
 
-    /// <summary>The hardest throw, as an impulse; a stronger request is thrown this hard.</summary>
-    public const float MaxThrowForce = 30f;
+    /// <summary>The hardest throw, as an impulse: the throwing tools' hardest; a stronger request is thrown this hard.</summary>
+    public const float MaxThrowForce = Tools.ThrowForces.Hardest;
 
     /// <summary>The longest item data text a placed object carries.</summary>
     public const int MaxItemDataLength = 256;
@@ -52,17 +52,22 @@ public sealed partial class CharacterPlacing : NetworkBehaviour
     internal void CmdRequestSpawnObject(Vector3 position, Quaternion rotation, string itemID, string itemData)
     {
         var template = World is { } world ? PlacedObjects.Of(world).PlacedOf(itemID) : null;
-        if (Refusal(position, ref rotation, itemID, template, PlaceReach) is { } reason)
+        if ((itemData.Length > 0 ? "the object's data is the host's to give" : Refusal(position, ref rotation, itemID, template, PlaceReach)
+            ?? (Building.PlacingChecks.Blocked(Eye, position, Transform) ? "something solid stands between it and the spot" : null)) is { } reason)
         {
             Log.Info($"Placing refused for {GameObject.Name}: {reason}");
             return;
         }
         var copy = World!.Instantiate(template!, position, rotation);
+        // a new object starts with no data of its own: a box is empty, whatever the request said
         foreach (var placed in copy.GetComponentsInChildren<IPlacedItem>())
         {
-            placed.Setup(itemID, itemData);
+            placed.Setup(itemID, "");
         }
-        Spawn(copy, itemID);
+        if (Spawn(copy, itemID))
+        {
+            Building.PlacingChecks.Placed(this, itemID, position);
+        }
     }
 
     [Command]

@@ -16,7 +16,7 @@ namespace Ashfields.Game.Weapons;
 public sealed class FPSInputController : Behaviour
 {
     /// <summary>The shortcut keys, first to ninth.</summary>
-    static readonly KeyCode[] Shortcuts = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9];
+    internal static readonly KeyCode[] Shortcuts = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9];
 
     public FPSController? fpsControl;
 

@@ -65,7 +65,7 @@ public static class HudBuilder
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
         UiKit.LabelKey(over, "Title", "hud.game_over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
 
-        var craft = HudPageFrames.Craft(root, out var ingredients);
+        var craft = Crafting.CraftingPage.Build(root);
         var achievements = HudPageFrames.Achievements(root);
         var guide = HudPageFrames.Guide(root);
 
@@ -88,7 +88,6 @@ public static class HudBuilder
             inventory, craft, trade, menu.GameObject, scoreboard.GameObject, achievements, afterDead, over, guide,
         ];
         canvas.Pages = [.. pages.Select(p => p.GetComponent<PanelInstance>()!)];
-        canvas.Ingredients = ingredients;
         canvas.Canvas = hud.GetComponent<RectTransform>();
         canvas.HPbar = hp;
         canvas.FoodBar = food;

@@ -9,30 +9,14 @@ using Ashfields.Game.Shell.Localization;
 namespace Ashfields.Game.Hud.InGame;
 
 /// <summary>
-/// The frames of the HUD pages whose content other work fills: the scoreboard (Tab), the crafting page with
-/// its ingredient rows, the achievements and the first-game guide. Each is a page of the HUD's list, hidden
-/// at start.
+/// The frames of the HUD pages whose content other work fills: the scoreboard (Tab), the achievements and
+/// the first-game guide. Each is a page of the HUD's list, hidden at start.
 /// </summary>
 public static class HudPageFrames
 {
-    public const int IngredientRows = 4;
-
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Vector2 TopCentre = new(0.5f, 0);
     static readonly Color Shade = new(0.04f, 0.045f, 0.05f, 0.45f);
-
-    public static GameObject Craft(GameObject root, out GUIItemDataNeed[] ingredients)
-    {
-        var page = Page(root, PlayerHUDCanvas.CraftPage, Shade);
-        var panel = Panel(page, "Crafting", new Vector2(520, 420));
-        UiKit.LabelKey(panel, "Needs", "hud.needs", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(20, 56), new Vector2(200, 26), UiKit.Dim);
-        ingredients = new GUIItemDataNeed[IngredientRows];
-        for (int i = 0; i < ingredients.Length; i++)
-        {
-            ingredients[i] = GUIItemDataNeed.Build(panel, $"Ingredient {i}", new Vector2(20, 90 + i * 60), 480);
-        }
-        return page;
-    }
 
     public static GameObject Achievements(GameObject root)
     {

@@ -54,8 +54,6 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public GameObject? AmmoPlate;
     public Image? ImageDrag;
     public Crosshair? Crosshair;
-    /// <summary>The ingredient rows of the crafting page, for the recipes to fill.</summary>
-    public GUIItemDataNeed[] Ingredients = [];
     /// <summary>The item-details tooltip of the grids.</summary>
     public TooltipDetails? Tooltip;
     public Text? messageText;
@@ -170,6 +168,10 @@ public sealed class PlayerHUDCanvas : PanelsManager
         {
             MouseLock.MouseLocked = !TogglePanelByName(MenuPage);
             Constant.instance?.changeState(4);
+        }
+        if (Input.GetKeyDown(Crafting.CraftingPage.OpenKey))
+        {
+            TogglePanelByName(CraftPage);
         }
         if (Input.GetKeyDown(KeyCode.Tab))
         {

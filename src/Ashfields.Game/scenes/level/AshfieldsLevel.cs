@@ -40,6 +40,9 @@ public static class AshfieldsLevel
     /// <summary>Where the storage box stands, a few steps from the first spawn area.</summary>
     public static readonly Vector2 StorageBoxAt = new(4.5f, -0.5f);
 
+    /// <summary>The middles of the building sites, in open ground away from the huts and roads.</summary>
+    public static readonly Vector2[] BuildingSites = [new(-11, 11), new(15, -14)];
+
     /// <summary>Where the host drops a coin when the level starts.</summary>
     static readonly Vector2[] CoinsAt = [new(2.5f, 3.5f), new(-3.5f, -9f), new(-8.5f, -14f)];
 
@@ -70,6 +73,8 @@ public static class AshfieldsLevel
         // coins near the spawn areas, dropped by the host; a storage box opened as the second inventory
         Coins.Build(world, [.. CoinsAt.Select(at => OnGround(terrain, at))]);
         StorageBox.Build("StorageBox", OnGround(terrain, StorageBoxAt), 90, ("KT8", 3), ("KT10", 2));
+        // recipes, the world save and two building sites on open ground between the huts
+        Building.BuildingSite.Build(world, terrain, SceneName, BuildingSites);
         // the HUD holds the in-game menu page and reads Escape for it
         HudBuilder.Build();
         TouchActionButtons.Build();

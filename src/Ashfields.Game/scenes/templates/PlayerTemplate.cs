@@ -98,6 +98,7 @@ public static class PlayerTemplate
 
         root.AddComponent<CharacterInteraction>();
         root.AddComponent<CharacterPlacing>();
+        root.AddComponent<Crafting.CharacterCrafting>();
         root.AddComponent<BodyFlinch>().BodyName = Body;
         var fps = root.AddComponent<FPSController>();
         var effects = root.AddComponent<ShotEffects>();

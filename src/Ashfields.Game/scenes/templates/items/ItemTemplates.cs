@@ -121,6 +121,10 @@ public static class ItemTemplates
                 {
                     root.AddComponent<FPSBladeEquipment>();
                 }
+                else
+                {
+                    Tools.HandTools.Give(root, kind);
+                }
                 var model = GameObject.CreateTemplate("Model");
                 model.Transform.SetParent(root.Transform, false);
                 model.Transform.LocalPosition = new Vector3(0.25f, -0.2f, 0.45f);
