@@ -71,7 +71,7 @@ public static class AshfieldsLevel
         Coins.Build(world, [.. CoinsAt.Select(at => OnGround(terrain, at))]);
         StorageBox.Build("StorageBox", OnGround(terrain, StorageBoxAt), 90, ("KT8", 3), ("KT10", 2));
         // the HUD holds the in-game menu page and reads Escape for it
-        HudBuilder.Build();
+        Progression.ProgressionScene.AddToLevel(world, HudBuilder.Build(), null, null);
         TouchActionButtons.Build();
         // traffic is measured and logged to the profile folder; the line stays off the player's screen
         var tracer = new GameObject("NetworkTracer");
