@@ -14,8 +14,6 @@ namespace Ashfields.Game.Progression;
 /// </summary>
 public sealed class LevelSelectBtn : Behaviour
 {
-    public const string UnlockedByAdvertLine = "解锁新关卡";
-
     public int levelName = 1;
     public GameObject? lockImg;
     public Text? buttonNum;
@@ -81,7 +79,7 @@ public sealed class LevelSelectBtn : Behaviour
                 int wanted = levelName;
                 bridge?.openVideo(() =>
                 {
-                    Log.Info(UnlockedByAdvertLine);
+                    Log.Info("解锁新关卡");
                     LevelProgress.Unlock(wanted);
                 });
                 break;

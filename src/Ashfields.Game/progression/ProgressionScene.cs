@@ -30,6 +30,12 @@ public static class ProgressionScene
             menu.OpenPanelByName("achievementPanel");
         });
         ExperienceBar(page, new Vector2(1, 0), new Vector2(-30, 236));
+        var gift = Rewards.DailyGiftPanel.Build(page);
+        UiKit.TextButton(page, "DailyGift", "progress.daily_gift", new Vector2(1, 0), new Vector2(-200, 170), new Vector2(160, 48), () =>
+        {
+            menu.PlaySound();
+            gift.GameObject.SetActive(true);
+        });
     }
 
     /// <summary>A level's tracker, list and loading indicator, the goal when it has one, and the achievement page's rows.</summary>
@@ -57,7 +63,7 @@ public static class ProgressionScene
         tracker.Level = number;
         tracker.SurviveSeconds = goal.SurviveSeconds;
         tracker.ZombieKills = goal.ZombieKills;
-        var plate = UiKit.Box(hud.Canvas.GameObject, "GoalPlate", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(460, 44), new Engine.Mathematics.Color(0.06f, 0.065f, 0.07f, 0.8f));
+        var plate = UiKit.Box(hud.Canvas.GameObject, "GoalPlate", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(460, 44), new Engine.Mathematics.Color(0.06f, 0.065f, 0.07f, 0.8f));
         plate.GetComponent<Image>()!.RaycastTarget = false;
         tracker.Status = UiKit.Label(plate, "Goal", "", 22, TextAnchor.MiddleCenter, UiKit.Bone);
     }

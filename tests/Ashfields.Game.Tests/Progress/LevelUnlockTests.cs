@@ -75,7 +75,7 @@ public sealed class LevelUnlockTests
         Assert.Equal(1, LevelProgress.Unlocked); // nothing before the advert is watched
         kit.AdvertWatched();
         Assert.Equal(2, LevelProgress.Unlocked);
-        Assert.True(kit.World.LogCapture.Contains(LevelSelectBtn.UnlockedByAdvertLine));
+        Assert.True(kit.World.LogCapture.Contains("解锁新关卡"));
         kit.Step();
         Assert.False(second.lockImg.ActiveSelf);
         Assert.False(kit.Prefs.HasKey(LevelProgress.CurrentKey)); // unlocking loads nothing

@@ -23,6 +23,8 @@ sealed class ProgressKit : IDisposable
     {
         World = TestKit.NewWorld(out Prefs);
         Host.Reward = adverts;
+        // a channel that keeps the table in its first language: the table's language is shared by the tests of a process
+        Host.Channel = "xiaomi";
         World.SetService<IHostApplication>(Host);
         var go = new GameObject("bridge");
         World.SuspendAwake();

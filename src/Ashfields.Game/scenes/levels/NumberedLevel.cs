@@ -31,6 +31,9 @@ public static class NumberedLevel
     /// <summary>Seconds of calm before the first zombie comes.</summary>
     const float CalmStart = 15f;
 
+    const float SiteWakeFrom = 25f;
+    const float SiteWakeTo = 150f;
+
     public static void Build(World world, LevelLayout layout)
     {
         new GameObject("DrovaManager").AddComponent<DrovaManager>();
@@ -113,6 +116,9 @@ public static class NumberedLevel
         spawner.MaxObject = max;
         spawner.TimeSpawn = every;
         spawner.FirstSpawnDelay = CalmStart;
+        // these grounds are small: a site wakes from just beyond the fog, not only from a hundred metres
+        spawner.MinRange = SiteWakeFrom;
+        spawner.MaxRange = SiteWakeTo;
     }
 
     static void SpawnArea(TerrainComponent terrain, int index, Vector2 centre, float size)
