@@ -23,9 +23,9 @@ public class ProgressJourneyTests
     const string SkinAction = "720 462";
     const string DoublePrize = "640 610";
 
-    // the level page's numbered buttons, and the skin shop's price tag and model
+    // the level page's second numbered button, and the skin shop's price tag and skin name
     static readonly Area SecondLevel = new(342, 464, 438, 552);
-    static readonly Area SkinModel = new(250, 184, 550, 544);
+    static readonly Area SkinName = new(314, 554, 486, 610);
     static readonly Area OwnedOrPrice = new(610, 360, 830, 416);
 
     [Fact]
@@ -89,8 +89,9 @@ public class ProgressJourneyTests
             click {FirstLevel}
             """, Deadline);
         await game.StepAfter("wears the skin", """
-            wait 3
+            wait 10
             screenshot shots/worn.png
+            report
             quit
             """, Deadline, last: true);
         var run = await game.Ended(Deadline);
@@ -102,6 +103,8 @@ public class ProgressJourneyTests
             "Host: rewarded advert watched", "Host: rewarded advert watched",
             "Skin 'Business Man' bought for 300 gold", "Scene loaded: 1", "wears the skin 'Business Man'");
         Assert.Contains("wears the skin 'Survivor'", run.Log);
+        // the prize ended the saved character: the next game starts it afresh, alive, not over at once
+        Assert.Single(run.Log.Split('\n'), l => l.Contains("Game over: survived", StringComparison.Ordinal));
         // the doubled prize pays twice what the page showed
         var shown = Line(run, "Game over: survived");
         var paid = Line(run, "Game over prize paid");
@@ -128,7 +131,8 @@ public class ProgressJourneyTests
         var again = await restarted.Ended(Deadline);
         EndedCleanly(again);
         var kept = DrawnShot(again, "shop-restart");
-        Assert.True(ChangedShare(bought, kept, SkinModel) < 0.2, $"the shop did not open on the worn skin after the restart\n{again}");
+        // the model turns, so the comparison is of the skin's name and the owned mark, not of the figure
+        Assert.True(ChangedShare(bought, kept, SkinName) < 0.1 && ChangedShare(bought, kept, OwnedOrPrice) < 0.1, $"the shop did not open on the worn skin after the restart\n{again}");
         Assert.DoesNotContain("Skin 'Business Man' bought", again.Log);
     }
 
