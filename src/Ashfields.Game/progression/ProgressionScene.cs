@@ -54,6 +54,10 @@ public static class ProgressionScene
                 AchievementScreen.Build(panel.GameObject, new Vector2(20, 60), 600f);
             }
         }
+        if (hud.Canvas.IsAlive())
+        {
+            Shortcut(hud.Canvas.GameObject);
+        }
         if (level is not { } number || goal == null || !hud.Canvas.IsAlive())
         {
             return;
@@ -66,6 +70,18 @@ public static class ProgressionScene
         var plate = UiKit.Box(hud.Canvas.GameObject, "GoalPlate", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(460, 44), new Engine.Mathematics.Color(0.06f, 0.065f, 0.07f, 0.8f));
         plate.GetComponent<Image>()!.RaycastTarget = false;
         tracker.Status = UiKit.Label(plate, "Goal", "", 22, TextAnchor.MiddleCenter, UiKit.Bone);
+    }
+
+    /// <summary>The current main-line step at the top left of the HUD, with its ready dot.</summary>
+    static void Shortcut(GameObject hudRoot)
+    {
+        var box = UiKit.Box(hudRoot, "AchievementShortcut", TopLeft, new Vector2(20, 20), new Vector2(300, 52), new Engine.Mathematics.Color(0.06f, 0.065f, 0.07f, 0.8f));
+        box.GetComponent<Image>()!.RaycastTarget = false;
+        var shortcut = box.AddComponent<achiBtn>();
+        shortcut.NameText = UiKit.Label(box, "Name", "", 18, TextAnchor.MiddleLeft, TopLeft, new Vector2(30, 0), new Vector2(190, 52), UiKit.Bone);
+        shortcut.NumText = UiKit.Label(box, "Progress", "", 18, TextAnchor.MiddleRight, TopLeft, new Vector2(210, 0), new Vector2(80, 52), UiKit.Dim);
+        shortcut.pot = UiKit.Box(box, "Ready", TopLeft, new Vector2(10, 20), new Vector2(12, 12), UiKit.Rust);
+        shortcut.pot.SetActive(false);
     }
 
     /// <summary>The experience level and its bar.</summary>

@@ -179,3 +179,32 @@ public sealed class AchievementTests : IDisposable
         Assert.Empty(Rows(panel));
     }
 }
+
+/// <summary>The HUD's shortcut of the current main-line step.</summary>
+public sealed class AchievementShortcutTests
+{
+    [Fact]
+    public void The_dot_shows_when_the_current_step_can_be_taken_and_the_shortcut_goes_when_the_line_is_over()
+    {
+        using var kit = new ProgressKit();
+        var manager = new GameObject("AchievementManager").AddComponent<AchievementManager>();
+        new GameObject("DrovaManager").AddComponent<Ashfields.Game.Core.DrovaManager>();
+        kit.Prefs.SetInt(MainIndexKey, (int)MainAchi.CollectWood);
+        manager.mainAchIndex = (int)MainAchi.CollectWood;
+        var box = new GameObject("Shortcut");
+        var shortcut = box.AddComponent<achiBtn>();
+        shortcut.NumText = new GameObject("Num").AddComponent<Text>();
+        shortcut.pot = new GameObject("Dot");
+        kit.Step();
+        manager.AddMainAchi(MainAchi.CollectWood, 9);
+        Assert.Equal("(9/10)", shortcut.NumText.Value);
+        Assert.False(shortcut.pot.ActiveSelf);
+        manager.AddMainAchi(MainAchi.CollectWood, 1);
+        Assert.Equal("(10/10)", shortcut.NumText.Value);
+        Assert.True(shortcut.pot.ActiveSelf);
+
+        manager.mainAchIndex = MainSteps;
+        shortcut.Refresh();
+        Assert.False(box.ActiveSelf);
+    }
+}
