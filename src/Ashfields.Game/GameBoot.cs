@@ -27,6 +27,7 @@ public static class GameBoot
         world.Scenes.Register("mainmenu", MainMenuScene.Build);
         world.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);
         world.Scenes.Register(Match.DeathMatchLevel.SceneName, Match.DeathMatchLevel.Build);
+        Scenes.Levels.NumberedLevels.Register(world);
         // a game the boot starts has the level's zombies and animals
         world.SetService(new CreatureSites());
         // every peer can write what it sees of the characters, for the logs of several processes to be compared

@@ -1,11 +1,13 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Platform;
+using Ashfields.Game.Achievements;
 using Ashfields.Game.Creatures;
 using Ashfields.Game.Hud.Creation;
 using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
+using Ashfields.Game.Progression;
 using Ashfields.Game.Save;
 
 namespace Ashfields.Game.Core;
@@ -28,13 +30,15 @@ public static class Drova
     static readonly DrovaEntry<NetworkSyncObject> networkObjectEntry = new();
     static readonly DrovaEntry<PlayerHUDCanvas> hudEntry = new();
     static readonly DrovaEntry<AIManager> aiManagerEntry = new();
+    static readonly DrovaEntry<LevelManager> levelManagerEntry = new();
+    static readonly DrovaEntry<AchievementManager> achievementManagerEntry = new();
 
     /// <summary>
     /// The bootstrap's lookups, in its order: gameNetwork, gameManager, characterManager, itemManager,
     /// itemCraftManager, playerManager, playerSave, levelManager, aiManager, Hud, achievementManager.
     /// Each manager's entry takes its place here when the manager's class is written.
     /// </summary>
-    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, itemCraftManagerEntry, playerManagerEntry, playerSaveEntry, aiManagerEntry, hudEntry];
+    static readonly IDrovaEntry[] bootstrapOrder = [gameNetworkEntry, gameManagerEntry, characterManagerEntry, itemManagerEntry, itemCraftManagerEntry, playerManagerEntry, playerSaveEntry, levelManagerEntry, aiManagerEntry, hudEntry, achievementManagerEntry];
 
     /// <summary>The network game manager: host, join, find a match, disconnect.</summary>
     public static GameNetwork? gameNetwork
@@ -90,6 +94,20 @@ public static class Drova
     {
         get => aiManagerEntry.Get();
         set => aiManagerEntry.Set(value);
+    }
+
+    /// <summary>The level list and the loading indicator of the scene.</summary>
+    public static LevelManager? levelManager
+    {
+        get => levelManagerEntry.Get();
+        set => levelManagerEntry.Set(value);
+    }
+
+    /// <summary>The achievements every event of the game reports to: <c>Drova.achievementManager?.AddProgress("MakeWall", 1)</c>.</summary>
+    public static AchievementManager? achievementManager
+    {
+        get => achievementManagerEntry.Get();
+        set => achievementManagerEntry.Set(value);
     }
 
     /// <summary>The local player's heads-up display and in-game pages of the gameplay scene.</summary>

@@ -48,6 +48,7 @@ public static class MainMenuScene
     {
         new GameObject("DrovaManager").AddComponent<DrovaManager>();
         EnsureManagers(world);
+        Progression.ProgressionScene.AddToMenu();
         MenuBackdrop.Build(world);
 
         var canvas = UiKit.Canvas("MainMenuCanvas");
@@ -68,8 +69,8 @@ public static class MainMenuScene
             FindGame(pagesRoot, menu, templates),
             Connecting(pagesRoot, menu),
             LevelSelect(pagesRoot, menu),
-            Page(pagesRoot, menu, "achievementPanel", "page.achievements", new Vector2(900, 560)).page,
-            Page(pagesRoot, menu, "Loja", "page.shop", new Vector2(900, 560)).page,
+            Achievements.AchievementScreen.Fill(Page(pagesRoot, menu, "achievementPanel", "page.achievements", new Vector2(900, 560))),
+            Shop.ShopScreen.Fill(world, Page(pagesRoot, menu, "Loja", "page.shop", new Vector2(900, 560))),
             Settings(pagesRoot, menu),
         };
         menu.Pages = [.. pages];
@@ -229,6 +230,7 @@ public static class MainMenuScene
         menu.rewardObj = add.GameObject;
 
         UiKit.TextButton(page, "GiftBox", "menu.gift", new Vector2(1, 0), new Vector2(-30, 104), new Vector2(160, 56), menu.clickBox);
+        Progression.ProgressionScene.MenuCorner(page, menu);
 
         var who = UiKit.Box(page, "Player", new Vector2(1, 1), new Vector2(-30, -40), new Vector2(330, 70), Shade);
         UiKit.LabelKey(who, "Caption", "menu.current_character", 16, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 6), new Vector2(300, 24), UiKit.Dim);
@@ -476,6 +478,7 @@ public static class MainMenuScene
             menu.BackInicio();
         });
         UiKit.LabelKey(frame, "AboutDeathmatch", "level.deathmatch.about", 18, TextAnchor.UpperLeft, TopLeft, new Vector2(420, 254), new Vector2(440, 120), UiKit.Dim);
+        Progression.LevelPage.Fill(frame, menu);
         return page;
     }
 

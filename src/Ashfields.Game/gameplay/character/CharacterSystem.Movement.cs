@@ -186,7 +186,8 @@ public partial class CharacterSystem
             if (index == 0 && CompareTag(PlayerTag) && Prefs.HasKey(SpeedKey))
             {
                 state.MoveSpeed = Prefs.GetFloat(SpeedKey);
-                state.MoveSpeedMax = state.MoveSpeed + 0.5f;
+                // a skin's walking speed never slows running below the body state's own
+                state.MoveSpeedMax = MathF.Max(state.MoveSpeedMax, state.MoveSpeed + 0.5f);
             }
             CurrentMoveSpeed = state.MoveSpeed;
             CurrentMoveSpeedMax = state.MoveSpeedMax;

@@ -1,11 +1,12 @@
 using Ashfields.Engine.Core;
+using Ashfields.Game.Core;
 
 namespace Ashfields.Game.Crafting;
 
 /// <summary>
 /// The seam through which making, placing, cooking and using count toward the player's achievements: each
-/// world keeps its counts by key and raises <see cref="Counted"/>, so an achievement manager can attach
-/// without these features knowing it. Counts are made on the player's own device, after the host has done
+/// world keeps its counts by key, raises <see cref="Counted"/> and passes each count on to the player's
+/// achievements. Counts are made on the player's own device, after the host has done
 /// the thing.
 /// </summary>
 public sealed class AchievementCounters
@@ -48,6 +49,7 @@ public sealed class AchievementCounters
     {
         counts[key] = counts.GetValueOrDefault(key) + amount;
         Counted?.Invoke(key, amount);
+        Drova.achievementManager?.AddProgress(key, amount);
     }
 
     public int this[string key] => counts.GetValueOrDefault(key);

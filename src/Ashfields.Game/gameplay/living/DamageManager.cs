@@ -189,6 +189,7 @@ public partial class DamageManager : NetworkBehaviour
         OnThisThingDead();
         OnKilled(killer, me, killtype);
         Match.KillCredit.Report(killer, me, killtype);
+        Achievements.KillTally.Report(this, killer);
     }
 
     void OnHPChanged(byte now)

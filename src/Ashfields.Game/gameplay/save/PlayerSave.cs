@@ -328,13 +328,16 @@ public sealed class PlayerSave : Behaviour
             live.SpawnedAt(at);
         }
         var living = live.Living;
-        live.HP = record.Health;
+        bool fresh = record.Food == 0 && record.Water == 0 && record.Health == 0;
+        // a cleared state (the game-over page ends the character so) starts afresh: its health of 0 is never
+        // put on the character even for a moment, since that alone ends the life
+        live.HP = fresh ? live.HPmax : record.Health;
         if (living != null)
         {
             living.Hungry = record.Food;
             living.Water = record.Water;
         }
-        if (record.Food == 0 && record.Water == 0 && record.Health == 0)
+        if (fresh)
         {
             // nothing was saved: a fresh start
             live.HP = live.HPmax;

@@ -63,7 +63,8 @@ public static class HudBuilder
         var scoreboard = Scoreboard.MatchHud.ScoreboardPage(root, PlayerHUDCanvas.ScoreboardPage);
         Scoreboard.MatchHud.KillBadges(root);
         var over = Page(root, PlayerHUDCanvas.GameOverPage, new Color(0.05f, 0.05f, 0.055f, 0.86f));
-        UiKit.LabelKey(over, "Title", "hud.game_over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -40), new Vector2(600, 80), UiKit.Bone);
+        UiKit.LabelKey(over, "Title", "hud.game_over", 56, TextAnchor.MiddleCenter, Centre, new Vector2(0, -120), new Vector2(600, 80), UiKit.Bone);
+        Rewards.GameOverPage.Build(over);
 
         var craft = Crafting.CraftingPage.Build(root);
         var achievements = HudPageFrames.Achievements(root);

@@ -76,7 +76,7 @@ public static class AshfieldsLevel
         // recipes, the world save and two building sites on open ground between the huts
         Building.BuildingSite.Build(world, terrain, SceneName, BuildingSites);
         // the HUD holds the in-game menu page and reads Escape for it
-        HudBuilder.Build();
+        Progression.ProgressionScene.AddToLevel(world, HudBuilder.Build(), null, null);
         TouchActionButtons.Build();
         // traffic is measured and logged to the profile folder; the line stays off the player's screen
         var tracer = new GameObject("NetworkTracer");

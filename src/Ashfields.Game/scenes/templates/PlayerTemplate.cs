@@ -81,6 +81,8 @@ public static class PlayerTemplate
             new BodyStatePreset { MoveSpeed = 1f, MoveSpeedMax = 1.5f, FPSCameraMinY = -70f, FPSCameraMaxY = 80f },
             new BodyStatePreset { MoveSpeed = 0.5f, MoveSpeedMax = 0.7f, FPSCameraMinY = -20f, FPSCameraMaxY = 40f },
         ];
+        // a dead player stays in the level: the after-death page revives it, respawns it or ends the game
+        character.DestroyOnDead = false;
         root.AddComponent<CharacterLiving>();
         root.AddComponent<CharacterInventory>();
         root.AddComponent<InventorySync>().EquipStarter = true;
@@ -89,6 +91,7 @@ public static class PlayerTemplate
         root.AddComponent<CharacterEquipping>();
         root.AddComponent<CharacterItemDroper>();
         root.AddComponent<CharacterCombat>();
+        root.AddComponent<Shop.WornSkin>();
         // a machete in the hands, a pistol with a few rounds, a little food and water, an axe for wood
         var kit = root.AddComponent<StarterKit>();
         kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9", "KT5"];
