@@ -128,8 +128,9 @@ public sealed class CharacterMotor : Behaviour
             up = MathF.Max(up - g * dt, -MaxFallSpeed);
         }
 
-        // standing still where its last move left it, a move would find the same ground: it looks again now and then
-        if (controller.AtRest && level.LengthSquared() < 1e-6f && !climbing && up <= 0f && movingPlatform.activePlatform == null)
+        // standing still where its last move left it, a move would find the same ground: it looks again now and
+        // then (a platform that moved has carried it above, which is a move)
+        if (controller.AtRest && level.LengthSquared() < 1e-6f && !climbing && up <= 0f)
         {
             restLeft -= dt;
             if (restLeft > 0f)
