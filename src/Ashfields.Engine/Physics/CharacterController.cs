@@ -55,6 +55,15 @@ public sealed class CharacterController : CapsuleColliderBase
         set => skinWidth = CheckedSize(value, skinWidth, "skin width");
     }
 
+    /// <summary>
+    /// Its last move covered (next to) nothing, on the ground, and nothing moved or reshaped the capsule since:
+    /// a move with no motion would leave it where it stands.
+    /// </summary>
+    public bool AtRest => settled && IsGrounded && Velocity.LengthSquared() < 1e-6f && Transform.Position == stoppedAt && Center == stoppedCenter && Capsule() == settledAs;
+
+    Vector3 stoppedAt;
+    Vector3 stoppedCenter;
+
     /// <summary>True when the last move ended on walkable ground.</summary>
     public bool IsGrounded { get; private set; }
 
@@ -93,9 +102,7 @@ public sealed class CharacterController : CapsuleColliderBase
         var t = Transform;
         var scale = Vector3.Abs(t.LossyScale);
         var offset = Center * scale;
-        float radius = MathF.Max(Radius * MathF.Max(scale.X, scale.Z), MinimumExtent);
-        float half = MathF.Max(0f, Height * scale.Y * 0.5f - radius);
-        var capsule = new CapsuleProbe(radius, half, this, PhysicsWorld.LayerOf(GameObject));
+        var capsule = Capsule();
         var start = t.Position + offset;
         var pos = start;
         var flags = CollisionFlags.None;
@@ -124,12 +131,21 @@ public sealed class CharacterController : CapsuleColliderBase
 
         t.Position = pos - offset;
         physics.SyncPose(this);
-        (settled, settledAt, settledAs) = (true, t.Position + offset, capsule);
+        (settled, settledAt, settledAs, stoppedAt, stoppedCenter) = (true, t.Position + offset, capsule, t.Position, Center);
         float dt = World.Clock.DeltaTime;
         Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         CollisionFlags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         return flags;
+    }
+
+    /// <summary>The capsule as its object's scale and layer make it now.</summary>
+    CapsuleProbe Capsule()
+    {
+        var scale = Vector3.Abs(Transform.LossyScale);
+        float radius = MathF.Max(Radius * MathF.Max(scale.X, scale.Z), MinimumExtent);
+        float half = MathF.Max(0f, Height * scale.Y * 0.5f - radius);
+        return new CapsuleProbe(radius, half, this, PhysicsWorld.LayerOf(GameObject));
     }
 
     /// <summary>

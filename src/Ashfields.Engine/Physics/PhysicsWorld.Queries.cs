@@ -12,6 +12,12 @@ public sealed partial class PhysicsWorld
     readonly List<RaycastHit> queryHits = [];
     DynamicTree.RayCastFilterPre? rayFilter;
     DynamicTree.RayCastFilterPost? rayOutsideOnly;
+    DynamicTree.RayCastFilterPre? allFilter;
+    DynamicTree.RayCastFilterPost? allKeep;
+    List<RaycastHit>? allResults;
+    Vector3 allOrigin;
+    Vector3 allDirection;
+    float allLimit;
     DynamicTree.SweepCastFilterPre? sweepFilter;
     DynamicTree.SweepCastFilterPost? sweepAhead;
     int queryMask;
@@ -67,26 +73,37 @@ public sealed partial class PhysicsWorld
         PrepareQuery();
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        JVector o = origin;
-        JVector d = direction;
-        queryCandidates.Clear();
-        Tree.Query(queryCandidates, o, d);
-        foreach (var proxy in queryCandidates)
+        (allResults, allOrigin, allDirection, allLimit) = (results, origin, direction, maxDistance);
+        // the tree walks only the nodes the ray reaches within its length; every hit is kept and refused, so
+        // the walk goes on past it (the level's ground triangles along a long ray are never gathered)
+        allFilter ??= proxy =>
         {
             if (proxy is HitBoxSet set)
             {
-                RaycastParts(set, origin, direction, maxDistance, results);
-                continue;
+                RaycastParts(set, allOrigin, allDirection, allLimit, allResults!);
+                return false;
             }
-            if (proxy is TerrainTriangle || proxy is not IColliderShape shape || !Accepts(shape.Collider))
+            return proxy is not TerrainTriangle && proxy is IColliderShape shape && Accepts(shape.Collider);
+        };
+        allKeep ??= result =>
+        {
+            if (result.Lambda > 0f && result.Lambda <= allLimit && result.Entity is IColliderShape shape)
             {
-                continue;
+                allResults!.Add(HitOf(shape.Collider, shape.TreeIndex, allOrigin, allDirection, result.Lambda, result.Normal));
             }
-            if (((Shape)proxy).RayCast(o, d, out var normal, out float lambda) && lambda > 0f && lambda <= maxDistance)
-            {
-                results.Add(HitOf(shape.Collider, shape.TreeIndex, origin, direction, lambda, normal));
-            }
+            return false;
+        };
+        JVector o = origin;
+        JVector d = direction;
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            Tree.RayCast(o, d, allFilter, allKeep, out _, out _, out _);
         }
+        else
+        {
+            Tree.RayCast(o, d, maxDistance, allFilter, allKeep, out _, out _, out _);
+        }
+        allResults = null;
         foreach (var c in exactRaycasters)
         {
             if (Accepts(c) && c.ExactRaycast(origin, direction, maxDistance, out float t, out var n))

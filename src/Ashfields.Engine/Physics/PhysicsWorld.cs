@@ -641,9 +641,22 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             return ShapeFrame.Standalone(scale);
         }
-        var rt = carrier;
-        var inverse = Quaternion.Inverse(rt.Rotation);
-        return new ShapeFrame(scale, Vector3.Transform(t.Position - rt.Position, inverse), Quaternion.Normalize(inverse * t.Rotation));
+        // from the local poses between the two, not from their world poses: the difference of two world poses
+        // far from the origin wobbles by rounding every time the carrier moves, and the shapes would be rebuilt
+        var offset = t.LocalPosition;
+        var rotation = t.LocalRotation;
+        for (var p = t.Parent; p != carrier; p = p.Parent)
+        {
+            if (p == null)
+            {
+                // no longer below it (the next full sync moves it): measured in the world meanwhile
+                var inverse = Quaternion.Inverse(carrier.Rotation);
+                return new ShapeFrame(scale, Vector3.Transform(t.Position - carrier.Position, inverse), Quaternion.Normalize(inverse * t.Rotation));
+            }
+            offset = p.LocalPosition + Vector3.Transform(offset * p.LocalScale, p.LocalRotation);
+            rotation = p.LocalRotation * rotation;
+        }
+        return new ShapeFrame(scale, offset * carrier.LossyScale, Quaternion.Normalize(rotation));
     }
 
     void AddToSimulation(Collider c)

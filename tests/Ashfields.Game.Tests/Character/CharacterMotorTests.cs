@@ -75,6 +75,44 @@ public sealed class CharacterMotorTests : IDisposable
         Assert.InRange(motor.Transform.Position.Y, -0.01f, 0.05f);
     }
 
+    [Theory]
+    [InlineData(true)] // its ground is switched off under it
+    [InlineData(false)] // code puts it down over the hole
+    public void A_character_standing_still_falls_when_its_ground_goes(bool groundTaken)
+    {
+        var ledge = Box("ledge", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        Box("below", new Vector3(0, -10.5f, 0), new Vector3(60, 1, 60));
+        var motor = Walker(Vector3.Zero);
+        Run(1);
+        Assert.True(motor.Controller!.AtRest);
+        if (groundTaken)
+        {
+            ledge.Enabled = false;
+        }
+        else
+        {
+            motor.Transform.Position = new Vector3(10, 0, 0);
+        }
+        Run(0.6);
+        Assert.True(motor.Transform.Position.Y < -0.3f, $"still at {motor.Transform.Position}");
+        Run(2);
+        Assert.InRange(motor.Transform.Position.Y, -10.05f, -9.9f);
+        Assert.True(motor.grounded);
+    }
+
+    [Fact]
+    public void A_character_at_rest_walks_off_the_frame_it_is_told_to()
+    {
+        Floor();
+        var motor = Walker(Vector3.Zero);
+        Run(1);
+        Assert.True(motor.Controller!.AtRest);
+        motor.inputMoveDirection = new Vector3(0, 0, 3);
+        Run(Frame);
+        Assert.True(motor.Transform.Position.Z > 0.01f, $"still at {motor.Transform.Position}");
+        Assert.False(motor.Controller.AtRest);
+    }
+
     [Fact]
     public void Without_input_it_only_falls_and_lands_on_the_terrain()
     {

@@ -42,7 +42,11 @@ public sealed class CharacterMotor : Behaviour
 
     public CharacterMotorMovingPlatform movingPlatform = new();
 
+    /// <summary>Seconds between the ground checks of a character standing still.</summary>
+    const float RestCheckInterval = 0.25f;
+
     Vector3 velocity;
+    float restLeft;
     bool climbing;
     int appliedPreset = -1;
     Transform? groundHit;
@@ -124,6 +128,18 @@ public sealed class CharacterMotor : Behaviour
             up = MathF.Max(up - g * dt, -MaxFallSpeed);
         }
 
+        // standing still where its last move left it, a move would find the same ground: it looks again now and
+        // then (a platform that moved has carried it above, which is a move)
+        if (controller.AtRest && level.LengthSquared() < 1e-6f && !climbing && up <= 0f)
+        {
+            restLeft -= dt;
+            if (restLeft > 0f)
+            {
+                velocity = Vector3.Zero;
+                return;
+            }
+        }
+        restLeft = RestCheckInterval;
         groundHit = null;
         var flags = controller.Move(new Vector3(level.X, up, level.Z) * dt);
         bool wasGrounded = grounded;

@@ -84,6 +84,21 @@ public sealed class AICharacterController : Behaviour
     /// <summary>Times this creature struck (on the server).</summary>
     public int Attacks { get; private set; }
 
+    /// <summary>
+    /// Seconds between its looks ahead (for something to jump over or step round): rays are the dearest part
+    /// of its thinking, and a few frames between looks change nothing at a creature's pace.
+    /// </summary>
+    public float LookInterval = 0.05f;
+
+    /// <summary>Spreads the creatures' looks over the frames between them.</summary>
+    static int lookPhase;
+
+    float lookLeft;
+    float sinceThought;
+
+    /// <summary>The time this step of its thinking covers (a frame, or the frames since a far creature's last step).</summary>
+    float stepTime;
+
     readonly CreaturePath path = new();
     ICreatureBody? body;
     CreatureDice dice = CreatureDice.Shared;
@@ -101,6 +116,7 @@ public sealed class AICharacterController : Behaviour
         dice = CreatureDice.Of(World);
         positionTemp = Transform.Position;
         PositionTarget = positionTemp;
+        lookLeft = LookInterval * (lookPhase++ % 3) / 3f;
         aiState = 0;
         attackTemp = jumpTemp = soundTime = Now;
         soundTimeDuration = dice.Range(0f, IdleSoundDelay);
@@ -135,20 +151,41 @@ public sealed class AICharacterController : Behaviour
             character.isServerControl = false;
             return;
         }
+        var position = Transform.Position;
+        float frame = World!.Clock.DeltaTime;
+        sinceThought += frame;
+        lookLeft -= frame;
+        bool look = lookLeft <= 0f;
+        if (look)
+        {
+            lookLeft = LookInterval;
+        }
+        // far from every player it thinks and steps only when it looks, by the time since its last step: no
+        // client sees it closely enough to tell, and each step re-poses its body and hit boxes
+        bool far = Coarse && !AImange!.IsPlayerAround(position, NearDistance);
+        if (far && !look)
+        {
+            character.isServerControl = false;
+            return;
+        }
+        float dt = far ? sinceThought : frame;
+        sinceThought = 0f;
+        stepTime = dt;
         character.isServerControl = true;
         DistanceAttack = character.PrimaryWeaponDistance;
-        float dt = World!.Clock.DeltaTime;
-        var position = Transform.Position;
 
-        var goal = path.Next(World, position, PositionTarget, ObjectTarget, dt);
+        var goal = path.Next(World, position, PositionTarget, ObjectTarget, dt, look);
         targetDirectiom = goal - position;
         targetDirectiom.Y = 0f;
         if (targetDirectiom.LengthSquared() > 1e-6f)
         {
-            var look = Rotation.LookRotation(Vector3.Normalize(targetDirectiom), Vector3.UnitY);
-            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, MathX.Clamp01(TurnSpeed * dt));
+            var facing = Rotation.LookRotation(Vector3.Normalize(targetDirectiom), Vector3.UnitY);
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, facing, MathX.Clamp01(TurnSpeed * dt));
         }
-        JumpOverObstacles(now);
+        if (look)
+        {
+            JumpOverObstacles(now);
+        }
 
         if (ObjectTarget == null || !ObjectTarget.IsAlive())
         {
@@ -170,7 +207,7 @@ public sealed class AICharacterController : Behaviour
         character.Sprint = RunWhenHunting && ObjectTarget != null;
         // in reach it stands and strikes, facing its target, instead of shoving it along
         var next = InReach ? position : path.Next(World, position, Approach(position), ObjectTarget, 0f);
-        if (Coarse && !AImange!.IsPlayerAround(position, NearDistance))
+        if (far)
         {
             WalkOnTheGround(position, next, dt);
         }
@@ -317,7 +354,7 @@ public sealed class AICharacterController : Behaviour
         }
         else
         {
-            aiTime -= World!.Clock.DeltaTime;
+            aiTime -= stepTime;
         }
     }
 

@@ -39,9 +39,10 @@ public sealed class CreaturePath
 
     /// <summary>
     /// The point to walk to next on the way from <paramref name="from"/> to <paramref name="goal"/>. A step of
-    /// <paramref name="dt"/> above zero also looks ahead for something in the way and times the step aside.
+    /// <paramref name="dt"/> above zero also times the step aside, and with <paramref name="look"/> looks ahead
+    /// for something in the way (a creature need not look every frame).
     /// </summary>
-    public Vector3 Next(World world, Vector3 from, Vector3 goal, GameObject? target, float dt)
+    public Vector3 Next(World world, Vector3 from, Vector3 goal, GameObject? target, float dt, bool look = true)
     {
         var next = Onward(from, ThroughShelters(world, from, goal), goal);
         if (AtDoorway)
@@ -53,7 +54,7 @@ public sealed class CreaturePath
         {
             sidestepLeft -= dt;
             var way = (next - from) with { Y = 0f };
-            if (sidestepLeft <= 0f && Obstacle(from, next, target, out var normal))
+            if (sidestepLeft <= 0f && look && Obstacle(from, next, target, out var normal))
             {
                 // step aside along the obstacle, on the side its surface turns toward
                 var side = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(way));
@@ -121,8 +122,10 @@ public sealed class CreaturePath
         if (home == null)
         {
             // both outside: round the first shelter that stands between
-            foreach (var shelter in map.All)
+            var all = map.All;
+            for (int i = 0; i < all.Count; i++)
             {
+                var shelter = all[i];
                 if (shelter.IsAlive() && Around(shelter, shelter.Local(from), shelter.Local(goal)) is { } corner)
                 {
                     return shelter.World3(corner, from);

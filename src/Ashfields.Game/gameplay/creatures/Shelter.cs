@@ -20,10 +20,21 @@ public sealed class Shelter : Behaviour
 
     protected override void OnDestroy() => World?.GetService<ShelterMap>()?.Remove(this);
 
+    Matrix4x4 worldToLocal;
+    Transform? worldToLocalOf;
+    int worldToLocalVersion;
+
     /// <summary>A world point in the shelter's frame (x, z on the ground).</summary>
     public Vector2 Local(Vector3 world)
     {
-        var p = Transform.InverseTransformPoint(world);
+        // every creature asks every shelter several times a frame, and a hut hardly ever moves
+        var t = Transform;
+        if (worldToLocalOf != t || worldToLocalVersion != t.Version)
+        {
+            worldToLocal = t.WorldToLocalMatrix;
+            (worldToLocalOf, worldToLocalVersion) = (t, t.Version);
+        }
+        var p = Vector3.Transform(world, worldToLocal);
         return new Vector2(p.X, p.Z);
     }
 
