@@ -15,6 +15,11 @@ public sealed class RenderRegistry
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<BlobShadow> Shadows => shadows;
 
+    /// <summary>Bumped when a renderer joins or leaves, or a renderer's static flag changes.</summary>
+    public int Version { get; private set; }
+
+    internal void Touch() => Version++;
+
     /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
     public static RenderRegistry For(World world)
     {
@@ -36,6 +41,7 @@ public sealed class RenderRegistry
                 {
                     r.RegistryIndex = renderers.Count;
                     renderers.Add(r);
+                    Version++;
                 }
                 break;
             case Camera cam:
@@ -82,6 +88,7 @@ public sealed class RenderRegistry
         last.RegistryIndex = i;
         renderers.RemoveAt(renderers.Count - 1);
         r.RegistryIndex = -1;
+        Version++;
     }
 
     static void AddOnce<T>(List<T> list, T item)
