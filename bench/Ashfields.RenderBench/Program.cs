@@ -25,6 +25,9 @@ public static class Program
     const int MeasuredFrames = 600;
     const int WarmupFrames = 30;
 
+    /// <summary>Props (and as many grass tufts) the fuller level adds round the start.</summary>
+    const int FullerProps = 2500;
+
     public static int Main(string[] args)
     {
         if (!DisplayProbe.HasDisplay())
@@ -39,6 +42,7 @@ public static class Program
             {
                 "engine" => RunEngine(world => ShowcaseScene.Build(world, n), n),
                 "level" => RunEngine(LevelScene.Build, 0),
+                "fuller" => RunEngine(world => LevelScene.BuildFuller(world, n), 0),
                 _ => (RunBare(n), 0, 0),
             };
             Console.WriteLine("fps " + fps.ToString("F1", CultureInfo.InvariantCulture));
@@ -51,6 +55,8 @@ public static class Program
         Console.WriteLine("| scene | fps (median of " + MeasuredFrames + " frames) | draw calls a frame | bytes allocated a frame |");
         Console.WriteLine("|---|---:|---:|---:|");
         Console.WriteLine($"| level \"ashfields\" after spawning | {levelFps:F1} | {levelDraws} | {levelBytes:F0} |");
+        var (fullerFps, fullerBytes, fullerDraws) = Measure("fuller", FullerProps);
+        Console.WriteLine($"| the level with {FullerProps} props and {FullerProps} grass tufts more | {fullerFps:F1} | {fullerDraws} | {fullerBytes:F0} |");
         if (levelOnly)
         {
             return 0;
@@ -90,7 +96,7 @@ public static class Program
     /// The median frame rate through the engine's frame loop once <paramref name="build"/>'s world is ready, the
     /// bytes it allocates a frame once warm, and the draw calls of the last frame.
     /// </summary>
-    static (double Fps, double BytesPerFrame, int Draws) RunEngine(Action<World> build, int cubes)
+    static (double Fps, double BytesPerFrame, int Draws) RunEngine(Action<World> build, int cubes, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(build))] string mode = "")
     {
         using var world = new World();
         build(world);
@@ -124,6 +130,8 @@ public static class Program
                 {
                     bytes = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)times.Count;
                     draws = host.Scene.DrawnLastFrame;
+                    var sb = StaticBatches.For(world).Batches;
+                    Console.Error.WriteLine($"{mode}: {host.Scene.TrianglesLastFrame} triangles, {host.Scene.CulledLastFrame} culled, {sb.Count} batches built {sb.Sum(b => b.Builds)} times, {sb.Sum(b => b.Mesh?.TriangleCount ?? 0)} batched triangles; sphere {Engine.Rendering.Mesh.Sphere.TriangleCount} cone {Engine.Rendering.Mesh.Cone.TriangleCount} cylinder {Engine.Rendering.Mesh.Cylinder.TriangleCount}");
                     world.QuitRequested = true;
                 }
             }

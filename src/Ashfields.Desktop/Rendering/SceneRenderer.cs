@@ -12,20 +12,32 @@ using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 namespace Ashfields.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's 3D scene through each enabled camera in depth order: the sky, the opaque renderers that
-/// pass frustum culling, blob shadows, then see-through renderers far to near. The draw loop allocates
-/// nothing: lists are kept between frames and GPU data is cached.
+/// Draws a world's 3D scene through each enabled camera in depth order: the sky, the static batches and opaque
+/// renderers that pass culling (the frustum, and the distance past which fog hides everything), blob shadows,
+/// then see-through renderers far to near. The draw loop allocates nothing: lists are kept between frames and
+/// GPU data is cached.
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly LitShader shader = new();
+    readonly SkyRenderer sky = new();
+    readonly WaterShader water = new();
+    RlMaterial waterMaterial;
     readonly GpuMeshCache meshes = new();
     readonly TextureCache textures;
     readonly List<Camera> cameras = [];
     readonly List<(float Distance, Renderer Renderer)> transparent = [];
     readonly EngineTexture shadowTexture = BlobTexture();
     readonly EngineMaterial shadowMaterial;
+    // merged meshes carry their colours in their vertices
+    readonly EngineMaterial batchLit = new(Engine.Mathematics.Color.White) { Name = "Batch" };
+    readonly EngineMaterial batchUnlit = new(Engine.Mathematics.Color.White) { Name = "Batch unlit", Lit = false };
     RlMaterial material;
+    StaticBatches? batches;
+    double time;
+    Light? sun;
+    Vector3 eye;
+    float visibleSquared, detailSquared, coarseSquared;
 
     static readonly Comparison<(float Distance, Renderer Renderer)> farToNear = (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -34,6 +46,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         this.textures = textures;
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        waterMaterial = Raylib.LoadMaterialDefault();
+        waterMaterial.Shader = water.Shader;
         shadowMaterial = new EngineMaterial(Engine.Mathematics.Color.Black, shadowTexture) { Lit = false, Transparent = true };
         if (!shader.IsValid)
         {
@@ -41,9 +55,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Objects drawn and culled in the last frame (for the frame statistics).</summary>
+    /// <summary>Draw calls made and objects culled in the last frame (for the frame statistics).</summary>
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
+    public int TrianglesLastFrame { get; private set; }
 
     internal GpuMeshCache Meshes => meshes;
     internal LitShader Shader => shader;
@@ -60,8 +75,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var registry = RenderRegistry.For(world);
         var settings = RenderSettings.For(world);
         registry.GetDrawOrder(cameras);
+        batches = StaticBatches.For(world);
+        time = world.Clock.Time;
+        sun = registry.Sun;
+        batches.Refresh(registry);
         DrawnLastFrame = 0;
         CulledLastFrame = 0;
+        TrianglesLastFrame = 0;
         if (cameras.Count == 0)
         {
             Raylib.ClearBackground(settings.SkyHorizon.ToRaylib());
@@ -95,19 +115,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         try
         {
             shader.SetFrame(settings, registry.Sun, cam.Transform.Position);
+            water.SetFrame(settings, registry.Sun, cam.Transform.Position, time);
             var frustum = cam.Frustum;
-            var eye = cam.Transform.Position;
+            eye = cam.Transform.Position;
+            float visible = MathF.Min(cam.FarClipPlane, settings.VisibleDistance);
+            visibleSquared = visible * visible;
+            detailSquared = MathF.Min(visible, settings.DetailDistance) * MathF.Min(visible, settings.DetailDistance);
+            coarseSquared = settings.CoarseDistance * settings.CoarseDistance;
             transparent.Clear();
+            DrawBatches(frustum);
             // indexed loops: enumerating the registry's read-only lists would allocate every frame
             var renderers = registry.Renderers;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!r.IsVisible)
+                if (!r.IsVisible || (r is MeshRenderer mesh && StaticBatches.IsBatched(mesh)))
                 {
                     continue;
                 }
-                if (!frustum.Intersects(r.WorldBounds))
+                if (!InView(frustum, r.WorldBounds, visibleSquared))
                 {
                     CulledLastFrame++;
                     continue;
@@ -148,6 +174,32 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>In the frustum and nearer than <paramref name="distanceSquared"/> (squared) to the eye.</summary>
+    bool InView(in Frustum frustum, in Bounds bounds, float distanceSquared) =>
+        bounds.DistanceSquaredTo(eye) <= distanceSquared && frustum.Intersects(bounds);
+
+    bool Far(in Bounds bounds) => bounds.DistanceSquaredTo(eye) > coarseSquared;
+
+    void DrawBatches(in Frustum frustum)
+    {
+        var list = batches!.Batches;
+        var identity = Matrix4x4.Identity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Mesh == null)
+            {
+                continue;
+            }
+            if (!InView(frustum, b.WorldBounds, b.Detail switch { DetailLevel.Small => detailSquared, DetailLevel.Tiny => detailSquared * 0.25f, _ => visibleSquared }))
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            DrawMesh(Far(b.WorldBounds) ? b.CoarseMesh! : b.Mesh, b.Lit ? batchLit : batchUnlit, identity);
+        }
+    }
+
     void DrawRenderer(Renderer r, in Frustum frustum)
     {
         switch (r)
@@ -169,7 +221,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
-            if (frustum.Intersects(new Bounds(chunk.LocalBounds.Center + origin, chunk.LocalBounds.Extents)))
+            if (InView(frustum, new Bounds(chunk.LocalBounds.Center + origin, chunk.LocalBounds.Extents), visibleSquared))
             {
                 DrawMesh(chunk.Mesh, terrain.Material, place);
             }
@@ -178,11 +230,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 CulledLastFrame++;
             }
         }
-        var trees = terrain.Trees;
+        var identity = Matrix4x4.Identity;
+        var merged = terrain.TreeBatches;
+        for (int i = 0; i < merged.Count; i++)
+        {
+            var batch = merged[i];
+            if (InView(frustum, batch.WorldBounds, visibleSquared))
+            {
+                DrawMesh(Far(batch.WorldBounds) ? batch.CoarseMesh : batch.Mesh, batch.Lit ? batchLit : batchUnlit, identity);
+            }
+            else
+            {
+                CulledLastFrame++;
+            }
+        }
+        var trees = terrain.UnbatchedTrees;
         for (int i = 0; i < trees.Count; i++)
         {
             var tree = trees[i];
-            if (frustum.Intersects(tree.WorldBounds))
+            if (InView(frustum, tree.WorldBounds, visibleSquared))
             {
                 DrawMesh(tree.Mesh, tree.Material, tree.LocalToWorld);
             }
@@ -200,11 +266,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             return;
         }
+        if (mat.Kind == MaterialKind.Water && water.IsValid)
+        {
+            waterMaterial.Maps[0].Color = mat.Color.ToRaylib();
+            Raylib.DrawMesh(gpu, waterMaterial, localToWorld.ToRaylib());
+            DrawnLastFrame++;
+            TrianglesLastFrame += gpu.TriangleCount;
+            return;
+        }
         shader.SetLit(mat.Lit);
         material.Maps[0].Color = mat.Color.ToRaylib();
         material.Maps[0].Texture = textures.Get(mat.Texture);
         Raylib.DrawMesh(gpu, material, localToWorld.ToRaylib());
         DrawnLastFrame++;
+        TrianglesLastFrame += gpu.TriangleCount;
     }
 
     void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h, bool first)
@@ -213,7 +288,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(settings.SkyHorizon.ToRaylib());
-                DrawSky(cam, settings, x, y, w, h);
+                if (sky.IsValid)
+                {
+                    sky.Draw(cam, settings, sun, time, x, y, w, h);
+                    Rlgl.DrawRenderBatchActive();
+                }
+                else
+                {
+                    DrawSky(cam, settings, x, y, w, h);
+                }
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(cam.BackgroundColor.ToRaylib());
@@ -234,7 +317,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A vertical gradient from the sky colour above to the horizon colour at the camera's horizon.</summary>
+    /// <summary>Without the sky shader: a vertical gradient from the sky colour above to the horizon colour at the camera's horizon.</summary>
     static void DrawSky(Camera cam, RenderSettings settings, int x, int y, int w, int h)
     {
         var forward = cam.Transform.Forward;
@@ -369,7 +452,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         shader.Dispose();
+        sky.Dispose();
         // the material's shader and textures belong to their caches: free only its map array
         Raylib.MemFree(material.Maps);
+        Raylib.MemFree(waterMaterial.Maps);
+        water.Dispose();
     }
 }

@@ -4,6 +4,17 @@ using Ashfields.Engine.Mathematics;
 
 namespace Ashfields.Engine.Rendering;
 
+/// <summary>How small a batch's scenery is, which decides how far it is drawn.</summary>
+public enum DetailLevel
+{
+    /// <summary>Drawn as far as the fog lets anything be seen.</summary>
+    None,
+    /// <summary>Drawn up to <see cref="RenderSettings.DetailDistance"/>.</summary>
+    Small,
+    /// <summary>Drawn up to half of <see cref="RenderSettings.DetailDistance"/>.</summary>
+    Tiny,
+}
+
 /// <summary>One merged mesh of static scenery: the opaque, untextured static renderers of one region, lit or not.</summary>
 public sealed class StaticBatch
 {
@@ -16,11 +27,14 @@ public sealed class StaticBatch
     /// <summary>The merged triangles in world space (null while every member is hidden).</summary>
     public Mesh? Mesh { get; internal set; }
 
+    /// <summary>The same scenery with its round parts in their coarse form, drawn far from the camera.</summary>
+    public Mesh? CoarseMesh { get; internal set; }
+
     public Bounds WorldBounds { get; internal set; }
     public bool Lit => Key.Lit;
 
     /// <summary>Made of small things only (tufts, stones, cans): drawn only near the camera.</summary>
-    public bool Detail => Key.Detail;
+    public DetailLevel Detail => Key.Detail;
 
     /// <summary>Bumped each time the merged mesh is rebuilt.</summary>
     public int Builds { get; internal set; }
@@ -40,7 +54,13 @@ public sealed class StaticBatches
     /// <summary>Renderers whose box is at most this across (every side) are detail.</summary>
     public const float DetailSize = 1.5f;
 
-    internal readonly record struct Key(int X, int Z, bool Lit, bool Detail);
+    /// <summary>Detail at most this across is tiny (a blade, a pebble): drawn only half as far.</summary>
+    public const float TinySize = 0.6f;
+
+    /// <summary>Detail is grouped in regions of this side: they are culled more finely, being many and near.</summary>
+    public const float DetailRegionSize = 16f;
+
+    internal readonly record struct Key(int X, int Z, bool Lit, DetailLevel Detail);
 
     /// <summary>What a batch was built from, for one renderer.</summary>
     internal struct Member
@@ -68,12 +88,13 @@ public sealed class StaticBatches
     readonly Dictionary<Key, StaticBatch> byKey = [];
     readonly List<StaticBatch> batches = [];
     readonly MeshMerger merger = new();
+    readonly MeshMerger coarse = new();
     readonly List<Key> emptied = [];
     int seenRegistry = -1;
 
     public IReadOnlyList<StaticBatch> Batches => batches;
 
-    /// <summary>Batches rebuilt by the last refresh.</summary>
+    /// <summary>Batches rebuilt or dropped (left empty) by the last refresh.</summary>
     public int RebuiltLastRefresh { get; private set; }
 
     /// <summary>The batches of <paramref name="world"/>, made on first use.</summary>
@@ -99,7 +120,7 @@ public sealed class StaticBatches
     public void Refresh(RenderRegistry registry)
     {
         RebuiltLastRefresh = 0;
-        bool regroup = registry.Version != seenRegistry;
+        bool regroup = registry.StaticVersion != seenRegistry;
         if (!regroup)
         {
             for (int b = 0; b < batches.Count && !regroup; b++)
@@ -123,7 +144,7 @@ public sealed class StaticBatches
 
     void Regroup(RenderRegistry registry)
     {
-        seenRegistry = registry.Version;
+        seenRegistry = registry.StaticVersion;
         // each static renderer goes to the batch of its region; batches keep their mesh when nothing in them changed
         var fresh = new Dictionary<Key, List<MeshRenderer>>();
         var renderers = registry.Renderers;
@@ -156,6 +177,7 @@ public sealed class StaticBatches
         }
         foreach (var key in emptied)
         {
+            RebuiltLastRefresh++;
             batches.Remove(byKey[key]);
             byKey.Remove(key);
         }
@@ -204,6 +226,7 @@ public sealed class StaticBatches
         }
         batch.Members.Clear();
         merger.Clear();
+        coarse.Clear();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in list)
@@ -225,13 +248,16 @@ public sealed class StaticBatches
             if (merged)
             {
                 merger.Add(r.Mesh, r.LocalToWorld, r.Material.Color);
+                coarse.Add(r.Mesh.Coarse, r.LocalToWorld, r.Material.Color);
                 var b = r.WorldBounds;
                 min = Vector3.Min(min, b.Min);
                 max = Vector3.Max(max, b.Max);
             }
         }
         var k = batch.Key;
-        batch.Mesh = merger.Build($"Static batch {k.X},{k.Z}{(k.Lit ? "" : " unlit")}{(k.Detail ? " detail" : "")}");
+        string name = $"Static batch {k.X},{k.Z}{(k.Lit ? "" : " unlit")}{(k.Detail != DetailLevel.None ? " " + k.Detail : "")}";
+        batch.Mesh = merger.Build(name);
+        batch.CoarseMesh = coarse.VertexCount < merger.VertexCount ? coarse.Build(name + " coarse") : batch.Mesh;
         batch.WorldBounds = batch.Mesh != null ? Bounds.FromMinMax(min, max) : default;
     }
 
@@ -239,7 +265,9 @@ public sealed class StaticBatches
     {
         var b = r.WorldBounds;
         var size = b.Size;
-        bool detail = size.X <= DetailSize && size.Y <= DetailSize && size.Z <= DetailSize;
-        return new Key((int)MathF.Floor(b.Center.X / RegionSize), (int)MathF.Floor(b.Center.Z / RegionSize), r.Material.Lit, detail);
+        float largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        var detail = largest <= TinySize ? DetailLevel.Tiny : largest <= DetailSize ? DetailLevel.Small : DetailLevel.None;
+        float region = detail == DetailLevel.None ? RegionSize : DetailRegionSize;
+        return new Key((int)MathF.Floor(b.Center.X / region), (int)MathF.Floor(b.Center.Z / region), r.Material.Lit, detail);
     }
 }

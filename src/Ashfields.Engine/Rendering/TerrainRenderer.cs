@@ -21,6 +21,10 @@ public sealed class TreeBatch
     internal readonly List<TreePart> Parts = [];
 
     public Mesh Mesh { get; internal set; } = null!;
+
+    /// <summary>The same trees with their round parts in their coarse form, drawn far from the camera.</summary>
+    public Mesh CoarseMesh { get; internal set; } = null!;
+
     public Bounds WorldBounds { get; internal set; }
     public bool Lit => Key.Lit;
 
@@ -44,6 +48,7 @@ public sealed class TerrainRenderer : Renderer
     readonly Dictionary<(int X, int Z, bool Lit), TreeBatch> treeBatchByKey = [];
     readonly List<TreeBatch> treeBatches = [];
     readonly MeshMerger merger = new();
+    readonly MeshMerger coarse = new();
     TerrainData? builtData;
     int builtVersion = -1;
     int builtTrees = -1;
@@ -300,15 +305,18 @@ public sealed class TerrainRenderer : Renderer
             batch.Parts.Clear();
             batch.Parts.AddRange(parts);
             merger.Clear();
+            coarse.Clear();
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             foreach (var part in parts)
             {
                 merger.Add(part.Mesh, part.LocalToWorld, part.Material.Color);
+                coarse.Add(part.Mesh.Coarse, part.LocalToWorld, part.Material.Color);
                 min = Vector3.Min(min, part.WorldBounds.Min);
                 max = Vector3.Max(max, part.WorldBounds.Max);
             }
             batch.Mesh = merger.Build($"{Name} trees {key.Item1},{key.Item2}")!;
+            batch.CoarseMesh = coarse.VertexCount < merger.VertexCount ? coarse.Build(batch.Mesh.Name + " coarse")! : batch.Mesh;
             batch.WorldBounds = Bounds.FromMinMax(min, max);
             batch.Builds++;
         }
