@@ -19,6 +19,7 @@ static class LevelScene
         world.SetService<IPreferenceStore>(new MemoryPreferenceStore());
         world.SetService(new ResourceLoader(ContentFolder()));
         GameBoot.Configure(world, new GameOptions { HostTestMode = true, SingleLevel = AshfieldsLevel.SceneName });
+        RenderSettings.For(world).Shadows = Environment.GetEnvironmentVariable("ASHFIELDS_SHADOWS") == "1";
     }
 
     /// <summary>
@@ -37,10 +38,6 @@ static class LevelScene
                 added = true;
                 using var __ = world.Enter();
                 Scatter(props);
-                if (Environment.GetEnvironmentVariable("BENCH_DETAIL") is { } d)
-                {
-                    RenderSettings.For(world).DetailDistance = float.Parse(d, System.Globalization.CultureInfo.InvariantCulture);
-                }
             }
         };
     }

@@ -66,7 +66,7 @@ sealed class LitShader : IDisposable
             fragFog = fog;
             vec4 s = shadowMatrix * vec4(world, 1.0);
             // nudged towards the light a little, more on faces the sun grazes, so surfaces do not shadow themselves
-            fragShadow = s.xyz * 0.5 + 0.5 - vec3(0.0, 0.0, 0.0015 + 0.004 * (1.0 - max(facing, 0.0)));
+            fragShadow = s.xyz * 0.5 + 0.5 - vec3(0.0, 0.0, 0.0006 + 0.0015 * (1.0 - max(facing, 0.0)));
         }
         """;
 
@@ -132,6 +132,14 @@ sealed class LitShader : IDisposable
         shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         shadows = Raylib.GetShaderLocation(Shader, "shadows");
         shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        unsafe
+        {
+            // the library binds a material's map n to texture unit n and points the shader's sampler for it there
+            if (Shader.Locs != null)
+            {
+                Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ShadowMapUnit] = shadowMap;
+            }
+        }
     }
 
     public Shader Shader { get; }
@@ -172,7 +180,6 @@ sealed class LitShader : IDisposable
     public void SetShadows(in Matrix4x4 worldToShadow, int mapSize)
     {
         Raylib.SetShaderValueMatrix(Shader, shadowMatrix, worldToShadow);
-        Raylib.SetShaderValue(Shader, shadowMap, ShadowMapUnit, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, shadowTexel, new Vector2(1f / mapSize), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, shadows, 1f, ShaderUniformDataType.Float);
     }

@@ -34,6 +34,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly EngineMaterial batchUnlit = new(Engine.Mathematics.Color.White) { Name = "Batch unlit", Lit = false };
     RlMaterial material;
     StaticBatches? batches;
+    ShadowMap? shadowMap;
+    Matrix4x4 worldToShadow;
     double time;
     Light? sun;
     Vector3 eye;
@@ -97,6 +99,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawCamera(Camera cam, RenderRegistry registry, RenderSettings settings, int width, int height, bool first)
     {
+        bool shadowed = cam.ClearFlags == CameraClearFlags.Skybox && DrawShadowMap(cam, registry, settings, width, height);
         var (rx, ry, rw, rh) = cam.PixelRect;
         int x = (int)rx, y = (int)ry, w = (int)rw, h = (int)rh;
         bool partial = x != 0 || y != 0 || w != width || h != height;
@@ -116,6 +119,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             shader.SetFrame(settings, registry.Sun, cam.Transform.Position);
             water.SetFrame(settings, registry.Sun, cam.Transform.Position, time);
+            if (shadowed)
+            {
+                shader.SetShadows(worldToShadow.ToRaylib(), ShadowMap.Size);
+                material.Maps[LitShader.ShadowMapUnit].Texture = shadowMap!.Texture;
+            }
             var frustum = cam.Frustum;
             eye = cam.Transform.Position;
             float visible = MathF.Min(cam.FarClipPlane, settings.VisibleDistance);
@@ -164,6 +172,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         finally
         {
             // whatever happened, leave the library's state as 2D drawing expects it
+            material.Maps[LitShader.ShadowMapUnit].Texture = default;
             Rlgl.EnableDepthMask();
             End3D();
             if (partial)
@@ -173,6 +182,89 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// With shadows on and the sun up, draws what casts shadows round the camera into the shadow map (static
+    /// batches, trees, and every opaque renderer, the player's own body included) and keeps the world-to-map matrix.
+    /// </summary>
+    bool DrawShadowMap(Camera cam, RenderRegistry registry, RenderSettings settings, int width, int height)
+    {
+        if (!settings.Shadows || sun == null || sun.Direction.Y > -0.05f)
+        {
+            return false;
+        }
+        shadowMap ??= new ShadowMap();
+        if (!shadowMap.IsValid)
+        {
+            return false;
+        }
+        float reach = Math.Clamp(settings.ShadowDistance, 5f, 200f);
+        var (view, projection) = ShadowMap.Matrices(sun, cam.Transform.Position, reach);
+        worldToShadow = view * projection;
+        var light = Frustum.FromViewProjection(worldToShadow);
+        int previous = CurrentFramebuffer();
+        shadowMap.Begin(view, projection);
+        try
+        {
+            shader.SetFrame(settings, sun, cam.Transform.Position);
+            var list = batches!.Batches;
+            var identity = Matrix4x4.Identity;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.Mesh != null && b.Detail != DetailLevel.Tiny && light.Intersects(b.WorldBounds))
+                {
+                    DrawMesh(b.CoarseMesh!, batchLit, identity);
+                }
+            }
+            var renderers = registry.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!r.IsVisible || !light.Intersects(r.WorldBounds))
+                {
+                    continue;
+                }
+                if (r is MeshRenderer { Mesh: not null, Material: { IsTransparent: false, Kind: MaterialKind.Standard } } mr && !StaticBatches.IsBatched(mr))
+                {
+                    DrawMesh(mr.Mesh, mr.Material, mr.LocalToWorld);
+                }
+                else if (r is TerrainRenderer tr)
+                {
+                    var trees = tr.TreeBatches;
+                    for (int t = 0; t < trees.Count; t++)
+                    {
+                        if (light.Intersects(trees[t].WorldBounds))
+                        {
+                            DrawMesh(trees[t].CoarseMesh, batchLit, identity);
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            shadowMap.End(width, height);
+            if (previous != 0)
+            {
+                // a screenshot draws into its own target: go back to it
+                Rlgl.EnableFramebuffer((uint)previous);
+            }
+        }
+        return true;
+    }
+
+    static unsafe int CurrentFramebuffer()
+    {
+        int binding = 0;
+        glGetIntegerv(FramebufferBinding, &binding);
+        return binding;
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGetIntegerv(uint name, int* data);
+
+    const uint FramebufferBinding = 0x8CA6;
 
     /// <summary>In the frustum and nearer than <paramref name="distanceSquared"/> (squared) to the eye.</summary>
     bool InView(in Frustum frustum, in Bounds bounds, float distanceSquared) =>
@@ -453,6 +545,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         meshes.Dispose();
         shader.Dispose();
         sky.Dispose();
+        shadowMap?.Dispose();
         // the material's shader and textures belong to their caches: free only its map array
         Raylib.MemFree(material.Maps);
         Raylib.MemFree(waterMaterial.Maps);
