@@ -19,7 +19,6 @@ static class LevelScene
         world.SetService<IPreferenceStore>(new MemoryPreferenceStore());
         world.SetService(new ResourceLoader(ContentFolder()));
         GameBoot.Configure(world, new GameOptions { HostTestMode = true, SingleLevel = AshfieldsLevel.SceneName });
-        RenderSettings.For(world).Shadows = Environment.GetEnvironmentVariable("ASHFIELDS_SHADOWS") == "1";
     }
 
     /// <summary>
@@ -102,7 +101,13 @@ static class LevelScene
             return false;
         }
         using var _ = world.Enter();
-        return world.FindObjectsOfType<FPSController>().Any() && Camera.MainOf(world) != null;
+        if (!world.FindObjectsOfType<FPSController>().Any() || Camera.MainOf(world) == null)
+        {
+            return false;
+        }
+        // the menu put the stored settings in force; the bench's choice comes last
+        RenderSettings.For(world).Shadows = Environment.GetEnvironmentVariable("ASHFIELDS_SHADOWS") == "1";
+        return true;
     }
 
     /// <summary>The game's content folder in the source tree (the font atlas and the level read it).</summary>

@@ -96,7 +96,7 @@ public static class Program
     /// The median frame rate through the engine's frame loop once <paramref name="build"/>'s world is ready, the
     /// bytes it allocates a frame once warm, and the draw calls of the last frame.
     /// </summary>
-    static (double Fps, double BytesPerFrame, int Draws) RunEngine(Action<World> build, int cubes, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(build))] string mode = "")
+    static (double Fps, double BytesPerFrame, int Draws) RunEngine(Action<World> build, int cubes)
     {
         using var world = new World();
         build(world);
@@ -130,8 +130,6 @@ public static class Program
                 {
                     bytes = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)times.Count;
                     draws = host.Scene.DrawnLastFrame;
-                    var sb = StaticBatches.For(world).Batches;
-                    Console.Error.WriteLine($"{mode}: {host.Scene.TrianglesLastFrame} triangles, {host.Scene.CulledLastFrame} culled, {sb.Count} batches built {sb.Sum(b => b.Builds)} times, {sb.Sum(b => b.Mesh?.TriangleCount ?? 0)} batched triangles; sphere {Engine.Rendering.Mesh.Sphere.TriangleCount} cone {Engine.Rendering.Mesh.Cone.TriangleCount} cylinder {Engine.Rendering.Mesh.Cylinder.TriangleCount}");
                     world.QuitRequested = true;
                 }
             }

@@ -382,7 +382,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 Raylib.ClearBackground(settings.SkyHorizon.ToRaylib());
                 if (sky.IsValid)
                 {
-                    sky.Draw(cam, settings, sun, time, x, y, w, h);
+                    sky.Draw(cam, settings, sun, time, x, y, w, h, SkyRows(cam, y, h));
                     Rlgl.DrawRenderBatchActive();
                 }
                 else
@@ -409,8 +409,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Without the sky shader: a vertical gradient from the sky colour above to the horizon colour at the camera's horizon.</summary>
-    static void DrawSky(Camera cam, RenderSettings settings, int x, int y, int w, int h)
+    /// <summary>The screen row of the camera's horizon (may lie above or below its rect).</summary>
+    static int HorizonY(Camera cam, int y, int h)
     {
         var forward = cam.Transform.Forward;
         var flat = new Vector3(forward.X, 0, forward.Z);
@@ -424,7 +424,27 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var far = cam.Transform.Position + Vector3.Normalize(flat) * cam.FarClipPlane;
             horizon = cam.WorldToViewportPoint(far).Y;
         }
-        int horizonY = y + (int)(Math.Clamp(horizon, -2f, 3f) * h);
+        return y + (int)(Math.Clamp(horizon, -2f, 3f) * h);
+    }
+
+    /// <summary>
+    /// How many rows from the top of the rect show sky above the horizon: below it the sky is the plain horizon
+    /// colour the clear left, so the sky shader need not run there (about half the screen looking ahead).
+    /// </summary>
+    static int SkyRows(Camera cam, int y, int h)
+    {
+        // a rolled camera has a slanted horizon: draw the whole rect
+        if (MathF.Abs(cam.Transform.Right.Y) > 0.01f)
+        {
+            return h;
+        }
+        return Math.Clamp(HorizonY(cam, y, h) - y + 2, 0, h);
+    }
+
+    /// <summary>Without the sky shader: a vertical gradient from the sky colour above to the horizon colour at the camera's horizon.</summary>
+    static void DrawSky(Camera cam, RenderSettings settings, int x, int y, int w, int h)
+    {
+        int horizonY = HorizonY(cam, y, h);
         int gradientTop = horizonY - (int)(h * 0.85f);
         var top = settings.SkyTop.ToRaylib();
         var bottom = settings.SkyHorizon.ToRaylib();

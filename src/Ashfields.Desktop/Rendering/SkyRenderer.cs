@@ -76,9 +76,16 @@ sealed class SkyRenderer : IDisposable
 
     public bool IsValid => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Draws the sky over the camera's rect (pixels from the top-left) in 2D, before the 3D pass.</summary>
-    public void Draw(Camera cam, RenderSettings settings, Light? sun, double time, int x, int y, int w, int h)
+    /// <summary>
+    /// Draws the sky over the top <paramref name="rows"/> of the camera's rect (pixels from the top-left) in 2D,
+    /// before the 3D pass.
+    /// </summary>
+    public void Draw(Camera cam, RenderSettings settings, Light? sun, double time, int x, int y, int w, int h, int rows)
     {
+        if (rows <= 0)
+        {
+            return;
+        }
         var t = cam.Transform;
         float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         float tanX = tanY * w / MathF.Max(1, h);
@@ -98,7 +105,9 @@ sealed class SkyRenderer : IDisposable
         float drift = (float)(time * settings.CloudSpeed / 60.0 % 1.0);
         Raylib.SetShaderValue(shader, cloudOffset, new Vector2(drift, drift * 0.37f), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(shader);
-        Raylib.DrawTexturePro(clouds, new Rectangle(0, 0, clouds.Width, clouds.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
+        // the texture coordinates run over the whole rect, whatever part of it is drawn
+        float part = rows / (float)Math.Max(1, h);
+        Raylib.DrawTexturePro(clouds, new Rectangle(0, 0, clouds.Width, clouds.Height * part), new Rectangle(x, y, w, rows), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
     }
 

@@ -123,6 +123,19 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void Refreshing_unchanged_batches_allocates_nothing()
+    {
+        var (_, registry, batches, _) = Street();
+        batches.Refresh(registry);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            batches.Refresh(registry);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Small_things_go_into_detail_batches_of_their_own()
     {
         var (_, _, batches, renderers) = Street();
