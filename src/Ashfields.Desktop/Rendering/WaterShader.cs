@@ -46,8 +46,8 @@ sealed class WaterShader : IDisposable
         {
             vec2 p = fragWorld.xz;
             // the slopes of two swells, one long and one short, crossing
-            vec2 slope = 0.06 * vec2(cos(p.x * 0.7 + time * 1.1), cos(p.y * 0.55 - time * 0.8))
-                       + 0.03 * vec2(cos((p.x + p.y) * 1.9 + time * 1.7), cos((p.x - p.y) * 2.3 - time * 1.3));
+            vec2 slope = 0.12 * vec2(cos(p.x * 1.3 + time * 1.1), cos(p.y * 1.1 - time * 0.8))
+                       + 0.07 * vec2(cos((p.x + p.y) * 3.1 + time * 1.7), cos((p.x - p.y) * 3.7 - time * 1.3));
             vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y));
             vec3 toCamera = cameraPosition - fragWorld;
             float d = length(toCamera);
@@ -55,6 +55,8 @@ sealed class WaterShader : IDisposable
             float fresnel = pow(1.0 - clamp(dot(n, view), 0.0, 1.0), 4.0);
             vec4 base = colDiffuse * fragColor;
             vec3 colour = base.rgb * (ambientColor + sunColor * max(dot(n, toSun), 0.0) * 0.6);
+            // the ripples catch a little more or less light, so the surface reads as moving water
+            colour *= 0.9 + 0.25 * (n.x + n.z + 0.2) ;
             colour = mix(colour, skyColor, fresnel * 0.85);
             float glint = pow(max(dot(reflect(-view, n), toSun), 0.0), 90.0);
             colour += sunColor * glint * 0.8;
