@@ -17,7 +17,8 @@ namespace Ashfields.RenderBench;
 ///
 ///     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ashfields.RenderBench -- 500 2000
 ///
-/// "--level-only" measures the level alone; "ASHFIELDS_SHADOWS=1" in the environment turns the sun's shadows on.
+/// "--level-only" measures the level scenes alone; in the environment "ASHFIELDS_SHADOWS=1" turns the sun's shadows
+/// on and "ASHFIELDS_MSAA=1" the window's 4x edge smoothing (the game's default window has it).
 /// </summary>
 public static class Program
 {
@@ -105,7 +106,8 @@ public static class Program
         long ready = -1, startBytes = 0;
         double bytes = 0;
         int draws = 0;
-        var options = Options with { ContentFolder = LevelScene.ContentFolder() };
+        // the game's own window asks for 4x edge smoothing unless started with --no-msaa
+        var options = Options with { ContentFolder = LevelScene.ContentFolder(), Antialias = Environment.GetEnvironmentVariable("ASHFIELDS_MSAA") == "1" };
         DesktopHost.Run(world, options, host =>
         {
             if (ready < 0)
