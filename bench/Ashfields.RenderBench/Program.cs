@@ -75,7 +75,9 @@ public static class Program
 
     static (double Fps, double Bytes, int Draws) Measure(string mode, int cubes)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        // the level's traffic log goes to the working folder: keep it out of the source tree
+        var scratch = Directory.CreateTempSubdirectory("ashfields-renderbench-").FullName;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = scratch };
         foreach (var a in (string[])[typeof(Program).Assembly.Location, "--measure", mode, cubes.ToString(CultureInfo.InvariantCulture)])
         {
             start.ArgumentList.Add(a);
@@ -83,6 +85,7 @@ public static class Program
         using var child = Process.Start(start)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
+        Directory.Delete(scratch, recursive: true);
         double Value(string key)
         {
             var line = output.Split('\n').LastOrDefault(l => l.StartsWith(key + " ", StringComparison.Ordinal));
