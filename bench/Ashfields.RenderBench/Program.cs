@@ -9,17 +9,25 @@ using Raylib_cs;
 namespace Ashfields.RenderBench;
 
 /// <summary>
-/// Frames per second of the lit test scene (cubes on a terrain with trees) at 1280x720, drawn once through the engine (world step, culling,
-/// UI, the whole frame loop) and once by a bare loop that draws the same meshes with the same shader and
-/// nothing else. The ratio is what the engine costs per frame. A window's frame rate is a whole-program
-/// measure, so this is a plain program rather than a micro-benchmark suite.
+/// Median frames per second at 1280x720 of: the game's level as a player sees it after spawning (the whole
+/// frame: world step, culling, batches, sky, HUD), the lit test scene through the engine, and a bare loop that
+/// draws the test scene's meshes with the same shader and nothing else. A window's frame rate is a
+/// whole-program measure, so this is a plain program rather than a micro-benchmark suite; each measure runs in
+/// its own process (the window library opens once per process).
 ///
 ///     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ashfields.RenderBench -- 500 2000
+///
+/// "--level-only" measures the level scenes alone; in the environment "ASHFIELDS_SHADOWS=1" turns the sun's shadows
+/// on and "ASHFIELDS_MSAA=1" the window's 4x edge smoothing (the game's default window has it).
 /// </summary>
 public static class Program
 {
-    const double Seconds = 6;
+    /// <summary>Frames measured for each median: enough to ride out a busy neighbour's burst.</summary>
+    const int MeasuredFrames = 600;
     const int WarmupFrames = 30;
+
+    /// <summary>Props (and as many grass tufts) the fuller level adds round the start.</summary>
+    const int FullerProps = 2500;
 
     public static int Main(string[] args)
     {
@@ -30,28 +38,46 @@ public static class Program
         }
         if (args is ["--measure", var mode, var count])
         {
-            // one window per process: the window library is opened once and closed once
             int n = int.Parse(count, CultureInfo.InvariantCulture);
-            var (fps, bytesPerFrame) = mode == "engine" ? RunEngine(n) : (RunBare(n), 0);
+            var (fps, bytesPerFrame, drawn) = mode switch
+            {
+                "engine" => RunEngine(world => ShowcaseScene.Build(world, n), n),
+                "level" => RunEngine(LevelScene.Build, 0),
+                "fuller" => RunEngine(world => LevelScene.BuildFuller(world, n), 0),
+                _ => (RunBare(n), 0, 0),
+            };
             Console.WriteLine("fps " + fps.ToString("F1", CultureInfo.InvariantCulture));
             Console.WriteLine("bytes " + bytesPerFrame.ToString("F0", CultureInfo.InvariantCulture));
+            Console.WriteLine("draws " + drawn.ToString(CultureInfo.InvariantCulture));
             return 0;
         }
-        var counts = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [500, 2000];
-        Console.WriteLine("| cubes | engine fps | bare raylib fps | engine / bare | engine bytes allocated a frame |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|");
-        foreach (int n in counts)
+        bool levelOnly = args.Contains("--level-only");
+        var (levelFps, levelBytes, levelDraws) = Measure("level", 0);
+        Console.WriteLine("| scene | fps (median of " + MeasuredFrames + " frames) | draw calls a frame | bytes allocated a frame |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        Console.WriteLine($"| level \"ashfields\" after spawning | {levelFps:F1} | {levelDraws} | {levelBytes:F0} |");
+        var (fullerFps, fullerBytes, fullerDraws) = Measure("fuller", FullerProps);
+        Console.WriteLine($"| the level with {FullerProps} props and {FullerProps} grass tufts more | {fullerFps:F1} | {fullerDraws} | {fullerBytes:F0} |");
+        if (levelOnly)
         {
-            var (engine, bytes) = Measure("engine", n);
-            var (bare, _) = Measure("bare", n);
-            Console.WriteLine($"| {n} | {engine:F1} | {bare:F1} | {engine / bare:P0} | {bytes:F0} |");
+            return 0;
+        }
+        var counts = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
+        foreach (int n in counts.Length > 0 ? counts : [500, 2000])
+        {
+            var (engine, bytes, draws) = Measure("engine", n);
+            var (bare, _, _) = Measure("bare", n);
+            Console.WriteLine($"| test scene, {n} cubes, engine | {engine:F1} | {draws} | {bytes:F0} |");
+            Console.WriteLine($"| test scene, {n} cubes, bare loop | {bare:F1} | | |");
         }
         return 0;
     }
 
-    static (double Fps, double Bytes) Measure(string mode, int cubes)
+    static (double Fps, double Bytes, int Draws) Measure(string mode, int cubes)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        // the level's traffic log goes to the working folder: keep it out of the source tree
+        var scratch = Directory.CreateTempSubdirectory("ashfields-renderbench-").FullName;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = scratch };
         foreach (var a in (string[])[typeof(Program).Assembly.Location, "--measure", mode, cubes.ToString(CultureInfo.InvariantCulture)])
         {
             start.ArgumentList.Add(a);
@@ -59,44 +85,64 @@ public static class Program
         using var child = Process.Start(start)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
+        Directory.Delete(scratch, recursive: true);
         double Value(string key)
         {
             var line = output.Split('\n').LastOrDefault(l => l.StartsWith(key + " ", StringComparison.Ordinal));
             return line != null ? double.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture) : double.NaN;
         }
-        return (Value("fps"), Value("bytes"));
+        return (Value("fps"), Value("bytes"), (int)Value("draws"));
     }
 
     static readonly DesktopOptions Options = new() { Width = 1280, Height = 720, VSync = false, FrameCap = 0, Antialias = false, Sound = false };
 
-    /// <summary>Frames a second through the engine's frame loop, and the bytes it allocates a frame once warm.</summary>
-    static (double Fps, double BytesPerFrame) RunEngine(int cubes)
+    /// <summary>
+    /// The median frame rate through the engine's frame loop once <paramref name="build"/>'s world is ready, the
+    /// bytes it allocates a frame once warm, and the draw calls of the last frame.
+    /// </summary>
+    static (double Fps, double BytesPerFrame, int Draws) RunEngine(Action<World> build, int cubes)
     {
         using var world = new World();
-        ShowcaseScene.Build(world, cubes);
+        build(world);
+        var times = new FrameTimes(MeasuredFrames);
         var clock = new Stopwatch();
-        long startFrame = 0, startBytes = 0;
-        double fps = 0, bytes = 0;
-        DesktopHost.Run(world, Options, host =>
+        long ready = -1, startBytes = 0;
+        double bytes = 0;
+        int draws = 0;
+        // the game's own window asks for 4x edge smoothing unless started with --no-msaa
+        var options = Options with { ContentFolder = LevelScene.ContentFolder(), Antialias = Environment.GetEnvironmentVariable("ASHFIELDS_MSAA") == "1" };
+        DesktopHost.Run(world, options, host =>
         {
-            if (host.Frame == WarmupFrames)
+            if (ready < 0)
             {
-                clock.Start();
-                startFrame = host.Frame;
-                startBytes = GC.GetAllocatedBytesForCurrentThread();
+                if (cubes > 0 || LevelScene.IsReady(world))
+                {
+                    ready = host.Frame;
+                }
+                return;
             }
-            else if (clock.IsRunning && clock.Elapsed.TotalSeconds >= Seconds)
+            if (host.Frame == ready + WarmupFrames)
             {
-                long frames = host.Frame - startFrame;
-                fps = frames / clock.Elapsed.TotalSeconds;
-                bytes = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)frames;
-                world.QuitRequested = true;
+                clock.Restart();
+                startBytes = GC.GetAllocatedBytesForCurrentThread();
+                return;
+            }
+            if (host.Frame > ready + WarmupFrames)
+            {
+                times.Add(clock.Elapsed.TotalSeconds);
+                clock.Restart();
+                if (times.Full)
+                {
+                    bytes = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)times.Count;
+                    draws = host.Scene.DrawnLastFrame;
+                    world.QuitRequested = true;
+                }
             }
         });
-        return (fps, bytes);
+        return (times.MedianFps, bytes, draws);
     }
 
-    /// <summary>Frames a second of a bare loop: the same meshes, transforms and shader, drawn without the engine.</summary>
+    /// <summary>The median frame rate of a bare loop: the same meshes, transforms and shader, drawn without the engine.</summary>
     static unsafe double RunBare(int cubes)
     {
         using var world = new World();
@@ -113,29 +159,21 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Options.Width, Options.Height, "bare");
         var bare = new BareScene(draws, Camera.MainOf(world)!, RenderSettings.For(world), registry.Sun);
+        var times = new FrameTimes(MeasuredFrames);
         var clock = new Stopwatch();
-        long frames = 0;
-        for (int f = 0; !Raylib.WindowShouldClose(); f++)
+        for (int f = 0; !Raylib.WindowShouldClose() && !times.Full; f++)
         {
-            if (f == WarmupFrames)
-            {
-                clock.Start();
-            }
             Raylib.BeginDrawing();
             bare.Draw();
             Raylib.EndDrawing();
-            if (clock.IsRunning)
+            if (f >= WarmupFrames)
             {
-                frames++;
-                if (clock.Elapsed.TotalSeconds >= Seconds)
-                {
-                    break;
-                }
+                times.Add(clock.Elapsed.TotalSeconds);
             }
+            clock.Restart();
         }
-        double fps = frames / clock.Elapsed.TotalSeconds;
         bare.Dispose();
         Raylib.CloseWindow();
-        return fps;
+        return times.MedianFps;
     }
 }

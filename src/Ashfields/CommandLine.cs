@@ -14,7 +14,8 @@ public static class CommandLine
           --fullscreen        start on the whole screen (F11 or Alt+Enter toggles)
           --no-vsync          do not wait for the display's refresh
           --max-fps N         frame cap, 0 for none (default 144)
-          --no-msaa           draw without edge smoothing
+          --msaa              smooth edges (4x multisampling; slow under software drawing)
+          --no-msaa           draw without edge smoothing (the default)
           --mute              play no sound
           --frames N          quit after N frames
           --screenshot PATH   save the picture of the last frame as PNG (with --frames, else after 30 frames)
@@ -69,6 +70,7 @@ public static class CommandLine
                     "--fullscreen" => o with { Fullscreen = true },
                     "--no-vsync" => o with { VSync = false },
                     "--max-fps" => o with { FrameCap = Int(0) },
+                    "--msaa" => o with { Antialias = true },
                     "--no-msaa" => o with { Antialias = false },
                     "--mute" => o with { Sound = false },
                     "--developer" => o with { Developer = true },

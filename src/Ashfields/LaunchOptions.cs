@@ -12,7 +12,8 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
-    public bool Antialias { get; init; } = true;
+    /// <summary>4x edge smoothing: off unless asked for, since a software renderer pays for it in every pixel.</summary>
+    public bool Antialias { get; init; }
     public int FrameCap { get; init; } = 144;
     public bool Sound { get; init; } = true;
     public string? LogPath { get; init; }

@@ -37,6 +37,17 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--msaa" }, true)]
+    [InlineData(new[] { "--msaa", "--no-msaa" }, false)]
+    public void Edge_smoothing_is_off_unless_asked_for(string[] args, bool expected)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        Assert.Equal(expected, o!.Antialias);
+    }
+
+    [Theory]
     [InlineData(new[] { "--jump" }, "unknown option '--jump'")]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "--single" }, "--frames needs a value")]

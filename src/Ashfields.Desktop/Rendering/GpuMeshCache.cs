@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ashfields.Engine.Diagnostics;
 using Raylib_cs;
 using EngineMesh = Ashfields.Engine.Rendering.Mesh;
@@ -6,8 +7,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Ashfields.Desktop.Rendering;
 
 /// <summary>
-/// Engine meshes uploaded to the GPU once, as flat triangle lists (each triangle its own three vertices, for
-/// the faceted look), and again when a custom mesh's version changes.
+/// Engine meshes uploaded to the GPU once, as flat triangle lists (each triangle its own three vertices and its
+/// face's normal on all three, for the faceted look lit per vertex), and again when a custom mesh's version changes.
 /// </summary>
 sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -44,6 +45,7 @@ sealed unsafe class GpuMeshCache : IDisposable
         var gpu = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
         gpu.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        gpu.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         var uv = mesh.UV;
         var colors = mesh.Colors;
         if (colors != null)
@@ -60,6 +62,19 @@ sealed unsafe class GpuMeshCache : IDisposable
             var t = uv != null ? uv[v] : default;
             gpu.TexCoords[i * 2] = t.X;
             gpu.TexCoords[i * 2 + 1] = t.Y;
+            if (i % 3 == 0)
+            {
+                // front faces wind so that Cross(b - a, c - a) points into the shape: outwards is the other way
+                var normal = -Vector3.Cross(verts[tris[i + 1]] - p, verts[tris[i + 2]] - p);
+                float length = normal.Length();
+                normal = length > 1e-12f ? normal / length : Vector3.UnitY;
+                for (int k = 0; k < 3; k++)
+                {
+                    gpu.Normals[(i + k) * 3] = normal.X;
+                    gpu.Normals[(i + k) * 3 + 1] = normal.Y;
+                    gpu.Normals[(i + k) * 3 + 2] = normal.Z;
+                }
+            }
             if (colors != null)
             {
                 var (r, g, b, a) = colors[v].ToBytes();

@@ -12,20 +12,34 @@ using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 namespace Ashfields.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's 3D scene through each enabled camera in depth order: the sky, the opaque renderers that
-/// pass frustum culling, blob shadows, then see-through renderers far to near. The draw loop allocates
-/// nothing: lists are kept between frames and GPU data is cached.
+/// Draws a world's 3D scene through each enabled camera in depth order: the sky, the static batches and opaque
+/// renderers that pass culling (the frustum, and the distance past which fog hides everything), blob shadows,
+/// then see-through renderers far to near. The draw loop allocates nothing: lists are kept between frames and
+/// GPU data is cached.
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly LitShader shader = new();
+    readonly SkyRenderer sky = new();
+    readonly WaterShader water = new();
+    RlMaterial waterMaterial;
     readonly GpuMeshCache meshes = new();
     readonly TextureCache textures;
     readonly List<Camera> cameras = [];
     readonly List<(float Distance, Renderer Renderer)> transparent = [];
     readonly EngineTexture shadowTexture = BlobTexture();
     readonly EngineMaterial shadowMaterial;
+    // merged meshes carry their colours in their vertices
+    readonly EngineMaterial batchLit = new(Engine.Mathematics.Color.White) { Name = "Batch" };
+    readonly EngineMaterial batchUnlit = new(Engine.Mathematics.Color.White) { Name = "Batch unlit", Lit = false };
     RlMaterial material;
+    StaticBatches? batches;
+    ShadowMap? shadowMap;
+    Matrix4x4 worldToShadow;
+    double time;
+    Light? sun;
+    Vector3 eye;
+    float visibleSquared, detailSquared, coarseSquared;
 
     static readonly Comparison<(float Distance, Renderer Renderer)> farToNear = (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -34,6 +48,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         this.textures = textures;
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        waterMaterial = Raylib.LoadMaterialDefault();
+        waterMaterial.Shader = water.Shader;
         shadowMaterial = new EngineMaterial(Engine.Mathematics.Color.Black, shadowTexture) { Lit = false, Transparent = true };
         if (!shader.IsValid)
         {
@@ -41,9 +57,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Objects drawn and culled in the last frame (for the frame statistics).</summary>
+    /// <summary>Draw calls made and objects culled in the last frame (for the frame statistics).</summary>
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
+    public int TrianglesLastFrame { get; private set; }
 
     internal GpuMeshCache Meshes => meshes;
     internal LitShader Shader => shader;
@@ -60,8 +77,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var registry = RenderRegistry.For(world);
         var settings = RenderSettings.For(world);
         registry.GetDrawOrder(cameras);
+        batches = StaticBatches.For(world);
+        time = world.Clock.Time;
+        sun = registry.Sun;
+        batches.Refresh(registry);
         DrawnLastFrame = 0;
         CulledLastFrame = 0;
+        TrianglesLastFrame = 0;
         if (cameras.Count == 0)
         {
             Raylib.ClearBackground(settings.SkyHorizon.ToRaylib());
@@ -77,6 +99,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawCamera(Camera cam, RenderRegistry registry, RenderSettings settings, int width, int height, bool first)
     {
+        bool shadowed = cam.ClearFlags == CameraClearFlags.Skybox && DrawShadowMap(cam, registry, settings, width, height);
         var (rx, ry, rw, rh) = cam.PixelRect;
         int x = (int)rx, y = (int)ry, w = (int)rw, h = (int)rh;
         bool partial = x != 0 || y != 0 || w != width || h != height;
@@ -95,19 +118,30 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         try
         {
             shader.SetFrame(settings, registry.Sun, cam.Transform.Position);
+            water.SetFrame(settings, registry.Sun, cam.Transform.Position, time);
+            if (shadowed)
+            {
+                shader.SetShadows(worldToShadow.ToRaylib(), ShadowMap.Size);
+                material.Maps[LitShader.ShadowMapUnit].Texture = shadowMap!.Texture;
+            }
             var frustum = cam.Frustum;
-            var eye = cam.Transform.Position;
+            eye = cam.Transform.Position;
+            float visible = MathF.Min(cam.FarClipPlane, settings.VisibleDistance);
+            visibleSquared = visible * visible;
+            detailSquared = MathF.Min(visible, settings.DetailDistance) * MathF.Min(visible, settings.DetailDistance);
+            coarseSquared = settings.CoarseDistance * settings.CoarseDistance;
             transparent.Clear();
+            DrawBatches(frustum);
             // indexed loops: enumerating the registry's read-only lists would allocate every frame
             var renderers = registry.Renderers;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!r.IsVisible)
+                if (!r.IsVisible || (r is MeshRenderer mesh && StaticBatches.IsBatched(mesh)))
                 {
                     continue;
                 }
-                if (!frustum.Intersects(r.WorldBounds))
+                if (!InView(frustum, r.WorldBounds, visibleSquared))
                 {
                     CulledLastFrame++;
                     continue;
@@ -138,6 +172,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         finally
         {
             // whatever happened, leave the library's state as 2D drawing expects it
+            material.Maps[LitShader.ShadowMapUnit].Texture = default;
             Rlgl.EnableDepthMask();
             End3D();
             if (partial)
@@ -145,6 +180,115 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 Rlgl.Viewport(0, 0, width, height);
                 Rlgl.DisableScissorTest();
             }
+        }
+    }
+
+    /// <summary>
+    /// With shadows on and the sun up, draws what casts shadows round the camera into the shadow map (static
+    /// batches, trees, and every opaque renderer, the player's own body included) and keeps the world-to-map matrix.
+    /// </summary>
+    bool DrawShadowMap(Camera cam, RenderRegistry registry, RenderSettings settings, int width, int height)
+    {
+        if (!settings.Shadows || sun == null || sun.Direction.Y > -0.05f)
+        {
+            return false;
+        }
+        shadowMap ??= new ShadowMap();
+        if (!shadowMap.IsValid)
+        {
+            return false;
+        }
+        float reach = Math.Clamp(settings.ShadowDistance, 5f, 200f);
+        var (view, projection) = ShadowMap.Matrices(sun, cam.Transform.Position, reach);
+        worldToShadow = view * projection;
+        var light = Frustum.FromViewProjection(worldToShadow);
+        int previous = CurrentFramebuffer();
+        shadowMap.Begin(view, projection);
+        try
+        {
+            shader.SetFrame(settings, sun, cam.Transform.Position);
+            var list = batches!.Batches;
+            var identity = Matrix4x4.Identity;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.Mesh != null && b.Detail != DetailLevel.Tiny && light.Intersects(b.WorldBounds))
+                {
+                    DrawMesh(b.CoarseMesh!, batchLit, identity);
+                }
+            }
+            var renderers = registry.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!r.IsVisible || !light.Intersects(r.WorldBounds))
+                {
+                    continue;
+                }
+                if (r is MeshRenderer { Mesh: not null, Material: { IsTransparent: false, Kind: MaterialKind.Standard } } mr && !StaticBatches.IsBatched(mr))
+                {
+                    DrawMesh(mr.Mesh, mr.Material, mr.LocalToWorld);
+                }
+                else if (r is TerrainRenderer tr)
+                {
+                    var trees = tr.TreeBatches;
+                    for (int t = 0; t < trees.Count; t++)
+                    {
+                        if (light.Intersects(trees[t].WorldBounds))
+                        {
+                            DrawMesh(trees[t].CoarseMesh, batchLit, identity);
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            shadowMap.End(width, height);
+            if (previous != 0)
+            {
+                // a screenshot draws into its own target: go back to it
+                Rlgl.EnableFramebuffer((uint)previous);
+            }
+        }
+        return true;
+    }
+
+    static unsafe int CurrentFramebuffer()
+    {
+        int binding = 0;
+        glGetIntegerv(FramebufferBinding, &binding);
+        return binding;
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGetIntegerv(uint name, int* data);
+
+    const uint FramebufferBinding = 0x8CA6;
+
+    /// <summary>In the frustum and nearer than <paramref name="distanceSquared"/> (squared) to the eye.</summary>
+    bool InView(in Frustum frustum, in Bounds bounds, float distanceSquared) =>
+        bounds.DistanceSquaredTo(eye) <= distanceSquared && frustum.Intersects(bounds);
+
+    bool Far(in Bounds bounds) => bounds.DistanceSquaredTo(eye) > coarseSquared;
+
+    void DrawBatches(in Frustum frustum)
+    {
+        var list = batches!.Batches;
+        var identity = Matrix4x4.Identity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Mesh == null)
+            {
+                continue;
+            }
+            if (!InView(frustum, b.WorldBounds, b.Detail switch { DetailLevel.Small => detailSquared, DetailLevel.Tiny => detailSquared * 0.25f, _ => visibleSquared }))
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            DrawMesh(Far(b.WorldBounds) ? b.CoarseMesh! : b.Mesh, b.Lit ? batchLit : batchUnlit, identity);
         }
     }
 
@@ -169,7 +313,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
-            if (frustum.Intersects(new Bounds(chunk.LocalBounds.Center + origin, chunk.LocalBounds.Extents)))
+            if (InView(frustum, new Bounds(chunk.LocalBounds.Center + origin, chunk.LocalBounds.Extents), visibleSquared))
             {
                 DrawMesh(chunk.Mesh, terrain.Material, place);
             }
@@ -178,11 +322,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 CulledLastFrame++;
             }
         }
-        var trees = terrain.Trees;
+        var identity = Matrix4x4.Identity;
+        var merged = terrain.TreeBatches;
+        for (int i = 0; i < merged.Count; i++)
+        {
+            var batch = merged[i];
+            if (InView(frustum, batch.WorldBounds, visibleSquared))
+            {
+                DrawMesh(Far(batch.WorldBounds) ? batch.CoarseMesh : batch.Mesh, batch.Lit ? batchLit : batchUnlit, identity);
+            }
+            else
+            {
+                CulledLastFrame++;
+            }
+        }
+        var trees = terrain.UnbatchedTrees;
         for (int i = 0; i < trees.Count; i++)
         {
             var tree = trees[i];
-            if (frustum.Intersects(tree.WorldBounds))
+            if (InView(frustum, tree.WorldBounds, visibleSquared))
             {
                 DrawMesh(tree.Mesh, tree.Material, tree.LocalToWorld);
             }
@@ -200,11 +358,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             return;
         }
+        if (mat.Kind == MaterialKind.Water && water.IsValid)
+        {
+            waterMaterial.Maps[0].Color = mat.Color.ToRaylib();
+            Raylib.DrawMesh(gpu, waterMaterial, localToWorld.ToRaylib());
+            DrawnLastFrame++;
+            TrianglesLastFrame += gpu.TriangleCount;
+            return;
+        }
         shader.SetLit(mat.Lit);
         material.Maps[0].Color = mat.Color.ToRaylib();
         material.Maps[0].Texture = textures.Get(mat.Texture);
         Raylib.DrawMesh(gpu, material, localToWorld.ToRaylib());
         DrawnLastFrame++;
+        TrianglesLastFrame += gpu.TriangleCount;
     }
 
     void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h, bool first)
@@ -213,7 +380,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(settings.SkyHorizon.ToRaylib());
-                DrawSky(cam, settings, x, y, w, h);
+                if (sky.IsValid)
+                {
+                    sky.Draw(cam, settings, sun, time, x, y, w, h, SkyRows(cam, y, h));
+                    Rlgl.DrawRenderBatchActive();
+                }
+                else
+                {
+                    DrawSky(cam, settings, x, y, w, h);
+                }
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(cam.BackgroundColor.ToRaylib());
@@ -234,8 +409,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A vertical gradient from the sky colour above to the horizon colour at the camera's horizon.</summary>
-    static void DrawSky(Camera cam, RenderSettings settings, int x, int y, int w, int h)
+    /// <summary>The screen row of the camera's horizon (may lie above or below its rect).</summary>
+    static int HorizonY(Camera cam, int y, int h)
     {
         var forward = cam.Transform.Forward;
         var flat = new Vector3(forward.X, 0, forward.Z);
@@ -249,7 +424,27 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var far = cam.Transform.Position + Vector3.Normalize(flat) * cam.FarClipPlane;
             horizon = cam.WorldToViewportPoint(far).Y;
         }
-        int horizonY = y + (int)(Math.Clamp(horizon, -2f, 3f) * h);
+        return y + (int)(Math.Clamp(horizon, -2f, 3f) * h);
+    }
+
+    /// <summary>
+    /// How many rows from the top of the rect show sky above the horizon: below it the sky is the plain horizon
+    /// colour the clear left, so the sky shader need not run there (about half the screen looking ahead).
+    /// </summary>
+    static int SkyRows(Camera cam, int y, int h)
+    {
+        // a rolled camera has a slanted horizon: draw the whole rect
+        if (MathF.Abs(cam.Transform.Right.Y) > 0.01f)
+        {
+            return h;
+        }
+        return Math.Clamp(HorizonY(cam, y, h) - y + 2, 0, h);
+    }
+
+    /// <summary>Without the sky shader: a vertical gradient from the sky colour above to the horizon colour at the camera's horizon.</summary>
+    static void DrawSky(Camera cam, RenderSettings settings, int x, int y, int w, int h)
+    {
+        int horizonY = HorizonY(cam, y, h);
         int gradientTop = horizonY - (int)(h * 0.85f);
         var top = settings.SkyTop.ToRaylib();
         var bottom = settings.SkyHorizon.ToRaylib();
@@ -369,7 +564,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         shader.Dispose();
+        sky.Dispose();
+        shadowMap?.Dispose();
         // the material's shader and textures belong to their caches: free only its map array
         Raylib.MemFree(material.Maps);
+        Raylib.MemFree(waterMaterial.Maps);
+        water.Dispose();
     }
 }

@@ -62,6 +62,10 @@ public static class ShowcaseScene
         Figure(new Vector3(-3.5f, terrain.SampleWorldHeight(new Vector3(-3.5f, 0, -7)), -7));
         OnGround(MeshRenderer.Create("Barrel", PrimitiveType.Cylinder, Palette[4], new Vector3(3.5f, 0, -8), new Vector3(0.9f, 0.6f, 0.9f)), terrain, 0.6f);
         OnGround(MeshRenderer.Create("Rock", PrimitiveType.Sphere, Palette[1], new Vector3(5.5f, 0, -6), new Vector3(1.4f, 0.8f, 1.2f)), terrain, 0.3f);
+        // a pond in a shallow dip: the water material over the ground
+        var pond = MeshRenderer.Create("Pond", PrimitiveType.Plane, default, new Vector3(-9f, 0, -3f), new Vector3(0.7f, 1f, 0.5f));
+        pond.Material = Material.CreateWater(new Color(0.16f, 0.27f, 0.28f, 0.82f));
+        OnGround(pond, terrain, 0.12f);
 
         if (withUi)
         {

@@ -14,8 +14,8 @@ public sealed record DesktopOptions
     /// <summary>Most frames per second; 0 leaves the pace to vsync.</summary>
     public int FrameCap { get; init; } = 144;
 
-    /// <summary>Smooths polygon edges; costs fill rate on software renderers.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>Smooths polygon edges (4x); off by default, as under software drawing it costs about a third of the frame.</summary>
+    public bool Antialias { get; init; }
 
     /// <summary>Plays sound on the sound card when there is one.</summary>
     public bool Sound { get; init; } = true;

@@ -14,6 +14,13 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     public bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
+    /// <summary>The distance from <paramref name="p"/> to the nearest point of the box, squared (0 inside).</summary>
+    public float DistanceSquaredTo(Vector3 p)
+    {
+        var d = Vector3.Max(Vector3.Abs(p - Center) - Extents, Vector3.Zero);
+        return d.LengthSquared();
+    }
+
     public Bounds Encapsulate(Vector3 p) => FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
 
     /// <summary>The box around this box carried by <paramref name="m"/> (row-vector convention).</summary>

@@ -32,6 +32,7 @@ public enum PrimitiveType
 public sealed class Mesh
 {
     static readonly Dictionary<PrimitiveType, Mesh> primitives = [];
+    static readonly Dictionary<PrimitiveType, Mesh> coarsePrimitives = [];
     static readonly Lock gate = new();
 
     Vector3[] vertices = [];
@@ -124,6 +125,33 @@ public sealed class Mesh
                 primitives[kind] = mesh;
             }
             return mesh;
+        }
+    }
+
+    /// <summary>
+    /// The form drawn far from the camera: round primitives with half their segments (a quarter of the sphere's
+    /// triangles), every other mesh as it is.
+    /// </summary>
+    public Mesh Coarse
+    {
+        get
+        {
+            if (Kind is not (PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Capsule or PrimitiveType.Cone))
+            {
+                return this;
+            }
+            lock (gate)
+            {
+                if (!coarsePrimitives.TryGetValue(Kind, out var mesh))
+                {
+                    var b = PrimitiveBuilder.Build(Kind, coarse: true);
+                    mesh = new Mesh(Kind + " coarse");
+                    mesh.SetData(b.Vertices, b.Triangles, b.UV);
+                    mesh = mesh.AsPrimitive(Kind);
+                    coarsePrimitives[Kind] = mesh;
+                }
+                return mesh;
+            }
         }
     }
 

@@ -13,6 +13,43 @@ public sealed class MeshRenderer : Renderer
     public Mesh Mesh { get; set; } = Mesh.Cube;
     public Material Material { get; set; } = Material.CreateDefault();
 
+    /// <summary>
+    /// Scenery that seldom moves (ground props, walls, rocks): the backend merges static renderers near each
+    /// other into a few large meshes, drawn in one call each. Moving, recolouring, hiding or destroying one
+    /// still shows at once; it rebuilds only its own region's batch, so keep things that move every frame dynamic.
+    /// </summary>
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic != value)
+            {
+                isStatic = value;
+                // the batches regroup on their next refresh
+                if (World != null && !GameObject.IsTemplate)
+                {
+                    RenderRegistry.For(World).Touch();
+                }
+            }
+        }
+    }
+
+    bool isStatic;
+
+    /// <summary>The batch this renderer was last grouped into, and whether its triangles are in that batch's mesh.</summary>
+    internal StaticBatch? BatchedIn;
+    internal bool MergedInBatch;
+
+    /// <summary>Marks every mesh renderer under <paramref name="root"/> (itself included) as static scenery.</summary>
+    public static void MarkStatic(Core.GameObject root)
+    {
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            r.Static = true;
+        }
+    }
+
     /// <summary>The object's local-to-world matrix (row vectors).</summary>
     public Matrix4x4 LocalToWorld => Transform.LocalToWorldMatrix;
 
@@ -66,5 +103,7 @@ public sealed class MeshRenderer : Renderer
         base.ResetAfterClone();
         boundsVersion = int.MinValue;
         boundsMesh = null;
+        BatchedIn = null;
+        MergedInBatch = false;
     }
 }

@@ -8,9 +8,17 @@ namespace Ashfields.Engine.Rendering;
 /// </summary>
 sealed class PrimitiveBuilder
 {
-    /// <summary>Few segments on purpose: the game's look is faceted.</summary>
-    const int RoundSegments = 12;
-    const int SphereRings = 8;
+    /// <summary>Few segments on purpose: the game's look is faceted. The coarse forms, drawn far away, have fewer still.</summary>
+    const int FineSegments = 12, FineRings = 8, CoarseSegments = 6, CoarseRings = 4;
+
+    readonly int roundSegments;
+    readonly int sphereRings;
+
+    PrimitiveBuilder(bool coarse)
+    {
+        roundSegments = coarse ? CoarseSegments : FineSegments;
+        sphereRings = coarse ? CoarseRings : FineRings;
+    }
 
     readonly List<Vector3> vertices = [];
     readonly List<Vector2> uv = [];
@@ -19,24 +27,24 @@ sealed class PrimitiveBuilder
     public Vector2[] UV => [.. uv];
     public int[] Triangles => Enumerable.Range(0, vertices.Count).ToArray();
 
-    public static PrimitiveBuilder Build(PrimitiveType kind)
+    public static PrimitiveBuilder Build(PrimitiveType kind, bool coarse = false)
     {
-        var b = new PrimitiveBuilder();
+        var b = new PrimitiveBuilder(coarse);
         switch (kind)
         {
             case PrimitiveType.Cube:
                 b.Box(new Vector3(0.5f));
                 break;
             case PrimitiveType.Sphere:
-                b.Sphere(0.5f, Vector3.Zero, 0, SphereRings);
+                b.Sphere(0.5f, Vector3.Zero, 0, b.sphereRings);
                 break;
             case PrimitiveType.Cylinder:
                 b.Tube(0.5f, -1f, 1f, capBottom: true, capTop: true);
                 break;
             case PrimitiveType.Capsule:
                 b.Tube(0.5f, -0.5f, 0.5f, capBottom: false, capTop: false);
-                b.Sphere(0.5f, new Vector3(0, 0.5f, 0), 0, SphereRings / 2);
-                b.Sphere(0.5f, new Vector3(0, -0.5f, 0), SphereRings / 2, SphereRings);
+                b.Sphere(0.5f, new Vector3(0, 0.5f, 0), 0, b.sphereRings / 2);
+                b.Sphere(0.5f, new Vector3(0, -0.5f, 0), b.sphereRings / 2, b.sphereRings);
                 break;
             case PrimitiveType.Plane:
                 b.Rect(new Vector3(-5, 0, -5), new Vector3(10, 0, 0), new Vector3(0, 0, 10), Vector3.UnitY);
@@ -102,16 +110,16 @@ sealed class PrimitiveBuilder
 
     void Tube(float radius, float y0, float y1, bool capBottom, bool capTop)
     {
-        for (int s = 0; s < RoundSegments; s++)
+        for (int s = 0; s < roundSegments; s++)
         {
-            float a0 = s * MathF.Tau / RoundSegments;
-            float a1 = (s + 1) * MathF.Tau / RoundSegments;
+            float a0 = s * MathF.Tau / roundSegments;
+            float a1 = (s + 1) * MathF.Tau / roundSegments;
             var b0 = Ring(radius, a0, y0);
             var b1 = Ring(radius, a1, y0);
             var t0 = Ring(radius, a0, y1);
             var t1 = Ring(radius, a1, y1);
             var outward = Ring(1f, (a0 + a1) * 0.5f, 0f);
-            float u0 = s / (float)RoundSegments, u1 = (s + 1) / (float)RoundSegments;
+            float u0 = s / (float)roundSegments, u1 = (s + 1) / (float)roundSegments;
             Triangle(b0, b1, t1, new(u0, 1), new(u1, 1), new(u1, 0), outward);
             Triangle(b0, t1, t0, new(u0, 1), new(u1, 0), new(u0, 0), outward);
             if (capBottom)
@@ -128,10 +136,10 @@ sealed class PrimitiveBuilder
     void Cone(float radius, float y0, float y1)
     {
         var apex = new Vector3(0, y1, 0);
-        for (int s = 0; s < RoundSegments; s++)
+        for (int s = 0; s < roundSegments; s++)
         {
-            float a0 = s * MathF.Tau / RoundSegments;
-            float a1 = (s + 1) * MathF.Tau / RoundSegments;
+            float a0 = s * MathF.Tau / roundSegments;
+            float a1 = (s + 1) * MathF.Tau / roundSegments;
             var b0 = Ring(radius, a0, y0);
             var b1 = Ring(radius, a1, y0);
             var side = Vector3.Cross(b1 - b0, apex - b0);
@@ -146,24 +154,24 @@ sealed class PrimitiveBuilder
     {
         for (int r = ringFrom; r < ringTo; r++)
         {
-            float p0 = r * MathF.PI / SphereRings;
-            float p1 = (r + 1) * MathF.PI / SphereRings;
-            for (int s = 0; s < RoundSegments; s++)
+            float p0 = r * MathF.PI / sphereRings;
+            float p1 = (r + 1) * MathF.PI / sphereRings;
+            for (int s = 0; s < roundSegments; s++)
             {
-                float a0 = s * MathF.Tau / RoundSegments;
-                float a1 = (s + 1) * MathF.Tau / RoundSegments;
+                float a0 = s * MathF.Tau / roundSegments;
+                float a1 = (s + 1) * MathF.Tau / roundSegments;
                 var v00 = centre + Point(radius, p0, a0);
                 var v01 = centre + Point(radius, p0, a1);
                 var v10 = centre + Point(radius, p1, a0);
                 var v11 = centre + Point(radius, p1, a1);
-                float u0 = s / (float)RoundSegments, u1 = (s + 1) / (float)RoundSegments;
-                float w0 = r / (float)SphereRings, w1 = (r + 1) / (float)SphereRings;
+                float u0 = s / (float)roundSegments, u1 = (s + 1) / (float)roundSegments;
+                float w0 = r / (float)sphereRings, w1 = (r + 1) / (float)sphereRings;
                 var outward = (v00 + v01 + v10 + v11) * 0.25f - centre;
                 if (r > 0)
                 {
                     Triangle(v00, v01, v11, new(u0, w0), new(u1, w0), new(u1, w1), outward);
                 }
-                if (r < SphereRings - 1)
+                if (r < sphereRings - 1)
                 {
                     Triangle(v00, v11, v10, new(u0, w0), new(u1, w1), new(u0, w1), outward);
                 }

@@ -15,6 +15,11 @@ public sealed class RenderRegistry
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<BlobShadow> Shadows => shadows;
 
+    /// <summary>Bumped when a static renderer joins or leaves, or a renderer's static flag changes: the batches regroup then.</summary>
+    public int StaticVersion { get; private set; }
+
+    internal void Touch() => StaticVersion++;
+
     /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
     public static RenderRegistry For(World world)
     {
@@ -36,6 +41,10 @@ public sealed class RenderRegistry
                 {
                     r.RegistryIndex = renderers.Count;
                     renderers.Add(r);
+                    if (r is MeshRenderer { Static: true })
+                    {
+                        StaticVersion++;
+                    }
                 }
                 break;
             case Camera cam:
@@ -82,6 +91,10 @@ public sealed class RenderRegistry
         last.RegistryIndex = i;
         renderers.RemoveAt(renderers.Count - 1);
         r.RegistryIndex = -1;
+        if (r is MeshRenderer { Static: true })
+        {
+            StaticVersion++;
+        }
     }
 
     static void AddOnce<T>(List<T> list, T item)

@@ -36,8 +36,54 @@ public sealed class RenderSettings
     /// <summary>The colour at the horizon when there is no fog; with fog the sky meets the fog colour, so far objects melt into it.</summary>
     public Color HorizonColor { get; set; } = new(0.70f, 0.70f, 0.66f);
 
+    /// <summary>The sun's disc: its radius in degrees across the sky (0 shows none). It takes the sun light's colour.</summary>
+    public float SunSize { get; set; } = 1.6f;
+
+    /// <summary>How much of the sky clouds cover, 0 (clear) to 1 (overcast).</summary>
+    public float CloudCover { get; set; } = 0.45f;
+
+    /// <summary>The clouds' colour by day; <see cref="SkyTint"/> darkens them with the sky.</summary>
+    public Color CloudColor { get; set; } = new(0.96f, 0.95f, 0.92f);
+
+    /// <summary>How fast the clouds drift, in cloud widths a minute (roughly).</summary>
+    public float CloudSpeed { get; set; } = 0.3f;
+
+    /// <summary>Sun shadows near the camera (a shadow map); off, only the blob shadows under characters remain.</summary>
+    public bool Shadows { get; set; }
+
+    /// <summary>How far from the camera the sun's shadows reach, in metres.</summary>
+    public float ShadowDistance { get; set; } = 40f;
+
     public Color SkyTop => SkyColor * SkyTint;
     public Color SkyHorizon => Fog ? FogColor : HorizonColor * SkyTint;
+
+    /// <summary>
+    /// The distance at which fog hides a surface entirely (to within one step of colour), or infinity without fog:
+    /// anything further is not drawn, since it would show as nothing but fog.
+    /// </summary>
+    public float VisibleDistance
+    {
+        get
+        {
+            const float hidden = 5.53f; // just past ln 250: fog within one colour step of full
+            if (!Fog)
+            {
+                return float.PositiveInfinity;
+            }
+            return FogMode switch
+            {
+                FogMode.Linear => MathF.Max(FogStart, FogEnd),
+                FogMode.Exponential => FogDensity > 0 ? hidden / FogDensity : float.PositiveInfinity,
+                _ => FogDensity > 0 ? MathF.Sqrt(hidden) / FogDensity : float.PositiveInfinity,
+            };
+        }
+    }
+
+    /// <summary>Static batches and trees further than this from the camera are drawn in their coarse form.</summary>
+    public float CoarseDistance { get; set; } = 35f;
+
+    /// <summary>Small static things (tufts, stones, cans: see <see cref="StaticBatches.DetailSize"/>) are drawn only this near the camera.</summary>
+    public float DetailDistance { get; set; } = 70f;
 
     /// <summary>How much fog covers a surface at <paramref name="distance"/>: 0 clear, 1 only fog.</summary>
     public float FogFactor(float distance)

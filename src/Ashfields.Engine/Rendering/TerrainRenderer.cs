@@ -12,6 +12,26 @@ public readonly record struct TerrainChunk(Mesh Mesh, Bounds LocalBounds);
 /// <summary>One part of one planted tree: a template's mesh at its place in the world.</summary>
 public readonly record struct TreePart(Mesh Mesh, Material Material, Matrix4x4 LocalToWorld, Bounds WorldBounds);
 
+/// <summary>The planted trees of one region merged into one mesh (world space, colours baked in).</summary>
+public sealed class TreeBatch
+{
+    internal TreeBatch((int X, int Z, bool Lit) key) => Key = key;
+
+    internal (int X, int Z, bool Lit) Key { get; }
+    internal readonly List<TreePart> Parts = [];
+
+    public Mesh Mesh { get; internal set; } = null!;
+
+    /// <summary>The same trees with their round parts in their coarse form, drawn far from the camera.</summary>
+    public Mesh CoarseMesh { get; internal set; } = null!;
+
+    public Bounds WorldBounds { get; internal set; }
+    public bool Lit => Key.Lit;
+
+    /// <summary>Bumped each time the merged mesh is rebuilt.</summary>
+    public int Builds { get; internal set; }
+}
+
 /// <summary>
 /// Draws the <see cref="TerrainComponent"/> on the same object: its heightfield as square chunks of flat-shaded
 /// triangles, coloured by height and slope (dry grass low, ash high, bare earth on steep ground), and its trees
@@ -24,6 +44,11 @@ public sealed class TerrainRenderer : Renderer
 
     readonly List<TerrainChunk> chunks = [];
     readonly List<TreePart> trees = [];
+    readonly List<TreePart> unbatchedTrees = [];
+    readonly Dictionary<(int X, int Z, bool Lit), TreeBatch> treeBatchByKey = [];
+    readonly List<TreeBatch> treeBatches = [];
+    readonly MeshMerger merger = new();
+    readonly MeshMerger coarse = new();
     TerrainData? builtData;
     int builtVersion = -1;
     int builtTrees = -1;
@@ -59,6 +84,29 @@ public sealed class TerrainRenderer : Renderer
         {
             RefreshTrees();
             return trees;
+        }
+    }
+
+    /// <summary>
+    /// The trees merged per region of <see cref="StaticBatches.RegionSize"/> metres, which the backend draws instead
+    /// of <see cref="Trees"/> one by one; a region is rebuilt only when its own trees change (one is felled).
+    /// </summary>
+    public IReadOnlyList<TreeBatch> TreeBatches
+    {
+        get
+        {
+            RefreshTrees();
+            return treeBatches;
+        }
+    }
+
+    /// <summary>Tree parts that cannot be merged (see-through or textured materials): drawn one by one.</summary>
+    public IReadOnlyList<TreePart> UnbatchedTrees
+    {
+        get
+        {
+            RefreshTrees();
+            return unbatchedTrees;
         }
     }
 
@@ -176,6 +224,9 @@ public sealed class TerrainRenderer : Renderer
         if (terrain == null || !DrawTrees)
         {
             trees.Clear();
+            unbatchedTrees.Clear();
+            treeBatches.Clear();
+            treeBatchByKey.Clear();
             builtTrees = -1;
             return;
         }
@@ -210,6 +261,64 @@ public sealed class TerrainRenderer : Renderer
                 var m = local * place;
                 trees.Add(new TreePart(mesh, material, m, mesh.Bounds.Transform(m)));
             }
+        }
+        BatchTrees();
+    }
+
+    /// <summary>Groups the tree parts by region and rebuilds the merged mesh of each region whose parts changed.</summary>
+    void BatchTrees()
+    {
+        unbatchedTrees.Clear();
+        var fresh = new Dictionary<(int, int, bool), List<TreePart>>();
+        foreach (var part in trees)
+        {
+            if (part.Material is not { IsTransparent: false, Texture: null, Kind: MaterialKind.Standard } || part.Mesh.TriangleCount == 0)
+            {
+                unbatchedTrees.Add(part);
+                continue;
+            }
+            var c = part.WorldBounds.Center;
+            var key = ((int)MathF.Floor(c.X / StaticBatches.RegionSize), (int)MathF.Floor(c.Z / StaticBatches.RegionSize), part.Material.Lit);
+            if (!fresh.TryGetValue(key, out var list))
+            {
+                fresh[key] = list = [];
+            }
+            list.Add(part);
+        }
+        foreach (var key in treeBatchByKey.Keys.Where(k => !fresh.ContainsKey(k)).ToList())
+        {
+            treeBatches.Remove(treeBatchByKey[key]);
+            treeBatchByKey.Remove(key);
+        }
+        foreach (var (key, parts) in fresh)
+        {
+            if (!treeBatchByKey.TryGetValue(key, out var batch))
+            {
+                batch = new TreeBatch(key);
+                treeBatchByKey[key] = batch;
+                treeBatches.Add(batch);
+            }
+            if (batch.Parts.SequenceEqual(parts))
+            {
+                continue;
+            }
+            batch.Parts.Clear();
+            batch.Parts.AddRange(parts);
+            merger.Clear();
+            coarse.Clear();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var part in parts)
+            {
+                merger.Add(part.Mesh, part.LocalToWorld, part.Material.Color);
+                coarse.Add(part.Mesh.Coarse, part.LocalToWorld, part.Material.Color);
+                min = Vector3.Min(min, part.WorldBounds.Min);
+                max = Vector3.Max(max, part.WorldBounds.Max);
+            }
+            batch.Mesh = merger.Build($"{Name} trees {key.Item1},{key.Item2}")!;
+            batch.CoarseMesh = coarse.VertexCount < merger.VertexCount ? coarse.Build(batch.Mesh.Name + " coarse")! : batch.Mesh;
+            batch.WorldBounds = Bounds.FromMinMax(min, max);
+            batch.Builds++;
         }
     }
 

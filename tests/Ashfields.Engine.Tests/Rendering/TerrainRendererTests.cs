@@ -109,4 +109,38 @@ public class TerrainRendererTests
         renderer.DrawTrees = false;
         Assert.Empty(renderer.Trees);
     }
+
+    [Fact]
+    public void Trees_merge_per_region_into_the_same_triangles_and_a_felled_tree_rebuilds_only_its_region()
+    {
+        var (w, terrain, renderer) = Make();
+        var pine = GameObject.CreateTemplate("Pine");
+        MeshRenderer.AddPart(pine, "Trunk", Mesh.Cylinder, Color.Grey, new Vector3(0, 1, 0), Vector3.One);
+        MeshRenderer.AddPart(pine, "Crown", Mesh.Cone, Color.Green, new Vector3(0, 4, 0), Vector3.One);
+        w.RegisterTemplate("Pine", pine);
+        terrain.TreePrototypes.Add(new TreePrototype { TemplateName = "Pine" });
+        var rng = new Random(2);
+        terrain.SetTrees([.. Enumerable.Range(0, 40).Select(i => new TreeInstance(new Vector3((float)rng.NextDouble(), 0, (float)rng.NextDouble()), 0, 1f, 1f + i % 3 * 0.2f, i * 17f))]);
+
+        static List<string> Corners(IEnumerable<(Mesh Mesh, Matrix4x4 M, Color C)> parts) =>
+            [.. parts.SelectMany(p => p.Mesh.Triangles.Select(i => Vector3.Transform(p.Mesh.Vertices[i], p.M)))
+                .Select(v => $"{v.X:F3} {v.Y:F3} {v.Z:F3}").Order(StringComparer.Ordinal)];
+        List<string> OneByOne() => Corners(renderer.Trees.Select(t => (t.Mesh, t.LocalToWorld, t.Material.Color)));
+        List<string> Merged() => Corners(renderer.TreeBatches.Select(b => (b.Mesh, Matrix4x4.Identity, Color.White)));
+
+        Assert.Equal(OneByOne(), Merged());
+        Assert.Empty(renderer.UnbatchedTrees);
+        Assert.True(renderer.TreeBatches.Count < 40);
+        // the colours are baked in: a crown's triangles are green, a trunk's grey
+        Assert.All(renderer.TreeBatches, b => Assert.All(b.Mesh.Colors!, c => Assert.True(c == Color.Green || c == Color.Grey)));
+
+        var builds = renderer.TreeBatches.ToDictionary(b => b, b => b.Builds);
+        var felled = terrain.GetTreeWorldPosition(5);
+        terrain.RemoveTreeAt(5);
+        Assert.Equal(OneByOne(), Merged());
+        var rebuilt = renderer.TreeBatches.Where(b => !builds.TryGetValue(b, out int n) || n != b.Builds).ToList();
+        int dropped = builds.Keys.Count(b => !renderer.TreeBatches.Contains(b));
+        Assert.Equal(1, rebuilt.Count + dropped);
+        Assert.All(rebuilt, b => Assert.True(new Bounds(b.WorldBounds.Center, b.WorldBounds.Extents + new Vector3(StaticBatches.RegionSize)).Contains(felled)));
+    }
 }

@@ -53,9 +53,10 @@ public class GameSettingsTests
         {
             rig.Do(() =>
             {
-                var chosen = GameSettings.Load() with { Width = 1920, Height = 1080, Mode = WindowMode.Borderless, MasterVolume = 0.5f, EffectsVolume = 0.5f, InvertPitch = true };
+                var chosen = GameSettings.Load() with { Width = 1920, Height = 1080, Mode = WindowMode.Borderless, MasterVolume = 0.5f, EffectsVolume = 0.5f, InvertPitch = true, Shadows = true };
                 chosen.Save();
                 chosen.Apply(rig.World);
+                Assert.True(Engine.Rendering.RenderSettings.For(rig.World).Shadows);
                 Assert.Equal([new DisplaySettings(1920, 1080, WindowMode.Borderless, 144, true)], display.Applied);
                 Assert.Equal(0.25f, Engine.Audio.Audio.DeviceOf(rig.World).MasterVolume, 1e-5f);
                 Assert.True(LookPreferences.Current.InvertPitch);

@@ -16,6 +16,7 @@ public sealed record GameSettings
 {
     public const string WidthKey = "ScreenWidth", HeightKey = "ScreenHeight", WindowModeKey = "WindowMode";
     public const string FrameCapKey = "FrameCap", VSyncKey = "VSync", FieldOfViewKey = "FieldOfView";
+    public const string ShadowsKey = "Shadows";
     public const string MasterVolumeKey = "MasterVolume", EffectsVolumeKey = "EffectsVolume", MusicVolumeKey = "MusicVolume";
 
     public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
@@ -34,6 +35,9 @@ public sealed record GameSettings
     public float FieldOfView { get; init; } = 65f;
     public float Sensitivity { get; init; } = 1f;
     public bool InvertPitch { get; init; }
+
+    /// <summary>The sun's shadows near the player. Off by default: under software drawing they cost a fifth of the frame or more.</summary>
+    public bool Shadows { get; init; }
 
     /// <summary>Volumes from 0 to 1.</summary>
     public float MasterVolume { get; init; } = 1f;
@@ -63,6 +67,7 @@ public sealed record GameSettings
             FieldOfView = StoredFieldOfView,
             Sensitivity = LookPreferences.Current.Sensitivity,
             InvertPitch = LookPreferences.Current.InvertPitch,
+            Shadows = Prefs.GetInt(ShadowsKey, d.Shadows ? 1 : 0) == 1,
             MasterVolume = Bounded(Prefs.GetFloat(MasterVolumeKey, d.MasterVolume), 0f, 1f, d.MasterVolume),
             EffectsVolume = Bounded(Prefs.GetFloat(EffectsVolumeKey, d.EffectsVolume), 0f, 1f, d.EffectsVolume),
             MusicVolume = Bounded(Prefs.GetFloat(MusicVolumeKey, d.MusicVolume), 0f, 1f, d.MusicVolume),
@@ -84,6 +89,7 @@ public sealed record GameSettings
         Prefs.SetInt(WindowModeKey, (int)Mode);
         Prefs.SetInt(FrameCapKey, FrameCap);
         Prefs.SetInt(VSyncKey, VSync ? 1 : 0);
+        Prefs.SetInt(ShadowsKey, Shadows ? 1 : 0);
         Prefs.SetFloat(FieldOfViewKey, FieldOfView);
         Prefs.SetFloat(LookPreferences.SensitivityKey, Sensitivity);
         Prefs.SetInt(LookPreferences.InvertKey, InvertPitch ? 1 : 0);
@@ -110,7 +116,7 @@ public sealed record GameSettings
     }
 
     /// <summary>
-    /// Puts the settings in force in <paramref name="world"/>: the window, the sound, the language and the
+    /// Puts the settings in force in <paramref name="world"/>: the window, the shadows, the sound, the language and the
     /// field of view of the cameras the player looks through. The look and touch settings are read by the
     /// controller as it runs.
     /// </summary>
@@ -120,6 +126,7 @@ public sealed record GameSettings
         {
             world.GetService<IDisplay>()?.Apply(new DisplaySettings(Width, Height, Mode, FrameCap, VSync));
         }
+        Engine.Rendering.RenderSettings.For(world).Shadows = Shadows;
         // every sound the game makes today is an effect; music, when it comes, plays at its own volume
         Engine.Audio.Audio.DeviceOf(world).MasterVolume = MasterVolume * EffectsVolume;
         if (LocalizationManager.GetInstance.language != Language)

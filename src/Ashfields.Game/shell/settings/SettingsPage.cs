@@ -105,6 +105,7 @@ public sealed class SettingsPage : Behaviour
         ("settings.frame_cap", s => s.FrameCap == 0 ? T("settings.unlimited") : s.FrameCap.ToString(CultureInfo.InvariantCulture),
             (s, d) => s with { FrameCap = Next(GameSettings.FrameCaps, s.FrameCap, d, (a, b) => a == b ? 0 : a == 0 || b == 0 ? 10000 : MathF.Abs(a - b)) }),
         ("settings.vsync", s => OnOff(s.VSync), (s, _) => s with { VSync = !s.VSync }),
+        ("render.shadows", s => OnOff(s.Shadows), (s, _) => s with { Shadows = !s.Shadows }),
         ("settings.fov", s => s.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°", (s, d) => s with { FieldOfView = Next(FieldsOfView, s.FieldOfView, d, Gap) }),
         ("settings.sensitivity", s => s.Sensitivity.ToString("0.##", CultureInfo.InvariantCulture), (s, d) => s with { Sensitivity = Next(Sensitivities, s.Sensitivity, d, Gap) }),
         ("settings.invert", s => OnOff(s.InvertPitch), (s, _) => s with { InvertPitch = !s.InvertPitch }),
