@@ -3,6 +3,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Engine.Terrain;
+using Ashfields.Game.Scenes.Level.Land;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Scenes.Level;
@@ -40,16 +41,57 @@ public static class LevelGround
         terrain.SetTrees(Trees());
         terrain.KeepOriginalTrees();
         go.AddComponent<TerrainCollider>().Data = data;
-        // burnt ground: dry grass in the hollows, ash on the rises, rust-brown earth on the slopes
+        // grass, dry grass, dirt, rock, sand and the worn verges, triangle by triangle
         var renderer = go.AddComponent<TerrainRenderer>();
-        renderer.LowColor = new Color(0.49f, 0.5f, 0.38f);
-        renderer.HighColor = AshfieldsLevel.Ash;
-        renderer.SlopeColor = new Color(0.5f, 0.37f, 0.27f);
+        renderer.Paint = GroundPalette.Ashfields().Colour;
         return terrain;
     }
 
-    /// <summary>Ground height in metres at a world point: broad hills across the map, a low swell and softer ripples, 0 to 12 m.</summary>
+    /// <summary>
+    /// Ground height in metres at a world point, 0 to 12 m: broad hills across the map, a low swell and softer
+    /// ripples, levelled round the village, the farm and the camp, with a bowl for the lake and a few crags far out.
+    /// </summary>
     public static float Height(float x, float z)
+    {
+        float h = Rolling(x, z);
+        foreach (var (centre, radius) in AshfieldsMap.LevelledPlaces)
+        {
+            float d = Vector2.Distance(new Vector2(x, z), centre);
+            if (d < radius + LevelBlend)
+            {
+                float keep = SmoothStep(radius, radius + LevelBlend, d);
+                h = Rolling(centre.X, centre.Y) * (1f - keep) + h * keep;
+            }
+        }
+        float lake = Vector2.Distance(new Vector2(x, z), AshfieldsMap.Lake) / AshfieldsMap.LakeRadius;
+        if (lake < 1f)
+        {
+            h -= LakeDepth * (1f - lake * lake);
+        }
+        foreach (var (centre, radius, rise) in Crags)
+        {
+            float d = Vector2.Distance(new Vector2(x, z), centre) / radius;
+            if (d < 1f)
+            {
+                // a steep-sided knoll: the rock band shows on its flanks
+                h += rise * SmoothStep(1f, 0.35f, d);
+            }
+        }
+        return Math.Clamp(h, 0f, MaxHeight);
+    }
+
+    /// <summary>The lake's surface: a little under the levelled rim, so the bowl holds a shore round the water.</summary>
+    public static float WaterLevel => Rolling(AshfieldsMap.Lake.X, AshfieldsMap.Lake.Y) - 0.7f;
+
+    const float LevelBlend = 24f;
+    const float LakeDepth = 3f;
+
+    /// <summary>Rocky knolls far from the places: where, how wide, how high.</summary>
+    static readonly (Vector2 Centre, float Radius, float Rise)[] Crags =
+        [(new(-330, -40), 26, 5f), (new(330, 60), 30, 5.5f), (new(40, 400), 24, 4.5f), (new(-260, -330), 22, 4f), (new(260, -400), 28, 5f)];
+
+    /// <summary>The unlevelled ground: the old huts round the start keep the ground they always had.</summary>
+    static float Rolling(float x, float z)
     {
         // the broad hills rise only beyond the old huts round the start, whose ground stays as it was
         float away = Math.Clamp((MathF.Sqrt(x * x + z * z) - 110f) / 150f, 0f, 1f);
@@ -57,6 +99,12 @@ public static class LevelGround
         float swell = 2.5f + 2f * MathF.Sin(x * 0.031f + 0.6f) * MathF.Cos(z * 0.027f - 0.3f) + hills;
         float ripples = 0.6f * MathF.Sin(x * 0.11f) * MathF.Sin(z * 0.09f + 1.2f);
         return Math.Clamp(swell + ripples + 0.8f, 0f, MaxHeight);
+    }
+
+    static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     static string Pine(World world)

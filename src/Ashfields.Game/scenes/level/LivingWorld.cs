@@ -7,6 +7,7 @@ using Ashfields.Engine.Rendering;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Environment;
 using Ashfields.Game.Interactables;
+using Ashfields.Game.Scenes.Level.Buildings;
 using Ashfields.Game.Vehicles;
 using Ashfields.Net;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
@@ -38,12 +39,9 @@ public static class LivingWorld
     public static void Build(World world, TerrainComponent terrain)
     {
         DayAndTrees(world, terrain);
-        foreach (var lintel in world.FindObjectsOfType<MeshRenderer>())
+        foreach (var doorway in world.FindObjectsOfType<Doorway>())
         {
-            if (lintel.GameObject.Name == "Lintel" && lintel.Transform.Parent is { } hut)
-            {
-                Door(hut, lintel.Transform);
-            }
+            Door(doorway);
         }
         SupplyBox(terrain, BoxPlace);
         Car(terrain, CarPlace, 20f);
@@ -97,22 +95,23 @@ public static class LivingWorld
         return new ColorRamp(texels);
     }
 
-    /// <summary>A plank door in the doorway under <paramref name="lintel"/>, hinged on its left post.</summary>
-    static void Door(Transform hut, Transform lintel)
+    /// <summary>A plank door in <paramref name="doorway"/>, hinged on its left post.</summary>
+    static void Door(Doorway doorway)
     {
-        float width = lintel.LocalScale.X;
-        float height = lintel.LocalPosition.Y - lintel.LocalScale.Y / 2;
-        var go = new GameObject($"Door of {hut.GameObject.Name}");
-        go.Transform.Position = hut.TransformPoint(new Vector3(-width / 2, 0.2f, lintel.LocalPosition.Z));
-        go.Transform.Rotation = hut.Rotation;
+        float width = doorway.Width;
+        float height = doorway.Height;
+        var frame = doorway.Transform;
+        var go = new GameObject($"Door of {frame.Parent?.GameObject.Name}");
+        go.Transform.Position = frame.TransformPoint(new Vector3(-width / 2, 0f, 0f));
+        go.Transform.Rotation = frame.Rotation;
         go.AddComponent<NetworkIdentity>();
         var door = go.AddComponent<Door>();
         var hinge = new GameObject("Hinge");
         hinge.Transform.SetParent(go.Transform, false);
         door.Hinge = hinge.Transform;
-        var leaf = MeshRenderer.Create("Leaf", PrimitiveType.Cube, Plank, Vector3.Zero, new Vector3(width - 0.05f, height - 0.22f, 0.08f));
+        var leaf = MeshRenderer.Create("Leaf", PrimitiveType.Cube, Plank, Vector3.Zero, new Vector3(width - 0.05f, height - 0.04f, 0.08f));
         leaf.Transform.SetParent(hinge.Transform, false);
-        leaf.Transform.LocalPosition = new Vector3(width / 2, (height - 0.2f) / 2, 0f);
+        leaf.Transform.LocalPosition = new Vector3(width / 2, height / 2, 0f);
         leaf.GameObject.AddComponent<BoxCollider>();
         var opener = leaf.GameObject.AddComponent<DoorOpener>();
         opener.Door = door;
