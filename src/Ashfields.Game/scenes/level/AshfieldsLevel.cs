@@ -7,6 +7,7 @@ using Ashfields.Game.Audio;
 using Ashfields.Game.Core;
 using Ashfields.Game.Creatures;
 using Ashfields.Game.Economy;
+using Ashfields.Game.Environment;
 using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
@@ -86,11 +87,13 @@ public static class AshfieldsLevel
         var settings = RenderSettings.For(world);
         settings.AmbientColor = new Color(0.40f, 0.40f, 0.39f);
         settings.Fog = true;
-        settings.FogColor = new Color(0.66f, 0.64f, 0.60f);
-        settings.FogStart = 20;
-        settings.FogEnd = 130;
-        settings.SkyColor = new Color(0.56f, 0.58f, 0.58f);
-        settings.HorizonColor = new Color(0.70f, 0.66f, 0.60f);
+        // a pale haze at the horizon under a clear blue sky; the day and night tint both
+        settings.FogColor = new Color(0.74f, 0.76f, 0.76f);
+        settings.FogStart = 40;
+        settings.FogEnd = 175;
+        settings.SkyColor = new Color(0.42f, 0.57f, 0.76f);
+        settings.HorizonColor = new Color(0.74f, 0.76f, 0.76f);
+        SkyDecor.Add();
     }
 
     /// <summary>A hut from the hut builder, its colours in turn round the level.</summary>

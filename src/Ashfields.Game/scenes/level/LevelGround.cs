@@ -8,13 +8,13 @@ using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Scenes.Level;
 
-/// <summary>The level's ground: a kilometre square of low hills, centred on the origin, with pines planted as terrain trees.</summary>
+/// <summary>The level's ground: a kilometre square of low hills, centred on the origin, with its forest planted as terrain trees.</summary>
 public static class LevelGround
 {
     public const float Size = 1000f;
     public const float MaxHeight = 12f;
     public const int Resolution = 257;
-    public const string PineTemplate = "AshfieldsPine";
+    public const string PineTemplate = TreeKinds.PineTemplate;
     public const int TreeCount = 1400;
 
     /// <summary>Places kept clear of trees: the huts, the spawn areas, the places and the roads, with their radius.</summary>
@@ -37,7 +37,7 @@ public static class LevelGround
         go.Transform.Position = new Vector3(-Size / 2, 0, -Size / 2);
         var terrain = go.AddComponent<TerrainComponent>();
         terrain.Data = data;
-        terrain.TreePrototypes.Add(new TreePrototype { Name = "Pine", TemplateName = Pine(world), ColliderRadius = 0.3f, ColliderHeight = 5f });
+        TreeKinds.AddTo(world, terrain);
         terrain.SetTrees(Trees());
         terrain.KeepOriginalTrees();
         go.AddComponent<TerrainCollider>().Data = data;
@@ -107,18 +107,6 @@ public static class LevelGround
         return t * t * (3f - 2f * t);
     }
 
-    static string Pine(World world)
-    {
-        if (world.GetTemplate(PineTemplate) == null)
-        {
-            var pine = GameObject.CreateTemplate(PineTemplate);
-            MeshRenderer.AddPart(pine, "Trunk", Mesh.Cylinder, AshfieldsLevel.Bark, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 1.2f, 0.45f));
-            MeshRenderer.AddPart(pine, "Crown", Mesh.Cone, AshfieldsLevel.Olive, new Vector3(0, 4.2f, 0), new Vector3(2.8f, 4.2f, 2.8f));
-            world.RegisterTemplate(PineTemplate, pine);
-        }
-        return PineTemplate;
-    }
-
     /// <summary>Trees of the old wood round the start, kept where they always stood.</summary>
     const int StartWoodCount = 90;
 
@@ -158,6 +146,8 @@ public static class LevelGround
         {
             return;
         }
-        trees.Add(new TreeInstance(new Vector3((p.X + Size / 2) / Size, 0, (p.Y + Size / 2) / Size), 0, scale, scale, turn));
+        // each tree a little wider or slimmer than its height alone would make it
+        float width = scale * (0.85f + 0.3f * ((trees.Count * 7919 % 101) / 100f));
+        trees.Add(new TreeInstance(new Vector3((p.X + Size / 2) / Size, 0, (p.Y + Size / 2) / Size), TreeKinds.KindOf(trees.Count), width, scale, turn));
     }
 }

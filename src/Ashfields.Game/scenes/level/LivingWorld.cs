@@ -57,9 +57,11 @@ public static class LivingWorld
         cycle.Timer = StartTime;
         cycle.LightRotation = true;
         cycle.FogShade = RenderSettings.For(world).FogColor;
-        // dawn, noon, dusk and a moonlit night: dark, but close things keep their shapes
-        cycle.SkyColors = Ramp((0f, new(0.95f, 0.7f, 0.55f)), (0.1f, new(1f, 0.95f, 0.9f)), (0.25f, Color.White), (0.42f, new(1f, 0.93f, 0.85f)),
-            (0.5f, new(0.95f, 0.6f, 0.45f)), (0.58f, new(0.2f, 0.22f, 0.35f)), (0.75f, new(0.12f, 0.14f, 0.25f)), (0.92f, new(0.2f, 0.22f, 0.35f)), (1f, new(0.95f, 0.7f, 0.55f)));
+        // dawn, a clear noon, a warm dusk and a moonlit night: dark blue, but close things keep their shapes
+        cycle.SkyColors = Ramp((0f, new(0.95f, 0.7f, 0.55f)), (0.1f, new(1f, 0.95f, 0.9f)), (0.25f, Color.White), (0.4f, new(1f, 0.92f, 0.82f)),
+            (0.48f, new(1f, 0.62f, 0.42f)), (0.56f, new(0.3f, 0.26f, 0.4f)), (0.62f, new(0.15f, 0.18f, 0.32f)), (0.75f, new(0.12f, 0.15f, 0.3f)),
+            (0.9f, new(0.16f, 0.18f, 0.32f)), (1f, new(0.95f, 0.7f, 0.55f)));
+        cycle.Fog = new FogReach((0f, 18f, 120f), (0.25f, 40f, 175f), (0.4f, 32f, 160f), (0.5f, 22f, 135f), (0.75f, 12f, 105f));
         cycle.LightColor = Ramp((0f, new(0.9f, 0.55f, 0.35f)), (0.1f, new(1f, 0.85f, 0.7f)), (0.25f, new(1f, 0.9f, 0.76f)), (0.42f, new(1f, 0.86f, 0.7f)),
             (0.5f, new(0.9f, 0.5f, 0.3f)), (0.58f, new(0.34f, 0.38f, 0.55f)), (0.75f, new(0.38f, 0.42f, 0.6f)), (0.92f, new(0.34f, 0.38f, 0.55f)), (1f, new(0.9f, 0.55f, 0.35f)));
         cycle.AmbientColor = Ramp((0f, new(0.33f, 0.3f, 0.3f)), (0.25f, new(0.4f, 0.4f, 0.39f)), (0.5f, new(0.32f, 0.28f, 0.27f)),
