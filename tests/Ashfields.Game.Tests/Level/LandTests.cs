@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ashfields.Engine.Core;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Scenes.Level.Buildings;
 using Ashfields.Game.Scenes.Level.Land;
 using Ashfields.Testing;
 
@@ -97,5 +99,48 @@ public sealed class LandTests : IDisposable
             // every band shows somewhere in the level
             Assert.Equal(Enum.GetValues<GroundBand>().ToHashSet(), bands);
         });
+    }
+
+    [Fact]
+    public void Growth_round_the_view_keeps_out_of_huts_and_water_and_is_rebuilt_only_in_a_new_cell()
+    {
+        rig.Do(() =>
+        {
+            var terrain = LevelGround.Build(rig.World);
+            HutBuilder.Build(terrain, new Vector2(11, 11), 0f, HutBuilder.Looks[0]);
+            var camera = new GameObject("Eye") { Tag = "MainCamera" }.AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(5, 4, 5);
+        });
+        rig.Step(2);
+        rig.Do(() =>
+        {
+            var growth = rig.World.FindObjectOfType<NearGrowth>()!;
+            var meshes = growth.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh).ToList();
+            Assert.Equal(9, meshes.Count);
+            Assert.All(meshes, m => Assert.True(m.TriangleCount > 0));
+            foreach (var v in meshes.SelectMany(m => m.Vertices))
+            {
+                Assert.True(Vector2.Distance(new(v.X, v.Z), new(11, 11)) > 3.2f, $"growth at {v} inside the hut");
+            }
+            // the same cell grows the same way every time, and the lake's middle grows nothing
+            Mesh a = new("a"), b = new("b"), lake = new("lake");
+            growth.Grow(a, (0, 0));
+            growth.Grow(b, (0, 0));
+            Assert.Equal(a.Vertices, b.Vertices);
+            var middle = AshfieldsMap.Lake / NearGrowth.CellSize;
+            growth.Grow(lake, ((int)MathF.Floor(middle.X), (int)MathF.Floor(middle.Y)));
+            Assert.All(lake.Vertices, v => Assert.True(v.Y > LevelGround.WaterLevel, $"growth under the water at {v}"));
+
+            Camera.Main!.Transform.Position = new Vector3(12, 4, 15); // the same cell
+        });
+        var before = rig.Do(() => rig.World.FindObjectOfType<NearGrowth>()!.GetComponentsInChildren<MeshRenderer>().Select(r => (r.Mesh, r.Mesh.Version)).ToList());
+        rig.Step(3);
+        rig.Do(() =>
+        {
+            Assert.All(before, p => Assert.Equal(p.Version, p.Mesh.Version));
+            Camera.Main!.Transform.Position = new Vector3(30, 4, 5); // one cell east: three meshes regrow, six move over
+        });
+        rig.Step(1);
+        rig.Do(() => Assert.Equal(3, before.Count(p => p.Mesh.Version != p.Version)));
     }
 }

@@ -43,7 +43,12 @@ public static class LevelGround
         go.AddComponent<TerrainCollider>().Data = data;
         // grass, dry grass, dirt, rock, sand and the worn verges, triangle by triangle
         var renderer = go.AddComponent<TerrainRenderer>();
-        renderer.Paint = GroundPalette.Ashfields().Colour;
+        var palette = GroundPalette.Ashfields();
+        renderer.Paint = palette.Colour;
+        // grass tufts and bushes grow round the view only
+        var growth = go.AddComponent<NearGrowth>();
+        growth.Terrain = terrain;
+        growth.Palette = palette;
         return terrain;
     }
 
@@ -89,6 +94,9 @@ public static class LevelGround
     /// <summary>Rocky knolls far from the places: where, how wide, how high.</summary>
     static readonly (Vector2 Centre, float Radius, float Rise)[] Crags =
         [(new(-330, -40), 26, 5f), (new(330, 60), 30, 5.5f), (new(40, 400), 24, 4.5f), (new(-260, -330), 22, 4f), (new(260, -400), 28, 5f)];
+
+    /// <summary>Where the crags stand, for the rocks strewn on them.</summary>
+    public static IEnumerable<Vector2> CragPlaces => Crags.Select(c => c.Centre);
 
     /// <summary>The unlevelled ground: the old huts round the start keep the ground they always had.</summary>
     static float Rolling(float x, float z)

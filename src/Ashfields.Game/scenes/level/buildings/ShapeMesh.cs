@@ -118,11 +118,19 @@ public sealed class ShapeMesh
 
     public Mesh Build(string name)
     {
+        var mesh = new Mesh(name);
+        WriteTo(mesh);
+        return mesh;
+    }
+
+    /// <summary>Puts the gathered triangles into <paramref name="mesh"/>, replacing what it held.</summary>
+    public void WriteTo(Mesh mesh)
+    {
         var triangles = new int[vertices.Count];
         for (int i = 0; i < triangles.Length; i++)
         {
             triangles[i] = i;
         }
-        return new Mesh(name, [.. vertices], triangles, null, [.. colours]);
+        mesh.SetData([.. vertices], triangles, null, [.. colours]);
     }
 }
