@@ -101,7 +101,18 @@ public static class AshfieldsScenery
     /// <summary>Rocks: clusters on the crags and boulders scattered over the open land, never in a clearing or near the start.</summary>
     static void Rocks(TerrainComponent terrain)
     {
-        var batch = new SceneryBatch(terrain, "Rocks");
+        // one batch per square of the map, so the far ones are culled
+        var batches = new Dictionary<(int, int), SceneryBatch>();
+        SceneryBatch Near(Vector2 at)
+        {
+            var key = ((int)MathF.Floor(at.X / 150f), (int)MathF.Floor(at.Y / 150f));
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = new SceneryBatch(terrain, "Rocks");
+                batches[key] = batch;
+            }
+            return batch;
+        }
         var clearings = AshfieldsMap.Clearings().ToArray();
         var random = new Random(4242);
         int placed = 0;
@@ -114,7 +125,7 @@ public static class AshfieldsScenery
             {
                 continue;
             }
-            batch.Add(PropShapes.Rock(placed, size), at, random.Next(360), new Vector3(size * 1.6f, size * 1.1f, size * 1.6f), sink: size * 0.15f);
+            Near(at).Add(PropShapes.Rock(placed, size), at, random.Next(360), new Vector3(size * 1.6f, size * 1.1f, size * 1.6f), sink: size * 0.15f);
             placed++;
         }
         foreach (var crag in LevelGround.CragPlaces)
@@ -124,9 +135,12 @@ public static class AshfieldsScenery
                 float a = i * MathF.Tau / 6 + crag.X * 0.01f;
                 var at = crag + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (4f + i * 1.7f);
                 float size = 1.2f + (i % 3) * 0.5f;
-                batch.Add(PropShapes.Rock(100 + i + (int)crag.X, size), at, i * 47, new Vector3(size * 1.6f, size * 1.1f, size * 1.6f), sink: size * 0.2f);
+                Near(at).Add(PropShapes.Rock(100 + i + (int)crag.X, size), at, i * 47, new Vector3(size * 1.6f, size * 1.1f, size * 1.6f), sink: size * 0.2f);
             }
         }
-        batch.Finish();
+        foreach (var batch in batches.Values)
+        {
+            batch.Finish();
+        }
     }
 }
