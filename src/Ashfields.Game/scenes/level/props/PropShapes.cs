@@ -26,7 +26,7 @@ public static class PropShapes
         {
             shape.Box(new Vector3(0, y, 0), new Vector3(0.84f, 0.08f, 0.84f), DarkPlank);
         }
-        shape.Box(new Vector3(0, 0.35f, 0), new Vector3(0.84f, 0.7f, 0.1f), DarkPlank, Rotation.Euler(0f, 45f, 0f));
+        shape.Box(new Vector3(0, 0.35f, 0), new Vector3(0.1f, 0.56f, 0.84f), DarkPlank);
         return shape;
     }
 
