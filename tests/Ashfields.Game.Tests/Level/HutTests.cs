@@ -2,12 +2,15 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Physics;
+using Ashfields.Game.Creatures;
 using Ashfields.Game.Interactables;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Level.Buildings;
 using Ashfields.Game.Scenes.Level.Land;
+using Ashfields.Game.Scenes.Templates.Creatures;
+using Ashfields.Game.Tests.Creatures;
 using Ashfields.Testing;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
@@ -124,5 +127,28 @@ public sealed class HutTests : IDisposable
                 Assert.Equal(floor, plinth.Transform.Position.Y + plinth.Size.Y / 2, 0.001f);
             }
         });
+    }
+
+    [Fact]
+    public void A_zombie_climbs_a_village_hut_s_steps_and_reaches_a_player_inside()
+    {
+        rig.Step(2);
+        var (zombie, ai) = rig.Do(() =>
+        {
+            foreach (var door in rig.World.FindObjectsOfType<Door>())
+            {
+                GameObject.Destroy(door.GameObject);
+            }
+            var hut = Doorways().Select(d => d.Transform.Parent!).OrderBy(h => Vector2.Distance(new(h.Position.X, h.Position.Z), AshfieldsMap.VillageHuts[1].Centre)).First();
+            CreatureField.StandIn(hut.TransformPoint(new Vector3(-0.5f, 0.05f, -0.8f)));
+            var start = hut.TransformPoint(new Vector3(2f, 0, 9f));
+            start.Y = GroundSurface.Height(Terrain, start.X, start.Z) + 0.1f;
+            var z = rig.World.Instantiate(rig.World.GetTemplate(CreatureTemplates.Walker)!, start, Quaternion.Identity).GetComponent<HumanCharacter>()!;
+            var brain = z.GetComponent<AICharacterController>()!;
+            brain.DistanceMoveTo = 60f;
+            return (z, brain);
+        });
+        rig.StepUntil(() => rig.Do(() => ai.Attacks > 0), "the zombie to get up the steps and strike the player", maxFrames: 60 * 90);
+        Assert.True(rig.Do(() => rig.World.FindObjectsOfType<Shelter>().Any(s => s.Contains(zombie.Transform.Position))), "the zombie struck from inside the hut");
     }
 }
