@@ -57,7 +57,7 @@ public sealed class LandTests : IDisposable
         { "a steep flank", 60, -60, 3f, 0.12f, GroundBand.Rock },
         { "a bare top", 60, -60, 11f, 0.001f, GroundBand.Rock },
         { "the lake shore just over the water", AshfieldsMap.Lake.X + AshfieldsMap.LakeRadius * 0.9f, AshfieldsMap.Lake.Y, LevelGround.WaterLevel + 0.3f, 0.01f, GroundBand.Sand },
-        { "the lake's bank well over the water", AshfieldsMap.Lake.X + AshfieldsMap.LakeRadius * 0.9f, AshfieldsMap.Lake.Y, LevelGround.WaterLevel + 1.5f, 0.001f, GroundBand.DryGrass },
+        { "the lake's bank well over the water", AshfieldsMap.Lake.X + AshfieldsMap.LakeRadius * 0.9f, AshfieldsMap.Lake.Y, LevelGround.WaterLevel + 1.5f, 0.001f, GroundBand.Grass },
         { "beside a road", 40, 31, 3f, 0.001f, GroundBand.Verge },
         { "a steep cut beside a road", 40, 31, 3f, 0.12f, GroundBand.Rock },
         { "a furrow of the farm's field", AshfieldsMap.Fields[0].Corner.X + 5, AshfieldsMap.Fields[0].Corner.Y + 1, 3f, 0.001f, GroundBand.Soil },

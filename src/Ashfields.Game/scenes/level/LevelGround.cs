@@ -54,7 +54,7 @@ public static class LevelGround
 
     /// <summary>
     /// Ground height in metres at a world point, 0 to 12 m: broad hills across the map, a low swell and softer
-    /// ripples, levelled round the village, the farm and the camp, with a bowl for the lake and a few crags far out.
+    /// ripples, levelled round the village, the farm and the camp, sloping down into a hollow round the lake's bowl and a few crags far out.
     /// </summary>
     public static float Height(float x, float z)
     {
@@ -65,7 +65,8 @@ public static class LevelGround
             if (d < radius + LevelBlend)
             {
                 float keep = SmoothStep(radius, radius + LevelBlend, d);
-                h = Rolling(centre.X, centre.Y) * (1f - keep) + h * keep;
+                float level = centre == AshfieldsMap.Lake ? LakeRim : Rolling(centre.X, centre.Y);
+                h = level * (1f - keep) + h * keep;
             }
         }
         float lake = Vector2.Distance(new Vector2(x, z), AshfieldsMap.Lake) / AshfieldsMap.LakeRadius;
@@ -85,8 +86,11 @@ public static class LevelGround
         return Math.Clamp(h, 0f, MaxHeight);
     }
 
-    /// <summary>The lake's surface: a little under the levelled rim, so the bowl holds a shore round the water.</summary>
-    public static float WaterLevel => Rolling(AshfieldsMap.Lake.X, AshfieldsMap.Lake.Y) - 0.7f;
+    /// <summary>The lake's surface: a little under its rim, so the bowl holds a shore round the water.</summary>
+    public const float WaterLevel = LakeRim - 0.7f;
+
+    /// <summary>The lake lies in a hollow: the ground round it slopes down to this height.</summary>
+    const float LakeRim = 3f;
 
     const float LevelBlend = 24f;
     const float LakeDepth = 3f;
