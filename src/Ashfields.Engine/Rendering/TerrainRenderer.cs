@@ -59,6 +59,12 @@ public sealed class TerrainRenderer : Renderer
     public Color HighColor { get; set; } = new(0.56f, 0.55f, 0.51f);
     public Color SlopeColor { get; set; } = new(0.47f, 0.37f, 0.28f);
 
+    /// <summary>
+    /// Colours a triangle from its middle in world space, its slope (0 flat, 1 a wall) and a fixed seed of its
+    /// own, in place of the height and slope colours above; set it before the surface is first drawn.
+    /// </summary>
+    public Func<Vector3, float, int, Color>? Paint { get; set; }
+
     /// <summary>The material the surface is drawn with; its colour multiplies the height and slope colours.</summary>
     public Material Material { get; set; } = new(Color.White) { Name = "Terrain" };
 
@@ -192,7 +198,9 @@ public sealed class TerrainRenderer : Renderer
             {
                 (q, r) = (r, q);
             }
-            var colour = SurfaceColour((p.Y + q.Y + r.Y) / (3f * data.Size.Y), 1f - normal.Y, seed);
+            var colour = Paint is { } paint
+                ? paint((p + q + r) / 3f + Transform.Position, 1f - normal.Y, seed)
+                : SurfaceColour((p.Y + q.Y + r.Y) / (3f * data.Size.Y), 1f - normal.Y, seed);
             vertices[v] = p;
             vertices[v + 1] = q;
             vertices[v + 2] = r;

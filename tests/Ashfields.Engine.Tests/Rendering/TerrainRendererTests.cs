@@ -31,6 +31,32 @@ public class TerrainRendererTests
     }
 
     [Fact]
+    public void A_painter_colours_each_triangle_from_its_world_middle_and_slope()
+    {
+        var (_, terrain, renderer) = Make();
+        var seen = new List<(Vector3 Middle, float Slope)>();
+        // east of the middle red, west of it blue: the middle the painter gets is in world space
+        renderer.Paint = (middle, slope, _) =>
+        {
+            seen.Add((middle, slope));
+            return middle.X > 0 ? Color.Red : Color.Blue;
+        };
+        var chunks = renderer.Chunks;
+        Assert.Equal(69 * 69 * 2, seen.Count);
+        Assert.All(seen, s => Assert.InRange(s.Slope, 0f, 1f));
+        Assert.All(seen, s => Assert.InRange(s.Middle.Y, 3f, 23f));
+        foreach (var chunk in chunks)
+        {
+            var v = chunk.Mesh.Vertices;
+            for (int i = 0; i < v.Count; i += 3)
+            {
+                float x = (v[i].X + v[i + 1].X + v[i + 2].X) / 3 + terrain.Transform.Position.X;
+                Assert.Equal(x > 0 ? Color.Red : Color.Blue, chunk.Mesh.Colors![i]);
+            }
+        }
+    }
+
+    [Fact]
     public void Surface_is_cut_into_chunks_that_cover_every_cell_facing_up_at_the_stored_heights()
     {
         var (_, terrain, renderer) = Make();

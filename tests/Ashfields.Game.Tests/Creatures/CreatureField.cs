@@ -44,7 +44,10 @@ public sealed class CreatureField : IDisposable
         Rig.Do(() => World.Instantiate(World.GetTemplate(kind)!, at, Quaternion.Identity).GetComponent<T>()!);
 
     /// <summary>A stand-in player: tagged, alive, solid, with a chest that takes blows.</summary>
-    public DamageManager Player(Vector3 at, string name = "player") => Rig.Do(() =>
+    public DamageManager Player(Vector3 at, string name = "player") => Rig.Do(() => StandIn(at, name));
+
+    /// <summary>A stand-in player in the current world (call it inside the world's <c>Do</c>).</summary>
+    public static DamageManager StandIn(Vector3 at, string name = "player")
     {
         var go = new GameObject(name) { Tag = CharacterSystem.PlayerTag };
         go.Transform.Position = at;
@@ -58,7 +61,7 @@ public sealed class CreatureField : IDisposable
         chest.AddComponent<BoxCollider>().Size = new Vector3(0.46f, 0.6f, 0.26f);
         chest.AddComponent<HitMark>();
         return life;
-    });
+    }
 
     public static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 

@@ -7,11 +7,13 @@ using Ashfields.Game.Audio;
 using Ashfields.Game.Core;
 using Ashfields.Game.Creatures;
 using Ashfields.Game.Economy;
+using Ashfields.Game.Environment;
 using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
 using Ashfields.Game.Save;
+using Ashfields.Game.Scenes.Level.Buildings;
 using Ashfields.Game.Shell.InGame;
 using Ashfields.Game.Weapons;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
@@ -37,9 +39,6 @@ public static class AshfieldsLevel
     /// <summary>The spawn areas: number, centre, size.</summary>
     static readonly (int Index, Vector2 Centre, float Size)[] SpawnAreas = [(0, new(0, 0), 6), (1, new(-6, -12), 6)];
 
-    /// <summary>Where the storage box stands, a few steps from the first spawn area.</summary>
-    public static readonly Vector2 StorageBoxAt = new(4.5f, -0.5f);
-
     /// <summary>The middles of the building sites, in open ground away from the huts and roads.</summary>
     public static readonly Vector2[] BuildingSites = [new(-11, 11), new(15, -14)];
 
@@ -59,11 +58,8 @@ public static class AshfieldsLevel
         Lighting(world);
         WorldAmbience.Add();
         var terrain = LevelGround.Build(world);
-        foreach (var (centre, facing) in AshfieldsMap.StartHuts)
-        {
-            Hut(terrain, centre, facing);
-        }
-        AshfieldsPlaces.Build(terrain);
+        var huts = AshfieldsMap.StartHuts.Select(h => Hut(terrain, h.Centre, h.Facing)).ToArray();
+        AshfieldsPlaces.Build(terrain, huts);
         AshfieldsCreatures.Build(terrain);
         foreach (var (index, centre, size) in SpawnAreas)
         {
@@ -72,7 +68,9 @@ public static class AshfieldsLevel
         LivingWorld.Build(world, terrain);
         // coins near the spawn areas, dropped by the host; a storage box opened as the second inventory
         Coins.Build(world, [.. CoinsAt.Select(at => OnGround(terrain, at))]);
-        StorageBox.Build("StorageBox", OnGround(terrain, StorageBoxAt), 90, ("KT8", 3), ("KT10", 2));
+        // the storage box stands inside the first hut, against its back wall
+        var storageHut = huts[0].Transform;
+        StorageBox.Build("StorageBox", storageHut.TransformPoint(HutBuilder.StoragePlace), storageHut.EulerAngles.Y, ("KT8", 3), ("KT10", 2));
         // recipes, the world save and two building sites on open ground between the huts
         Building.BuildingSite.Build(world, terrain, SceneName, BuildingSites);
         // the HUD holds the in-game menu page and reads Escape for it
@@ -94,57 +92,20 @@ public static class AshfieldsLevel
         var settings = RenderSettings.For(world);
         settings.AmbientColor = new Color(0.40f, 0.40f, 0.39f);
         settings.Fog = true;
-        settings.FogColor = new Color(0.66f, 0.64f, 0.60f);
-        settings.FogStart = 20;
-        settings.FogEnd = 130;
-        settings.SkyColor = new Color(0.56f, 0.58f, 0.58f);
-        settings.HorizonColor = new Color(0.70f, 0.66f, 0.60f);
+        // a pale haze at the horizon under a clear blue sky; the day and night tint both
+        settings.FogColor = new Color(0.74f, 0.76f, 0.76f);
+        settings.FogStart = 40;
+        settings.FogEnd = 175;
+        settings.SkyColor = new Color(0.42f, 0.57f, 0.76f);
+        settings.HorizonColor = new Color(0.74f, 0.76f, 0.76f);
+        SkyDecor.Add();
     }
 
-    /// <summary>A hut of boxes: four walls, the front one with a doorway, a flat roof and loot crates inside.</summary>
+    /// <summary>A hut from the hut builder, its colours in turn round the level.</summary>
     internal static GameObject Hut(TerrainComponent terrain, Vector2 centre, float facing)
     {
-        const float width = 6f, depth = 5f, height = 2.8f, wall = 0.25f, door = 1.2f, doorHeight = 2.1f;
-        var at = new Vector3(centre.X, 0, centre.Y);
-        var root = new GameObject($"Hut {centre.X:0},{centre.Y:0}");
-        // the floor sits on the lowest ground under the hut, so no corner floats
-        root.Transform.Position = at with { Y = LowestGround(terrain, at, width, depth) };
-        root.Transform.EulerAngles = new Vector3(0, facing, 0);
-        float side = (width - door) / 2;
-        Block(root, "Floor", Charcoal, new Vector3(0, 0.05f, 0), new Vector3(width, 0.3f, depth));
-        Block(root, "Back wall", Ash, new Vector3(0, height / 2, -depth / 2), new Vector3(width, height, wall));
-        Block(root, "Left wall", Ash, new Vector3(-width / 2, height / 2, 0), new Vector3(wall, height, depth));
-        Block(root, "Right wall", Ash, new Vector3(width / 2, height / 2, 0), new Vector3(wall, height, depth));
-        Block(root, "Front wall left", Ash, new Vector3(-(door + side) / 2, height / 2, depth / 2), new Vector3(side, height, wall));
-        Block(root, "Front wall right", Ash, new Vector3((door + side) / 2, height / 2, depth / 2), new Vector3(side, height, wall));
-        Block(root, "Lintel", Ash, new Vector3(0, (height + doorHeight) / 2, depth / 2), new Vector3(door, height - doorHeight, wall));
-        Block(root, "Roof", Rust, new Vector3(0, height + 0.1f, 0), new Vector3(width + 0.6f, 0.2f, depth + 0.6f));
-        Block(root, "LootBox", Bark, new Vector3(-width / 2 + 0.8f, 0.6f, -depth / 2 + 0.8f), new Vector3(0.9f, 0.7f, 0.7f));
-        Block(root, "LootBox", Bark, new Vector3(width / 2 - 0.8f, 0.55f, -depth / 2 + 0.7f), new Vector3(0.7f, 0.6f, 0.6f));
-        // creatures walk round the walls and in through the doorway
-        var shelter = root.AddComponent<Shelter>();
-        shelter.HalfSize = new Vector2((width + wall) / 2, (depth + wall) / 2);
-        shelter.DoorHalfWidth = door / 2;
-        return root;
-    }
-
-    static float LowestGround(TerrainComponent terrain, Vector3 at, float width, float depth)
-    {
-        float lowest = float.MaxValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var corner = at + new Vector3((i % 2 == 0 ? -1 : 1) * width / 2, 0, (i < 2 ? -1 : 1) * depth / 2);
-            lowest = MathF.Min(lowest, terrain.SampleWorldHeight(corner));
-        }
-        return lowest - 0.1f;
-    }
-
-    internal static void Block(GameObject parent, string name, Color colour, Vector3 position, Vector3 size)
-    {
-        var r = MeshRenderer.Create(name, PrimitiveType.Cube, colour, Vector3.Zero, size);
-        r.Transform.SetParent(parent.Transform, false);
-        r.Transform.LocalPosition = position;
-        r.GameObject.AddComponent<BoxCollider>();
+        var look = HutBuilder.Looks[(int)MathF.Abs(centre.X * 7 + centre.Y * 13) % HutBuilder.Looks.Length];
+        return HutBuilder.Build(terrain, centre, facing, look);
     }
 
     /// <summary>A spawn area hovering 3 m over the ground; players appear on the ground below it.</summary>

@@ -16,10 +16,13 @@ public static class AshfieldsMap
     public static readonly Vector2 Farm = new(-230, -150);
     public static readonly Vector2 Camp = new(70, -320);
 
-    /// <summary>The village's huts round its square, doorways facing the square.</summary>
+    /// <summary>The village's huts in two rows along its street (which runs east and west), doorways facing the street.</summary>
     public static readonly (Vector2 Centre, float Facing)[] VillageHuts =
-        [(Village + new Vector2(-14, 0), 90), (Village + new Vector2(14, 0), 270), (Village + new Vector2(0, 14), 180),
-         (Village + new Vector2(-12, 13), 135), (Village + new Vector2(12, -13), 315), (Village + new Vector2(-11, -14), 30)];
+        [(Village + new Vector2(-21, -9), 0), (Village + new Vector2(-9, -9), 0), (Village + new Vector2(5, -9), 0), (Village + new Vector2(17, -9), 0),
+         (Village + new Vector2(-20, 9), 180), (Village + new Vector2(-7, 9), 180), (Village + new Vector2(7, 9), 180), (Village + new Vector2(19, 9), 180)];
+
+    /// <summary>The village street's ends.</summary>
+    public static readonly Vector2 StreetWest = Village + new Vector2(-36, 0), StreetEast = Village + new Vector2(36, 0);
 
     public static readonly (Vector2 Centre, float Facing)[] FarmHuts = [(Farm + new Vector2(0, 8), 180), (Farm + new Vector2(12, -6), 270)];
 
@@ -28,10 +31,11 @@ public static class AshfieldsMap
     /// <summary>The roads, each a line of points from the start out to a place.</summary>
     public static readonly Vector2[][] Roads =
     [
-        [new(0, 4), new(40, 30), new(110, 80), new(170, 140), Village],
+        [new(0, 4), new(40, 30), new(110, 80), new(160, 140), StreetWest],
+        [StreetWest, StreetEast],
         [new(-4, 0), new(-60, -30), new(-150, -90), Farm + new Vector2(8, 0)],
         [new(2, -6), new(20, -90), new(40, -200), Camp + new Vector2(0, 10)],
-        [Village + new Vector2(0, -16), new(220, 0), new(150, -200), Camp + new Vector2(12, 0)],
+        [StreetEast, StreetEast + new Vector2(6, -30), new(230, 0), new(150, -200), Camp + new Vector2(12, 0)],
     ];
 
     /// <summary>Zombie sites: where, how big an area, how many at most, and whether runners come too.</summary>
@@ -51,7 +55,23 @@ public static class AshfieldsMap
     ];
 
     /// <summary>Landmarks seen from afar: a water tower in the village, a silo at the farm, a watchtower at the camp.</summary>
-    public static readonly Vector2 WaterTower = Village + new Vector2(4, 4);
+    public static readonly Vector2 WaterTower = Village + new Vector2(4, 22);
+
+    /// <summary>The village well, at the west end of the street.</summary>
+    public static readonly Vector2 Well = Village + new Vector2(-29, 5);
+
+    /// <summary>The farm's ploughed fields: a corner and a size.</summary>
+    public static readonly (Vector2 Corner, Vector2 Size)[] Fields = [(Farm + new Vector2(-29, -29), new(22, 18)), (Farm + new Vector2(-29, -8), new(14, 12))];
+
+    /// <summary>Flat ground left free east of the village street, for what players build.</summary>
+    public static readonly Vector2 BuildingGround = Village + new Vector2(30, -16);
+
+    /// <summary>The lake in the north-west: its middle and its radius at the rim.</summary>
+    public static readonly Vector2 Lake = new(-150, 215);
+    public const float LakeRadius = 46f;
+
+    /// <summary>The flattened ground of each place and how far it reaches.</summary>
+    public static readonly (Vector2 Centre, float Radius)[] LevelledPlaces = [(Village, 46f), (Farm, 42f), (Camp, 30f), (Lake, LakeRadius + 14f)];
     public static readonly Vector2 Silo = Farm + new Vector2(-10, -8);
     public static readonly Vector2 Watchtower = Camp + new Vector2(8, 8);
 
@@ -64,7 +84,8 @@ public static class AshfieldsMap
         }
         yield return (new(0, 0), 10);
         yield return (new(-6, -12), 8);
-        yield return (Village, 30);
+        yield return (Village, 42);
+        yield return (Lake, LakeRadius + 4);
         yield return (Farm, 28);
         yield return (Camp, 20);
         foreach (var road in Roads)

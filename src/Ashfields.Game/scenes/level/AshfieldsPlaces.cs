@@ -3,22 +3,21 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Scenes.Level.Buildings;
+using Ashfields.Game.Scenes.Level.Land;
+using Ashfields.Game.Scenes.Level.Props;
 using Ashfields.Game.Spawning;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Scenes.Level;
 
 /// <summary>
-/// The level's places beyond the start: the village round its square, the farm with its fields, fence and
-/// silo, the camp with tents and a watchtower, the dirt roads between them, and the loot in and round the huts.
+/// The level's places beyond the start: the village along its street, the farm with its silo, the camp with
+/// its watchtower (their props are in <see cref="AshfieldsScenery"/>), the dirt roads between them, and the loot in and round the huts.
 /// </summary>
 public static class AshfieldsPlaces
 {
-    static readonly Color Dirt = new(0.44f, 0.38f, 0.31f);
     static readonly Color Steel = new(0.46f, 0.47f, 0.47f);
-    static readonly Color Canvas = new(0.5f, 0.5f, 0.4f);
-    static readonly Color Stone = new(0.5f, 0.49f, 0.47f);
-    static readonly Color Embers = new(0.35f, 0.2f, 0.14f);
 
     /// <summary>What a hut's crates hold, in turn round the level: rounds, bandages, food, water, wood, scrap, shells, medicine.</summary>
     static readonly string[] CrateLoot = ["KT13", "KT8", "KT10", "KT9", "KT21", "KT26", "KT14", "KT11"];
@@ -26,84 +25,43 @@ public static class AshfieldsPlaces
     /// <summary>What lies round a place's huts, refilled now and then.</summary>
     static readonly string[] YardLoot = ["KT21", "KT22", "KT26", "KT10", "KT9", "KT38"];
 
-    public static void Build(TerrainComponent terrain)
+    public static void Build(TerrainComponent terrain, IEnumerable<GameObject> startHuts)
     {
         int crate = 0;
-        foreach (var (centre, facing) in AshfieldsMap.StartHuts)
+        foreach (var hut in startHuts)
         {
-            LootInHut(terrain, centre, facing, ref crate);
+            LootInHut(hut, ref crate);
         }
         foreach (var huts in new[] { AshfieldsMap.VillageHuts, AshfieldsMap.FarmHuts, AshfieldsMap.CampHuts })
         {
             foreach (var (centre, facing) in huts)
             {
-                AshfieldsLevel.Hut(terrain, centre, facing);
-                LootInHut(terrain, centre, facing, ref crate);
+                LootInHut(AshfieldsLevel.Hut(terrain, centre, facing), ref crate);
             }
         }
         foreach (var road in AshfieldsMap.Roads)
         {
-            Road(terrain, road);
+            RoadRibbon.Build(terrain, road);
         }
+        LakeWater.Build(AshfieldsMap.Lake, AshfieldsMap.LakeRadius * 0.94f, LevelGround.WaterLevel);
         Village(terrain);
         Farm(terrain);
         Camp(terrain);
+        AshfieldsScenery.Build(terrain);
     }
 
-    /// <summary>A loot marker on each of a hut's two crates (their places in the hut's frame), each with its own lasting id.</summary>
-    static void LootInHut(TerrainComponent terrain, Vector2 centre, float facing, ref int crate)
+    /// <summary>A loot marker on each of a hut's loot places (on its back crate and its table), each with its own lasting id.</summary>
+    static void LootInHut(GameObject hut, ref int crate)
     {
-        var turn = Rotation.Euler(0f, facing, 0f);
-        var floor = new Vector3(centre.X, 0f, centre.Y);
-        floor.Y = LowestGround(terrain, floor);
-        foreach (var local in new[] { new Vector3(-2.2f, 1.05f, -1.7f), new Vector3(2.2f, 0.95f, -1.8f) })
+        var at = hut.Transform.Position;
+        foreach (var local in HutBuilder.LootPlaces)
         {
-            var marker = new GameObject($"Loot {centre.X:0},{centre.Y:0} {crate % 2}");
-            marker.Transform.Position = floor + Vector3.Transform(local, turn);
+            var marker = new GameObject($"Loot {at.X:0},{at.Z:0} {crate % 2}");
+            marker.Transform.Position = hut.Transform.TransformPoint(local + new Vector3(0, 0.15f, 0));
             var spawn = marker.AddComponent<ObjectSpawn>();
             spawn.ItemID = CrateLoot[crate % CrateLoot.Length];
-            spawn.ItemUID = $"ashfields-crate-{centre.X:0}-{centre.Y:0}-{crate}";
+            spawn.ItemUID = $"ashfields-crate-{at.X:0}-{at.Z:0}-{crate}";
             crate++;
-        }
-    }
-
-    /// <summary>The hut's floor height as its builder sets it: the lowest ground under its corners.</summary>
-    static float LowestGround(TerrainComponent terrain, Vector3 at)
-    {
-        float lowest = float.MaxValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var corner = at + new Vector3((i % 2 == 0 ? -3f : 3f), 0, (i < 2 ? -2.5f : 2.5f));
-            lowest = MathF.Min(lowest, terrain.SampleWorldHeight(corner));
-        }
-        return lowest - 0.1f;
-    }
-
-    /// <summary>A dirt road: flat strips laid on the ground along the line, a few centimetres up so they never flicker.</summary>
-    static void Road(TerrainComponent terrain, Vector2[] points)
-    {
-        var road = new GameObject("Road");
-        const float step = 10f;
-        for (int i = 1; i < points.Length; i++)
-        {
-            var from = points[i - 1];
-            var to = points[i];
-            float length = Vector2.Distance(from, to);
-            float yaw = MathF.Atan2(to.X - from.X, to.Y - from.Y) * 180f / MathF.PI;
-            for (float s = 0; s < length; s += step)
-            {
-                float piece = MathF.Min(step, length - s);
-                var mid = Vector2.Lerp(from, to, (s + piece / 2) / length);
-                var at = new Vector3(mid.X, 0, mid.Y);
-                var a = Vector2.Lerp(from, to, s / length);
-                var b = Vector2.Lerp(from, to, (s + piece) / length);
-                float ha = terrain.SampleWorldHeight(new Vector3(a.X, 0, a.Y)), hb = terrain.SampleWorldHeight(new Vector3(b.X, 0, b.Y));
-                at.Y = MathF.Max(terrain.SampleWorldHeight(at), (ha + hb) / 2) + 0.04f;
-                float pitch = -MathF.Atan2(hb - ha, piece) * 180f / MathF.PI;
-                var strip = Piece(road, "RoadStrip", Mesh.Cube, Dirt, Vector3.Zero, new Vector3(3.2f, 0.06f, piece + 0.4f), solid: false);
-                strip.Transform.Position = at;
-                strip.Transform.Rotation = Rotation.Euler(pitch, yaw, 0f);
-            }
         }
     }
 
@@ -117,8 +75,6 @@ public static class AshfieldsPlaces
         }
         Piece(tower, "Tank", Mesh.Cylinder, Steel, new Vector3(0, 11f, 0), new Vector3(4.6f, 2f, 4.6f), solid: true);
         Piece(tower, "Cap", Mesh.Cone, AshfieldsLevel.Rust, new Vector3(0, 13.6f, 0), new Vector3(5f, 0.6f, 5f), solid: false);
-        var well = Place(terrain, "Well", AshfieldsMap.Village + new Vector2(-3, -4));
-        Piece(well, "Ring", Mesh.Cylinder, Stone, new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.4f, 1.6f), solid: true);
         Yard(terrain, "Village yard", AshfieldsMap.Village, 16, 5);
     }
 
@@ -127,22 +83,7 @@ public static class AshfieldsPlaces
         var silo = Place(terrain, "Silo", AshfieldsMap.Silo);
         Piece(silo, "Drum", Mesh.Cylinder, Steel, new Vector3(0, 6f, 0), new Vector3(4.5f, 6f, 4.5f), solid: true);
         Piece(silo, "Dome", Mesh.Cone, AshfieldsLevel.Rust, new Vector3(0, 13f, 0), new Vector3(4.8f, 1f, 4.8f), solid: false);
-        // a fence along two sides of the field, in posts and rails
-        var fence = new GameObject("Fence");
-        var corner = AshfieldsMap.Farm + new Vector2(-30, -30);
-        for (int i = 0; i <= 12; i++)
-        {
-            Post(terrain, fence, corner + new Vector2(i * 3, 0));
-            Post(terrain, fence, corner + new Vector2(0, i * 3));
-        }
         Yard(terrain, "Farm yard", AshfieldsMap.Farm + new Vector2(-8, -18), 10, 4);
-    }
-
-    static void Post(TerrainComponent terrain, GameObject fence, Vector2 at)
-    {
-        var post = Piece(fence, "Post", Mesh.Cube, AshfieldsLevel.Bark, Vector3.Zero, new Vector3(0.15f, 1.2f, 0.15f), solid: true);
-        var p = new Vector3(at.X, 0, at.Y);
-        post.Transform.Position = p with { Y = terrain.SampleWorldHeight(p) + 0.6f };
     }
 
     static void Camp(TerrainComponent terrain)
@@ -155,18 +96,6 @@ public static class AshfieldsPlaces
         }
         Piece(watch, "Platform", Mesh.Cube, AshfieldsLevel.Bark, new Vector3(0, 6.1f, 0), new Vector3(3.2f, 0.2f, 3.2f), solid: true);
         Piece(watch, "Canopy", Mesh.Cone, AshfieldsLevel.Rust, new Vector3(0, 8f, 0), new Vector3(3.8f, 1f, 3.8f), solid: false);
-        for (int i = 0; i < 3; i++)
-        {
-            var tent = Place(terrain, "Tent", AshfieldsMap.Camp + new Vector2(6 * i - 4, -6 + 2 * i));
-            Piece(tent, "Canvas", Mesh.Cone, Canvas, new Vector3(0, 1.1f, 0), new Vector3(2.6f, 1.1f, 2.6f), solid: true);
-        }
-        var fire = Place(terrain, "Campfire", AshfieldsMap.Camp + new Vector2(2, 2));
-        Piece(fire, "Ash", Mesh.Cylinder, Embers, new Vector3(0, 0.05f, 0), new Vector3(1.2f, 0.05f, 1.2f), solid: false);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.Tau / 8;
-            Piece(fire, "Stone", Mesh.Sphere, Stone, new Vector3(MathF.Cos(a) * 0.8f, 0.1f, MathF.Sin(a) * 0.8f), new Vector3(0.3f, 0.22f, 0.3f), solid: false);
-        }
         Yard(terrain, "Camp yard", AshfieldsMap.Camp + new Vector2(-2, 12), 6, 3);
     }
 

@@ -3,17 +3,18 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Engine.Terrain;
+using Ashfields.Game.Scenes.Level.Land;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Scenes.Level;
 
-/// <summary>The level's ground: a kilometre square of low hills, centred on the origin, with pines planted as terrain trees.</summary>
+/// <summary>The level's ground: a kilometre square of low hills, centred on the origin, with its forest planted as terrain trees.</summary>
 public static class LevelGround
 {
     public const float Size = 1000f;
     public const float MaxHeight = 12f;
     public const int Resolution = 257;
-    public const string PineTemplate = "AshfieldsPine";
+    public const string PineTemplate = TreeKinds.PineTemplate;
     public const int TreeCount = 1400;
 
     /// <summary>Places kept clear of trees: the huts, the spawn areas, the places and the roads, with their radius.</summary>
@@ -36,20 +37,73 @@ public static class LevelGround
         go.Transform.Position = new Vector3(-Size / 2, 0, -Size / 2);
         var terrain = go.AddComponent<TerrainComponent>();
         terrain.Data = data;
-        terrain.TreePrototypes.Add(new TreePrototype { Name = "Pine", TemplateName = Pine(world), ColliderRadius = 0.3f, ColliderHeight = 5f });
+        TreeKinds.AddTo(world, terrain);
         terrain.SetTrees(Trees());
         terrain.KeepOriginalTrees();
         go.AddComponent<TerrainCollider>().Data = data;
-        // burnt ground: dry grass in the hollows, ash on the rises, rust-brown earth on the slopes
+        // grass, dry grass, dirt, rock, sand and the worn verges, triangle by triangle
         var renderer = go.AddComponent<TerrainRenderer>();
-        renderer.LowColor = new Color(0.49f, 0.5f, 0.38f);
-        renderer.HighColor = AshfieldsLevel.Ash;
-        renderer.SlopeColor = new Color(0.5f, 0.37f, 0.27f);
+        var palette = GroundPalette.Ashfields();
+        renderer.Paint = palette.Colour;
+        // grass tufts and bushes grow round the view only
+        var growth = go.AddComponent<NearGrowth>();
+        growth.Terrain = terrain;
+        growth.Palette = palette;
         return terrain;
     }
 
-    /// <summary>Ground height in metres at a world point: broad hills across the map, a low swell and softer ripples, 0 to 12 m.</summary>
+    /// <summary>
+    /// Ground height in metres at a world point, 0 to 12 m: broad hills across the map, a low swell and softer
+    /// ripples, levelled round the village, the farm and the camp, sloping down into a hollow round the lake's bowl and a few crags far out.
+    /// </summary>
     public static float Height(float x, float z)
+    {
+        float h = Rolling(x, z);
+        foreach (var (centre, radius) in AshfieldsMap.LevelledPlaces)
+        {
+            float d = Vector2.Distance(new Vector2(x, z), centre);
+            if (d < radius + LevelBlend)
+            {
+                float keep = SmoothStep(radius, radius + LevelBlend, d);
+                float level = centre == AshfieldsMap.Lake ? LakeRim : Rolling(centre.X, centre.Y);
+                h = level * (1f - keep) + h * keep;
+            }
+        }
+        float lake = Vector2.Distance(new Vector2(x, z), AshfieldsMap.Lake) / AshfieldsMap.LakeRadius;
+        if (lake < 1f)
+        {
+            h -= LakeDepth * (1f - lake * lake);
+        }
+        foreach (var (centre, radius, rise) in Crags)
+        {
+            float d = Vector2.Distance(new Vector2(x, z), centre) / radius;
+            if (d < 1f)
+            {
+                // a steep-sided knoll: the rock band shows on its flanks
+                h += rise * SmoothStep(1f, 0.35f, d);
+            }
+        }
+        return Math.Clamp(h, 0f, MaxHeight);
+    }
+
+    /// <summary>The lake's surface: a little under its rim, so the bowl holds a shore round the water.</summary>
+    public const float WaterLevel = LakeRim - 0.7f;
+
+    /// <summary>The lake lies in a hollow: the ground round it slopes down to this height.</summary>
+    const float LakeRim = 3f;
+
+    const float LevelBlend = 24f;
+    const float LakeDepth = 3f;
+
+    /// <summary>Rocky knolls far from the places: where, how wide, how high.</summary>
+    static readonly (Vector2 Centre, float Radius, float Rise)[] Crags =
+        [(new(-330, -40), 26, 5f), (new(330, 60), 30, 5.5f), (new(40, 400), 24, 4.5f), (new(-260, -330), 22, 4f), (new(260, -400), 28, 5f)];
+
+    /// <summary>Where the crags stand, for the rocks strewn on them.</summary>
+    public static IEnumerable<Vector2> CragPlaces => Crags.Select(c => c.Centre);
+
+    /// <summary>The unlevelled ground: the old huts round the start keep the ground they always had.</summary>
+    static float Rolling(float x, float z)
     {
         // the broad hills rise only beyond the old huts round the start, whose ground stays as it was
         float away = Math.Clamp((MathF.Sqrt(x * x + z * z) - 110f) / 150f, 0f, 1f);
@@ -59,16 +113,10 @@ public static class LevelGround
         return Math.Clamp(swell + ripples + 0.8f, 0f, MaxHeight);
     }
 
-    static string Pine(World world)
+    static float SmoothStep(float a, float b, float x)
     {
-        if (world.GetTemplate(PineTemplate) == null)
-        {
-            var pine = GameObject.CreateTemplate(PineTemplate);
-            MeshRenderer.AddPart(pine, "Trunk", Mesh.Cylinder, AshfieldsLevel.Bark, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 1.2f, 0.45f));
-            MeshRenderer.AddPart(pine, "Crown", Mesh.Cone, AshfieldsLevel.Olive, new Vector3(0, 4.2f, 0), new Vector3(2.8f, 4.2f, 2.8f));
-            world.RegisterTemplate(PineTemplate, pine);
-        }
-        return PineTemplate;
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>Trees of the old wood round the start, kept where they always stood.</summary>
@@ -110,6 +158,8 @@ public static class LevelGround
         {
             return;
         }
-        trees.Add(new TreeInstance(new Vector3((p.X + Size / 2) / Size, 0, (p.Y + Size / 2) / Size), 0, scale, scale, turn));
+        // each tree a little wider or slimmer than its height alone would make it
+        float width = scale * (0.85f + 0.3f * ((trees.Count * 7919 % 101) / 100f));
+        trees.Add(new TreeInstance(new Vector3((p.X + Size / 2) / Size, 0, (p.Y + Size / 2) / Size), TreeKinds.KindOf(trees.Count), width, scale, turn));
     }
 }

@@ -7,6 +7,7 @@ using Ashfields.Engine.Rendering;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Environment;
 using Ashfields.Game.Interactables;
+using Ashfields.Game.Scenes.Level.Buildings;
 using Ashfields.Game.Vehicles;
 using Ashfields.Net;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
@@ -38,12 +39,9 @@ public static class LivingWorld
     public static void Build(World world, TerrainComponent terrain)
     {
         DayAndTrees(world, terrain);
-        foreach (var lintel in world.FindObjectsOfType<MeshRenderer>())
+        foreach (var doorway in world.FindObjectsOfType<Doorway>())
         {
-            if (lintel.GameObject.Name == "Lintel" && lintel.Transform.Parent is { } hut)
-            {
-                Door(hut, lintel.Transform);
-            }
+            Door(doorway);
         }
         SupplyBox(terrain, BoxPlace);
         Car(terrain, CarPlace, 20f);
@@ -59,9 +57,11 @@ public static class LivingWorld
         cycle.Timer = StartTime;
         cycle.LightRotation = true;
         cycle.FogShade = RenderSettings.For(world).FogColor;
-        // dawn, noon, dusk and a moonlit night: dark, but close things keep their shapes
-        cycle.SkyColors = Ramp((0f, new(0.95f, 0.7f, 0.55f)), (0.1f, new(1f, 0.95f, 0.9f)), (0.25f, Color.White), (0.42f, new(1f, 0.93f, 0.85f)),
-            (0.5f, new(0.95f, 0.6f, 0.45f)), (0.58f, new(0.2f, 0.22f, 0.35f)), (0.75f, new(0.12f, 0.14f, 0.25f)), (0.92f, new(0.2f, 0.22f, 0.35f)), (1f, new(0.95f, 0.7f, 0.55f)));
+        // dawn, a clear noon, a warm dusk and a moonlit night: dark blue, but close things keep their shapes
+        cycle.SkyColors = Ramp((0f, new(0.95f, 0.7f, 0.55f)), (0.1f, new(1f, 0.95f, 0.9f)), (0.25f, Color.White), (0.4f, new(1f, 0.92f, 0.82f)),
+            (0.48f, new(1f, 0.62f, 0.42f)), (0.56f, new(0.3f, 0.26f, 0.4f)), (0.62f, new(0.15f, 0.18f, 0.32f)), (0.75f, new(0.12f, 0.15f, 0.3f)),
+            (0.9f, new(0.16f, 0.18f, 0.32f)), (1f, new(0.95f, 0.7f, 0.55f)));
+        cycle.Fog = new FogReach((0f, 18f, 120f), (0.25f, 40f, 175f), (0.4f, 32f, 160f), (0.5f, 22f, 135f), (0.75f, 12f, 105f));
         cycle.LightColor = Ramp((0f, new(0.9f, 0.55f, 0.35f)), (0.1f, new(1f, 0.85f, 0.7f)), (0.25f, new(1f, 0.9f, 0.76f)), (0.42f, new(1f, 0.86f, 0.7f)),
             (0.5f, new(0.9f, 0.5f, 0.3f)), (0.58f, new(0.34f, 0.38f, 0.55f)), (0.75f, new(0.38f, 0.42f, 0.6f)), (0.92f, new(0.34f, 0.38f, 0.55f)), (1f, new(0.9f, 0.55f, 0.35f)));
         cycle.AmbientColor = Ramp((0f, new(0.33f, 0.3f, 0.3f)), (0.25f, new(0.4f, 0.4f, 0.39f)), (0.5f, new(0.32f, 0.28f, 0.27f)),
@@ -97,22 +97,23 @@ public static class LivingWorld
         return new ColorRamp(texels);
     }
 
-    /// <summary>A plank door in the doorway under <paramref name="lintel"/>, hinged on its left post.</summary>
-    static void Door(Transform hut, Transform lintel)
+    /// <summary>A plank door in <paramref name="doorway"/>, hinged on its left post.</summary>
+    static void Door(Doorway doorway)
     {
-        float width = lintel.LocalScale.X;
-        float height = lintel.LocalPosition.Y - lintel.LocalScale.Y / 2;
-        var go = new GameObject($"Door of {hut.GameObject.Name}");
-        go.Transform.Position = hut.TransformPoint(new Vector3(-width / 2, 0.2f, lintel.LocalPosition.Z));
-        go.Transform.Rotation = hut.Rotation;
+        float width = doorway.Width;
+        float height = doorway.Height;
+        var frame = doorway.Transform;
+        var go = new GameObject($"Door of {frame.Parent?.GameObject.Name}");
+        go.Transform.Position = frame.TransformPoint(new Vector3(-width / 2, 0f, 0f));
+        go.Transform.Rotation = frame.Rotation;
         go.AddComponent<NetworkIdentity>();
         var door = go.AddComponent<Door>();
         var hinge = new GameObject("Hinge");
         hinge.Transform.SetParent(go.Transform, false);
         door.Hinge = hinge.Transform;
-        var leaf = MeshRenderer.Create("Leaf", PrimitiveType.Cube, Plank, Vector3.Zero, new Vector3(width - 0.05f, height - 0.22f, 0.08f));
+        var leaf = MeshRenderer.Create("Leaf", PrimitiveType.Cube, Plank, Vector3.Zero, new Vector3(width - 0.05f, height - 0.04f, 0.08f));
         leaf.Transform.SetParent(hinge.Transform, false);
-        leaf.Transform.LocalPosition = new Vector3(width / 2, (height - 0.2f) / 2, 0f);
+        leaf.Transform.LocalPosition = new Vector3(width / 2, height / 2, 0f);
         leaf.GameObject.AddComponent<BoxCollider>();
         var opener = leaf.GameObject.AddComponent<DoorOpener>();
         opener.Door = door;

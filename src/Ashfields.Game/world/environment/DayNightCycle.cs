@@ -18,6 +18,9 @@ public sealed class DayNightCycle : Behaviour, Audio.IDaylight
     public ColorRamp? SkyColors;
     public ColorRamp? LightColor;
     public ColorRamp? AmbientColor;
+
+    /// <summary>The fog's reach by time of day: far in a clear noon, nearer at dusk and at night.</summary>
+    public FogReach? Fog;
     public float TimePerDay = 2f;
     public float Timer;
     public float timeTemp;
@@ -130,6 +133,10 @@ public sealed class DayNightCycle : Behaviour, Audio.IDaylight
         if (AmbientColor != null)
         {
             settings.AmbientColor = AmbientColor.Sample(Timer);
+        }
+        if (Fog != null)
+        {
+            (settings.FogStart, settings.FogEnd) = Fog.Sample(Timer);
         }
     }
 }
