@@ -103,6 +103,7 @@ public static class PlayerTemplate
         root.AddComponent<HumanoidPose>();
         fps.View = BuildView(root.Transform, stand.FPSCamOffset);
         root.AddComponent<FPSInputController>();
+        root.AddComponent<DetectarObjetos_Tam>();
         // a seat in a car takes the controller's walking keys while the character sits in it
         root.AddComponent<CharacterDriver>();
 
