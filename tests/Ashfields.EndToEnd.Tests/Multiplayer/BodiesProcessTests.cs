@@ -27,11 +27,15 @@ public class BodiesProcessTests
         var both = await Steering.WaitForReport(host, r => r.Find(Walker) != null && r.Find(Watcher) != null, "both players", Deadline);
         await Steering.WaitForReport(host, r => r.Time >= both.Time + 3, "a report 3 s after both were in", Deadline, both.LineIndex + 1);
 
-        // Birch backs away from Ash, facing him, until about five metres lie between them
+        // Birch comes to about five metres from Ash, facing him: nearer when far, backing off when too near
         var watching = new Steering(birch, Deadline);
         var walking = new Steering(ash, Deadline);
         var ashSeen = await walking.Report("frames 2");
         var seen = await watching.Report("frames 2");
+        if (Steering.Flat(seen.Eye - ashSeen.Eye) > 6f)
+        {
+            seen = await watching.WalkTo(ashSeen.Eye, 5.5f);
+        }
         for (int round = 0; round < 20 && Steering.Flat(seen.Eye - ashSeen.Eye) < 4.6f; round++)
         {
             seen = await watching.Report($"{watching.Face(ashSeen.Eye, pitchDown: 8f)}\nkey down S\nwait 0.35\nkey up S\nwait 0.4");
@@ -40,19 +44,19 @@ public class BodiesProcessTests
         float apart = Steering.Flat(seen.Eye - ashSeen.Eye);
         Assert.InRange(apart, 4.2f, 7f);
 
-        // Ash turns across Birch's line of sight
+        // Ash goes across Birch's line of sight
         var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ashSeen.Eye - seen.Eye) with { Y = 0f });
-        await walking.Report(walking.Face(ashSeen.Eye + across * 20f));
 
         var failures = new List<string>();
         // a walk one way, then a run back the other
         foreach (var (gait, sprint, way, picture) in new[] { ("walking", false, 1f, "walk"), ("running", true, -1f, "run") })
         {
-            string face = walking.Face(walking.Seen!.Eye + across * (20f * way));
-            string keys = sprint ? "key down LeftShift\nkey down W\nwait 1.1\nkey up W\nkey up LeftShift" : "key down W\nwait 1.3\nkey up W";
+            // turned first, so the other peers have its new heading before it sets off
+            await walking.Report($"{walking.Face(walking.Seen!.Eye + across * (20f * way))}\nwait 0.6");
+            string keys = sprint ? "key down LeftShift\nkey down W\nwait 1.5\nkey up W\nkey up LeftShift" : "key down W\nwait 1.3\nkey up W";
             int asked = birch.Lines.Count;
-            var moved = walking.Report($"{face}\n{keys}\nwait 0.5");
-            birch.Steer($"wait 0.7\nreport\nscreenshot shots/{picture}.png\nframes 1");
+            var moved = walking.Report($"{keys}\nwait 0.5");
+            birch.Steer($"wait 0.8\nreport\nscreenshot shots/{picture}.png\nframes 1");
             var shot = await Steering.WaitForReport(birch, r => r.ViewOf != null, $"its report while {Walker} was {gait}", Deadline, asked);
             await birch.WaitFor("Screenshot saved to", Deadline, shot.LineIndex);
             failures.AddRange(Shows(birch, shot, picture, gait));
