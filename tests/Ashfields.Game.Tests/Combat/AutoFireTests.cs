@@ -27,12 +27,13 @@ public sealed class AutoFireTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Enemy", true, "KT1", true)]
-    [InlineData("Untagged", true, "KT1", false)]
-    [InlineData("Animal", true, "KT1", false)]
-    [InlineData("Enemy", false, "KT1", false)]
-    [InlineData("Enemy", true, "KT23", false)]
-    public void The_held_gun_fires_by_itself_only_at_an_enemy_and_only_with_auto_fire_on(string tag, bool autoFire, string held, bool fires)
+    [InlineData("Enemy", true, "KT1", 6f, true)]
+    [InlineData("Untagged", true, "KT1", 6f, false)]
+    [InlineData("Animal", true, "KT1", 6f, false)]
+    [InlineData("Enemy", false, "KT1", 6f, false)]
+    [InlineData("Enemy", true, "KT23", 6f, false)]
+    [InlineData("Enemy", true, "KT1", 75f, false)] // beyond the pistol's 60 m
+    public void The_held_gun_fires_by_itself_only_at_an_enemy_in_its_reach_and_only_with_auto_fire_on(string tag, bool autoFire, string held, float metres, bool fires)
     {
         var host = rig.NewPeer("host", "Ann", "");
         LevelPeers.Prepare(host, logs);
@@ -41,7 +42,7 @@ public sealed class AutoFireTests : IDisposable
         var ann = LevelPlay.Own(host);
         host.Do(() =>
         {
-            ann.PlaceAt(new Vector3(20, LevelPlay.Ground(host, new Vector3(20, 0, -30)) + 0.2f, -30));
+            ann.PlaceAt(new Vector3(0, LevelPlay.Ground(host, Vector3.Zero) + 0.2f, 0)); // open ground ahead, far enough for the pistol's reach
             Prefs.SetInt(AutoFireSetting.Key, autoFire ? 1 : 0);
             var equipping = ann.GetComponent<CharacterEquipping>()!;
             var slot = ann.inventory!.Items.First(s => s.Item?.ItemID == held);
@@ -52,14 +53,22 @@ public sealed class AutoFireTests : IDisposable
         rig.PumpUntil(() => controller.FPSItem() is { } item && item.GetComponent<Equipping.FPSItem>()!.ItemID == held
             && (item is not FPSWeaponEquipment gun || gun is { Info: "12/12", reloading: false }), "the item in the hands, loaded");
 
-        // a body-sized target six metres along the view
+        // a body-sized target along the view, the first thing the view's ray meets
         host.Do(() =>
         {
             var view = controller.View!;
             var target = new GameObject("Target") { Tag = tag };
-            target.Transform.Position = view.Position + view.Forward * 6f;
+            target.Transform.Position = view.Position + view.Forward * metres;
             target.Transform.LocalScale = new Vector3(2f, 2f, 2f);
             target.AddComponent<BoxCollider>();
+        });
+        rig.Pump();
+        host.Do(() =>
+        {
+            var hits = new List<RaycastHit>();
+            Physics.RaycastAll(controller.View!.Position, controller.View.Forward, hits, 100f);
+            var first = hits.Where(h => h.Transform!.Root != ann.Transform).MinBy(h => h.Distance);
+            Assert.True(first.GameObject?.Name == "Target", $"the view at {controller.View.Position} along {controller.View.Forward} meets {first.GameObject?.Name} at {first.Distance} m");
         });
         string before = controller.FPSItem()!.Info;
         rig.Pump(60);
@@ -67,7 +76,7 @@ public sealed class AutoFireTests : IDisposable
         var detector = ann.GetComponent<DetectarObjetos_Tam>()!;
         Assert.Equal(fires, controller.FPSItem()!.Info != before);
         Assert.Equal(fires, detector.Firing);
-        if (autoFire && held == "KT1")
+        if (autoFire && held == "KT1" && fires)
         {
             Assert.Equal("Target", detector.HitInfo.GameObject?.Name);
         }

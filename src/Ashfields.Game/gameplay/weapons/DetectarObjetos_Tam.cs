@@ -19,7 +19,7 @@ public static class AutoFireSetting
 /// setting) and no item use pauses it, a ray along the view finds what lies under the crosshair; an
 /// "Enemy" there fires the held gun, anything else stops it, and nothing in range keeps what it was doing.
 /// It only ever holds the trigger down: letting go is the fire button's, so a player firing by hand at a
-/// wall is not stopped. Blades and tools are not swung by it.
+/// wall is not stopped. Blades and tools are not swung by it, and the ray reaches no farther than the gun.
 /// </summary>
 [ExecutionOrder(100)] // after the input controller has set the trigger from the buttons
 public sealed class DetectarObjetos_Tam : Behaviour
@@ -61,13 +61,15 @@ public sealed class DetectarObjetos_Tam : Behaviour
             Automatico = AutoFireSetting.On;
         }
         if (!Automatico || itemuse || fpsControle == null || character is not { IsMine: true, IsAlive: true }
-            || fpsControle.FPSItem() is not FPSWeaponEquipment
+            || fpsControle.FPSItem() is not FPSWeaponEquipment gun
             || (cameraTransform ?? fpsControle.View) is not { } eye)
         {
             Firing = false;
             return;
         }
-        if (Nearest(eye.Position, eye.Forward) is { } hit)
+        // an enemy beyond the gun's reach is not fired at: its rounds would be spent on nothing
+        float range = MathF.Min(rangetiro, gun.Stats?.Distance ?? rangetiro);
+        if (Nearest(eye.Position, eye.Forward, range) is { } hit)
         {
             HitInfo = hit;
             Firing = IsEnemy(hit.GameObject!);
@@ -79,9 +81,9 @@ public sealed class DetectarObjetos_Tam : Behaviour
     }
 
     /// <summary>The nearest thing along the ray that is not the own body.</summary>
-    RaycastHit? Nearest(Vector3 origin, Vector3 direction)
+    RaycastHit? Nearest(Vector3 origin, Vector3 direction, float range)
     {
-        Physics.RaycastAll(origin, direction, hits, rangetiro);
+        Physics.RaycastAll(origin, direction, hits, range);
         RaycastHit? nearest = null;
         foreach (var hit in hits)
         {

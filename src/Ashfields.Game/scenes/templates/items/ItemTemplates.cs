@@ -123,7 +123,7 @@ public static class ItemTemplates
                 }
                 var model = GameObject.CreateTemplate("Model");
                 model.Transform.SetParent(root.Transform, false);
-                model.Transform.LocalPosition = new Vector3(0.22f, -0.17f, 0.43f);
+                model.Transform.LocalPosition = new Vector3(0.2f, -0.15f, 0.42f);
                 if (!HeldModels.Build(model, kind.ItemID))
                 {
                     // a thing without a model of its own is held in the right hand
