@@ -122,8 +122,10 @@ public static class HeldModels
         ViewHands.Grip(m, "LeftGrip", new(0f, -0.03f, 0.3f), -1f, GripStyle.Cup, Hands);
     }
 
-    static void Machete(GameObject m, float length)
+    static void Machete(GameObject model, float length)
     {
+        // raised across the view, tip up and to the left, so the flat of the blade shows
+        var m = Turned(model, "Raised", -40f, -38f, -25f);
         // a wooden grip with two rivets, a steel guard, and a long flat blade that widens towards a clipped tip
         Box(m, "Handle", Grip, new(0f, 0f, -0.01f), new(0.028f, 0.036f, 0.13f));
         Box(m, "Pommel", DarkSteel, new(0f, -0.004f, -0.08f), new(0.032f, 0.044f, 0.014f));
@@ -139,8 +141,9 @@ public static class HeldModels
         ViewHands.Grip(m, "RightGrip", new(0f, 0f, -0.01f), 1f, GripStyle.Fist, Hands);
     }
 
-    static void Axe(GameObject m)
+    static void Axe(GameObject model)
     {
+        var m = Turned(model, "Raised", -30f, -20f, -10f);
         Box(m, "Haft", Wood, new(0f, 0f, 0.15f), new(0.03f, 0.035f, 0.5f));
         Box(m, "Head", Steel, new(0f, 0.03f, 0.38f), new(0.03f, 0.06f, 0.07f));
         Box(m, "Bit", Blade, new(0f, 0.09f, 0.38f), new(0.012f, 0.08f, 0.11f));
@@ -148,6 +151,15 @@ public static class HeldModels
         Box(m, "Wrap", Grip, new(0f, 0f, -0.04f), new(0.034f, 0.039f, 0.12f));
         ViewHands.Grip(m, "RightGrip", new(0f, 0f, -0.06f), 1f, GripStyle.Fist, Hands);
         ViewHands.Grip(m, "LeftGrip", new(0f, 0f, 0.14f), -1f, GripStyle.Fist, Hands);
+    }
+
+    /// <summary>A child the parts are built under, turned as the hands hold them; the model itself stays free for the held motion.</summary>
+    static GameObject Turned(GameObject parent, string name, float pitch, float yaw, float roll)
+    {
+        var node = parent.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
+        node.Transform.SetParent(parent.Transform, false);
+        node.Transform.LocalRotation = Rotation.Euler(pitch, yaw, roll);
+        return node;
     }
 
     static void Box(GameObject parent, string name, Color color, Vector3 at, Vector3 size, float pitch = 0f)
