@@ -79,6 +79,13 @@ public sealed class AutoFireTests : IDisposable
         if (autoFire && held == "KT1" && fires)
         {
             Assert.Equal("Target", detector.HitInfo.GameObject?.Name);
+            // the enemy gone, with nothing in reach, it stops: no rounds spent into the sky
+            host.Do(() => GameObject.Destroy(host.World.Find("Target")));
+            rig.Pump(5);
+            string left = controller.FPSItem()!.Info;
+            rig.Pump(60);
+            Assert.False(detector.Firing);
+            Assert.Equal(left, controller.FPSItem()!.Info);
         }
     }
 }

@@ -17,7 +17,7 @@ public static class AutoFireSetting
 /// <summary>
 /// Automatic fire of the first-person view: while it is on (<see cref="Automatico"/>, from the "AutoFire"
 /// setting) and no item use pauses it, a ray along the view finds what lies under the crosshair; an
-/// "Enemy" there fires the held gun, anything else stops it, and nothing in range keeps what it was doing.
+/// "Enemy" there fires the held gun; anything else, or nothing in the gun's reach, stops it.
 /// It only ever holds the trigger down: letting go is the fire button's, so a player firing by hand at a
 /// wall is not stopped. Blades and tools are not swung by it, and the ray reaches no farther than the gun.
 /// </summary>
@@ -69,11 +69,11 @@ public sealed class DetectarObjetos_Tam : Behaviour
         }
         // an enemy beyond the gun's reach is not fired at: its rounds would be spent on nothing
         float range = MathF.Min(rangetiro, gun.Stats?.Distance ?? rangetiro);
-        if (Nearest(eye.Position, eye.Forward, range) is { } hit)
-        {
-            HitInfo = hit;
-            Firing = IsEnemy(hit.GameObject!);
-        }
+        // nothing under the crosshair stops it too: kept firing, the kick of the first shots lifts the aim over
+        // the enemy and the rest of the magazine goes into the sky
+        var hit = Nearest(eye.Position, eye.Forward, range);
+        HitInfo = hit ?? default;
+        Firing = hit is { } seen && IsEnemy(seen.GameObject!);
         if (Firing)
         {
             fpsControle.Trigger1(true);
