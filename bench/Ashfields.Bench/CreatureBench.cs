@@ -83,7 +83,7 @@ public class CreatureBench
             }
         }
         watched = clients[0].GetService<NetworkManager>()!;
-        HostFrameBench.Pump(all, () => clients[0].FindObjectsOfType<HumanCharacter>().Count >= Creatures ? "" : null, "the first client to see every zombie");
+        HostFrameBench.Pump(all, () => clients[0].FindObjectsOfType<HumanCharacter>().Count(z => z.Inimigo) >= Creatures ? "" : null, "the first client to see every zombie");
         for (int i = 0; i < 120; i++)
         {
             Step();

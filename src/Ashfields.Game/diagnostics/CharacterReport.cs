@@ -8,6 +8,7 @@ using Ashfields.Engine.Rendering;
 using Ashfields.Engine.Terrain;
 using Ashfields.Game.Character;
 using Ashfields.Game.Weapons;
+using Ashfields.Net;
 
 namespace Ashfields.Game.Diagnostics;
 
@@ -78,7 +79,7 @@ public sealed class CharacterReport : Behaviour, IStateReport
         var identity = character.Identity;
         var position = character.Transform.Position;
         line.Clear();
-        line.Append(CultureInfo.InvariantCulture, $"Report {count} character {Quote(character.UserName)} owner {identity?.OwnerId ?? -1} net {identity?.NetId ?? 0}");
+        line.Append(CultureInfo.InvariantCulture, $"Report {count} character {Quote(NameOf(character, identity))} owner {identity?.OwnerId ?? -1} net {identity?.NetId ?? 0}");
         line.Append(CultureInfo.InvariantCulture, $" at {V(position)} heading {character.Heading:0.0}");
         line.Append(identity?.IsLocalPlayer == true ? " local" : " remote");
         if (terrain != null)
@@ -100,6 +101,8 @@ public sealed class CharacterReport : Behaviour, IStateReport
             }
         }
         line.Append(CultureInfo.InvariantCulture, $" health {character.HP}");
+        // the kind of body: a player's or a zombie's human, or an animal
+        line.Append(" kind ").Append(character.GetType().Name);
         // what the own player holds and its rounds, as the HUD shows them
         if (identity?.IsLocalPlayer == true && character.GetComponent<FPSController>()?.FPSItem() is { } held)
         {
@@ -126,6 +129,12 @@ public sealed class CharacterReport : Behaviour, IStateReport
     }
 
     static string Quote(string name) => "'" + name + "'";
+
+    /// <summary>A player by its name; a creature, which has none, by the kind it was spawned as.</summary>
+    static string NameOf(CharacterSystem character, NetworkIdentity? identity) =>
+        character.UserName.Length > 0 ? character.UserName
+        : identity is { TemplateName.Length: > 0 } ? identity.TemplateName
+        : character.GameObject.Name;
 
     static string V(Vector3 v) => Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 

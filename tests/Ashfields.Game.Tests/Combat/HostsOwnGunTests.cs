@@ -68,7 +68,7 @@ public sealed class HostsOwnGunTests : IDisposable
         // aim at Bob's chest and hold the button: the pistol fires once per press
         host.Do(() =>
         {
-            var chest = bobOnHost.Transform.Find(PlayerTemplate.Body)!.Find(PlayerTemplate.Chest)!.Position;
+            var chest = bobOnHost.Transform.FindDeep(PlayerTemplate.Chest)!.Position;
             controller.View!.Rotation = Engine.Mathematics.Rotation.LookRotation(chest - controller.View.Position);
         });
         byte full = host.Do(() => bobOnHost.HP);

@@ -107,7 +107,7 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
     /// <summary>Bob's part <paramref name="part"/> as the host has it, seen from Ann's eye.</summary>
     (Vector3 Origin, Vector3 Direction) AimAt(string part) => ann.Do(() =>
     {
-        var target = host.Do(() => bobOnHost.Transform.Find(PlayerTemplate.Body)!.Find(part)!.Position);
+        var target = host.Do(() => bobOnHost.Transform.FindDeep(part)!.Position);
         var eye = AnnsCombat.Eye;
         return (eye, target - eye);
     });
@@ -264,7 +264,7 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         gun.Reload(); // full: nothing happens, so nothing sounds
         ann.Do(() =>
         {
-            var chest = bobOnHost.Transform.Find(PlayerTemplate.Body)!.Find(PlayerTemplate.Chest)!.Position;
+            var chest = bobOnHost.Transform.FindDeep(PlayerTemplate.Chest)!.Position;
             var view = annsOwn.GetComponent<FPSController>()!.View!;
             view.Rotation = Engine.Mathematics.Rotation.LookRotation(chest - view.Position);
             gun.Trigger();

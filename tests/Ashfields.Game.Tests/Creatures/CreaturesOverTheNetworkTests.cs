@@ -1,8 +1,10 @@
 using System.Numerics;
 using Ashfields.Engine.Core;
+using Ashfields.Game.Bodies;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Creatures;
+using Ashfields.Game.Diagnostics;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
@@ -133,6 +135,37 @@ public sealed class CreaturesOverTheNetworkTests : IDisposable
         Assert.Equal(itemsBefore + 1, ann.All<WorldItem>().Count);
         Assert.Equal(1, ann.World.LogCapture.Entries.Count(e => e.Message.Contains("died, last hit by")));
         Assert.False(CopyOf(bob, creature).IsAlive);
+    }
+
+    [Fact]
+    public void Players_and_zombies_are_human_characters_animals_are_animals_on_every_peer_and_reports_name_each_with_its_kind()
+    {
+        var zombie = Spawn<HumanCharacter>(CreatureTemplates.Walker, new Vector2(30, 30));
+        var deer = Spawn<AnimalCharacter>(CreatureTemplates.Deer, new Vector2(-30, 30));
+        host.Do(() => ((HumanCharacter)annOnHost).Preset = 2);
+        rig.PumpUntil(() => ((HumanCharacter)Own(ann)).Preset == 2 && ((HumanCharacter)CopyOf(bob, annOnHost)).Preset == 2, "Ann's kind on both clients");
+
+        foreach (var peer in new[] { host, ann, bob })
+        {
+            var ann_ = Assert.IsType<HumanCharacter>(CopyOf(peer, annOnHost));
+            Assert.False(ann_.Inimigo);
+            Assert.True(Assert.IsType<HumanCharacter>(CopyOf(peer, (CharacterSystem)zombie)).Inimigo);
+            Assert.IsType<AnimalCharacter>(CopyOf(peer, (CharacterSystem)deer));
+            // Ann's body wears the hunter's look wherever it is drawn
+            var chest = peer.Do(() => ann_.Transform.FindDeep(HumanBody.Chest)!.GetComponent<Engine.Rendering.MeshRenderer>()!.Material!.Color);
+            Assert.Equal(BodyLooks.Of(2).Shirt, chest);
+        }
+
+        var lines = ann.Do(() =>
+        {
+            var reporter = new GameObject("Reporter").AddComponent<CharacterReport>();
+            reporter.WriteReport();
+            return ann.World.LogCapture.Entries.Last(e => e.Message.StartsWith("Report ", StringComparison.Ordinal)).Message.Split('\n');
+        });
+        Assert.Contains(lines, l => l.Contains("character 'Ann' ", StringComparison.Ordinal) && l.Contains(" kind HumanCharacter", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains($"character '{CreatureTemplates.Walker}' ", StringComparison.Ordinal) && l.Contains(" kind HumanCharacter", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains($"character '{CreatureTemplates.Deer}' ", StringComparison.Ordinal) && l.Contains(" kind AnimalCharacter", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("character '' ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Physics;
+using Ashfields.Game.Bodies;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Inventory;
@@ -20,6 +21,7 @@ public abstract partial class CreatureCharacter : CharacterSystem, ICreatureBody
     public int VidaMaximaInimigo = 100;
 
     protected CreaturePose? pose;
+    IBodyReactions? reactions;
     readonly List<Collider> colliders = [];
     byte seenHP;
     bool deathCounted;
@@ -30,10 +32,14 @@ public abstract partial class CreatureCharacter : CharacterSystem, ICreatureBody
     /// <summary>Whether the creature's health comes from its content (a zombie or an animal, not a player).</summary>
     protected virtual bool IsNonPlayer => true;
 
+    /// <summary>A zombie or an animal; false for a player's human body.</summary>
+    public bool NonPlayer => IsNonPlayer;
+
     protected override void Start()
     {
         base.Start();
         pose = GetComponent<CreaturePose>();
+        reactions = GetComponent<IBodyReactions>();
         GetComponentsInChildren(colliders);
         if (IsNonPlayer)
         {
@@ -58,7 +64,7 @@ public abstract partial class CreatureCharacter : CharacterSystem, ICreatureBody
         // every peer sees health fall by replication, so every peer shows the flinch
         if (HP < seenHP && HP > 0)
         {
-            pose?.Hit();
+            reactions?.Hit();
         }
         seenHP = HP;
     }
@@ -75,7 +81,7 @@ public abstract partial class CreatureCharacter : CharacterSystem, ICreatureBody
     {
         if (attacking)
         {
-            pose?.Attack();
+            reactions?.Attack();
         }
     }
 
@@ -139,6 +145,11 @@ public abstract partial class CreatureCharacter : CharacterSystem, ICreatureBody
     /// <summary>Once per life: a death for a player's body, a point for the one who struck last, the loot on the server.</summary>
     public override void OnThisThingDead()
     {
+        if (!IsNonPlayer)
+        {
+            base.OnThisThingDead();
+            return;
+        }
         if (deathCounted)
         {
             return;

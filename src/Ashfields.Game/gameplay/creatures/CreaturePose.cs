@@ -2,28 +2,19 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Bodies;
 
 namespace Ashfields.Game.Creatures;
 
 /// <summary>
-/// Animates a creature's parts by code on every peer: legs and arms swing with its speed (a walk, then a run),
+/// Animates an animal's four-legged body by code on every peer: its legs swing with its speed (a walk, then a run),
 /// the attack lunges, a hit jerks the body back, and death lays the body on the ground. Parts are found by
 /// name under the creature, so the same pose drives every body built the same way.
 /// </summary>
-public sealed class CreaturePose : Behaviour
+public sealed class CreaturePose : Behaviour, IBodyReactions
 {
-    public enum Build
-    {
-        /// <summary>Two legs, two arms held out before it.</summary>
-        Biped,
-
-        /// <summary>Four legs, a head out in front.</summary>
-        Quadruped,
-    }
-
     public const string BodyNode = "Body";
     public const string HeadNode = "Head";
-    public static readonly string[] BipedLimbs = ["LeftArm", "RightArm", "LeftLeg", "RightLeg"];
     public static readonly string[] QuadrupedLimbs = ["FrontLeftLeg", "FrontRightLeg", "BackLeftLeg", "BackRightLeg"];
 
     const float AttackTime = 0.4f;
@@ -33,19 +24,11 @@ public sealed class CreaturePose : Behaviour
     /// <summary>Farther from the camera than this the limbs are not moved.</summary>
     public const float PoseDistance = 80f;
 
-    public Build Shape = Build.Biped;
-
     /// <summary>Speed at which the swing is widest (a run).</summary>
     public float RunSpeed = 4f;
 
     /// <summary>Strides a second at a speed of one metre a second.</summary>
     public float StrideRate = 1.6f;
-
-    /// <summary>Arms held out before a zombie, degrees of pitch.</summary>
-    public float ArmsOut = -75f;
-
-    /// <summary>How far a biped stoops forward, degrees.</summary>
-    public float Hunch;
 
     /// <summary>Set by the body each frame: how fast it goes.</summary>
     public float Speed;
@@ -68,7 +51,7 @@ public sealed class CreaturePose : Behaviour
     {
         body = Transform.Find(BodyNode);
         head = body?.Find(HeadNode) ?? Transform.Find(HeadNode);
-        var names = Shape == Build.Biped ? BipedLimbs : QuadrupedLimbs;
+        var names = QuadrupedLimbs;
         for (int i = 0; i < limbs.Length; i++)
         {
             limbs[i] = body?.Find(names[i]);
@@ -95,35 +78,11 @@ public sealed class CreaturePose : Behaviour
         float swing = MathF.Sin(phase) * 38f * MathX.Clamp01(speed / RunSpeed + (speed > 0.05f ? 0.3f : 0f));
         float strike = Pulse(now - attackAt, AttackTime);
         float flinch = Pulse(now - hitAt, HitTime);
-        if (Shape == Build.Biped)
-        {
-            Biped(swing, strike, flinch);
-        }
-        else
-        {
-            Quadruped(swing, strike, flinch);
-        }
+        Quadruped(swing, strike, flinch);
     }
 
     /// <summary>0 before, rising to 1 half way through, back to 0 at the end of a move of <paramref name="length"/> seconds.</summary>
     static float Pulse(float since, float length) => since < 0f || since > length ? 0f : MathF.Sin(since / length * MathF.PI);
-
-    void Biped(float swing, float strike, float flinch)
-    {
-        // falls on its back; a run leans it forward
-        float lean = Dead ? -88f * Ease(fall) : Hunch + MathX.Clamp01(Speed / RunSpeed) * 12f - flinch * 18f + strike * 14f;
-        body!.LocalRotation = Rotation.Euler(lean, 0f, 0f);
-        body.LocalPosition = bodyRest + new Vector3(0f, Dead ? -0.15f * fall : MathF.Abs(swing) * 0.002f, 0f);
-        float arms = Dead ? -160f * fall : ArmsOut + swing * 0.25f - strike * 40f;
-        Set(0, arms, 0f, -strike * 20f);
-        Set(1, arms + swing * -0.25f * 2f, 0f, strike * 20f);
-        Set(2, Dead ? 0f : swing, 0f, 0f);
-        Set(3, Dead ? 0f : -swing, 0f, 0f);
-        if (head != null)
-        {
-            head.LocalRotation = Rotation.Euler(strike * 20f - flinch * 25f, MathF.Sin(phase * 0.5f) * 8f, 10f);
-        }
-    }
 
     void Quadruped(float swing, float strike, float flinch)
     {

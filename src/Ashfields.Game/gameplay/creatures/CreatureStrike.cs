@@ -41,7 +41,7 @@ public sealed class CreatureStrike
             }
             if (collider.GetComponent<HitMark>() is { } mark)
             {
-                if (mark.Body is { } body && body != striker && body.IsAlive && body is not CreatureCharacter)
+                if (mark.Body is { } body && body != striker && body.IsAlive && body is not CreatureCharacter { NonPlayer: true })
                 {
                     mark.OnBlow(Package(striker, hit.Point, direction, damage));
                     Struck(striker, body, damage);
@@ -69,7 +69,7 @@ public sealed class CreatureStrike
         nearest.Clear();
         foreach (var collider in reached)
         {
-            if (!collider.IsAlive() || collider.GetComponent<HitMark>() is not { Body: { } body } mark || body == striker || body is CreatureCharacter || !body.IsAlive)
+            if (!collider.IsAlive() || collider.GetComponent<HitMark>() is not { Body: { } body } mark || body == striker || body is CreatureCharacter { NonPlayer: true } || !body.IsAlive)
             {
                 continue;
             }

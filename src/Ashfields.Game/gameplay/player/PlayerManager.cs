@@ -340,6 +340,10 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
             character.UserName = userName;
             character.UserID = userID;
         }
+        if (player.GetComponent<Creatures.HumanCharacter>() is { } human)
+        {
+            human.Preset = characterIndex; // the body wears the chosen kind's look on every peer
+        }
         if (owner is { IsLocal: true } || (owner == null && World.FindObjectOfType<NetworkManager>() is not { IsServer: true }))
         {
             Prefs.SetString(LastCharacterKey, characterKey);

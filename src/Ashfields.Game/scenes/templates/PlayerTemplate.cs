@@ -5,8 +5,10 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Audio;
+using Ashfields.Game.Bodies;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
+using Ashfields.Game.Creatures;
 using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
@@ -28,26 +30,21 @@ public static class PlayerTemplate
     public const string Name = "PlayerCharacter";
 
     // children the rest of the game finds by name
-    public const string Body = "Body";
-    public const string Head = "Head";
-    public const string Chest = "Chest";
-    public const string LeftArm = "LeftArm";
-    public const string RightArm = "RightArm";
-    public const string LeftLeg = "LeftLeg";
-    public const string RightLeg = "RightLeg";
-    public const string LeftHand = "LeftHand";
-    public const string RightHand = "RightHand";
+    public const string Body = HumanBody.Body;
+    public const string Head = HumanBody.Head;
+    public const string Chest = HumanBody.Chest;
+    public const string LeftArm = HumanBody.LeftArm;
+    public const string RightArm = HumanBody.RightArm;
+    public const string LeftLeg = HumanBody.LeftLeg;
+    public const string RightLeg = HumanBody.RightLeg;
+    public const string LeftHand = HumanBody.LeftHand;
+    public const string RightHand = HumanBody.RightHand;
     public const string View = "FPSCamera";
     public const string ViewHands = "FPSHands";
 
     /// <summary>Socket object name of each kind of equipment: the kind's name followed by "Socket".</summary>
     public static string SocketName(EquipType kind) => kind + "Socket";
 
-    static readonly Color Skin = new(0.62f, 0.5f, 0.42f);
-    static readonly Color Jacket = new(0.36f, 0.4f, 0.3f); // dry green
-    static readonly Color Trousers = new(0.33f, 0.33f, 0.32f); // ash grey
-    static readonly Color Boots = new(0.4f, 0.26f, 0.17f); // rust brown
-    static readonly Color Sleeve = new(0.31f, 0.35f, 0.26f);
 
     /// <summary>Builds the template and registers it on <paramref name="world"/> under <see cref="Name"/>.</summary>
     public static GameObject Register(World world)
@@ -74,7 +71,8 @@ public static class PlayerTemplate
 
         root.AddComponent<AudioSource>();
         root.AddComponent<Footsteps>();
-        var character = root.AddComponent<CharacterSystem>();
+        var character = root.AddComponent<HumanCharacter>();
+        character.Inimigo = false;
         character.MovementPreset =
         [
             new BodyStatePreset { MoveSpeed = 2f, MoveSpeedMax = 4.5f },
@@ -105,9 +103,11 @@ public static class PlayerTemplate
         root.AddComponent<BodyFlinch>().BodyName = Body;
         var fps = root.AddComponent<FPSController>();
         var effects = root.AddComponent<ShotEffects>();
-        effects.Hand = BuildBody(root.Transform, fps);
+        effects.Hand = BuildBody(root.Transform);
+        root.AddComponent<HumanoidPose>();
         fps.View = BuildView(root.Transform, stand.FPSCamOffset);
         root.AddComponent<FPSInputController>();
+        root.AddComponent<DetectarObjetos_Tam>();
         // a seat in a car takes the controller's walking keys while the character sits in it
         root.AddComponent<CharacterDriver>();
 
@@ -116,46 +116,28 @@ public static class PlayerTemplate
     }
 
     /// <summary>The body with its hit boxes and sockets; returns the hand that holds a gun.</summary>
-    static Transform BuildBody(Transform root, FPSController fps)
+    static Transform BuildBody(Transform root)
     {
-        var body = Node(Body, root, Vector3.Zero);
+        var body = HumanBody.Build(root, BodyLooks.Of(0), hitBoxes: true);
+        var hips = body.Find(HumanBody.Hips)!;
+        var spine = hips.Find(HumanBody.Spine)!;
+        var neck = spine.Find(HumanBody.Neck)!;
+        var leftHand = spine.Find(HumanBody.LeftArm + "/" + HumanBody.LeftElbow + "/" + HumanBody.LeftHand)!;
+        var rightHand = spine.Find(HumanBody.RightArm + "/" + HumanBody.RightElbow + "/" + HumanBody.RightHand)!;
+        var leftFoot = hips.Find(HumanBody.LeftLeg + "/" + HumanBody.LeftKnee + "/" + HumanBody.LeftFoot)!;
 
-        var leftLeg = Node(LeftLeg, body, new(-0.11f, 0.9f, 0f));
-        Part("LeftThigh", leftLeg, PrimitiveType.Cube, Trousers, new(0f, -0.42f, 0f), new(0.17f, 0.84f, 0.19f), hitBox: true);
-        Part("LeftBoot", leftLeg, PrimitiveType.Cube, Boots, new(0f, -0.86f, 0.04f), new(0.18f, 0.08f, 0.27f));
-        Socket(EquipType.Foot, leftLeg, new(0f, -0.86f, 0.04f));
-
-        var rightLeg = Node(RightLeg, body, new(0.11f, 0.9f, 0f));
-        Part("RightThigh", rightLeg, PrimitiveType.Cube, Trousers, new(0f, -0.42f, 0f), new(0.17f, 0.84f, 0.19f), hitBox: true);
-        Part("RightBoot", rightLeg, PrimitiveType.Cube, Boots, new(0f, -0.86f, 0.04f), new(0.18f, 0.08f, 0.27f));
-
-        var chest = Part(Chest, body, PrimitiveType.Cube, Jacket, new(0f, 1.2f, 0f), new(0.46f, 0.6f, 0.26f), hitBox: true);
-        Socket(EquipType.Armor, body, chest.Transform.LocalPosition);
-        Socket(EquipType.BackPack, body, new(0f, 1.25f, -0.2f));
-        Socket(EquipType.PrimaryGun, body, new(0.08f, 1.3f, -0.17f), 0f, 0f, 35f);
-        Socket(EquipType.SecondaryGun, body, new(0.27f, 0.9f, 0f));
-        Socket(EquipType.MeleeWeapon, body, new(-0.27f, 0.9f, 0f));
-        Socket(EquipType.Grenade, body, new(-0.18f, 0.95f, 0.14f));
-
-        var head = Part(Head, body, PrimitiveType.Sphere, Skin, new(0f, 1.66f, 0f), new(0.26f, 0.3f, 0.27f), hitBox: true);
-        head.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
-        Socket(EquipType.Head, body, new(0f, 1.78f, 0f));
-
-        var leftHand = Arm(LeftArm, LeftHand, body, -1f);
-        Socket(EquipType.Use, leftHand, Vector3.Zero);
-        var rightHand = Arm(RightArm, RightHand, body, 1f);
-        Socket(EquipType.PrimaryUse, rightHand, Vector3.Zero);
+        // worn things ride the joints they hang from, so they move with the pose
+        Socket(EquipType.Foot, leftFoot, new(0f, -0.04f, 0.04f));
+        Socket(EquipType.Armor, spine, new(0f, 0.27f, 0f));
+        Socket(EquipType.BackPack, spine, new(0f, 0.32f, -0.2f));
+        Socket(EquipType.PrimaryGun, spine, new(0.08f, 0.38f, -0.16f), 0f, 0f, 35f);
+        Socket(EquipType.SecondaryGun, hips, new(0.23f, -0.02f, 0f));
+        Socket(EquipType.MeleeWeapon, hips, new(-0.23f, -0.02f, 0f));
+        Socket(EquipType.Grenade, hips, new(-0.16f, 0.02f, 0.12f));
+        Socket(EquipType.Head, neck, new(0f, 0.33f, 0f));
+        Socket(EquipType.Use, leftHand, new(0f, -0.06f, 0.02f));
+        Socket(EquipType.PrimaryUse, rightHand, new(0f, -0.06f, 0.02f));
         return rightHand;
-    }
-
-    /// <summary>An arm hanging from its shoulder, with a hand at its end; returns the hand.</summary>
-    static Transform Arm(string name, string hand, Transform body, float side)
-    {
-        var shoulder = Node(name, body, new(0.3f * side, 1.46f, 0f));
-        Part(name + "Sleeve", shoulder, PrimitiveType.Cube, Sleeve, new(0f, -0.28f, 0f), new(0.13f, 0.58f, 0.14f), hitBox: true);
-        var grip = Node(hand, shoulder, new(0f, -0.62f, 0.02f));
-        Part(hand + "Palm", grip, PrimitiveType.Cube, Skin, Vector3.Zero, new(0.1f, 0.12f, 0.1f));
-        return grip;
     }
 
     /// <summary>The first-person camera at eye height, with the hands it shows and the socket of the held item.</summary>
@@ -173,8 +155,7 @@ public static class PlayerTemplate
         view.AddComponent<AudioListener>().Enabled = false; // the local player hears from its own eyes alone
 
         var hands = Node(ViewHands, view.Transform, new(0f, -0.3f, 0.35f));
-        Part("FPSLeftHand", hands, PrimitiveType.Cube, Sleeve, new(-0.2f, 0f, 0f), new(0.09f, 0.09f, 0.3f));
-        Part("FPSRightHand", hands, PrimitiveType.Cube, Sleeve, new(0.2f, 0f, 0f), new(0.09f, 0.09f, 0.3f));
+        // the hands themselves come with what they hold (the held model, or the empty hands)
         Socket(EquipType.FPSItemView, hands, new(0.2f, 0.05f, 0.2f));
         return view.Transform;
     }

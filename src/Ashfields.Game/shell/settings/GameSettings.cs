@@ -49,6 +49,9 @@ public sealed record GameSettings
 
     public bool TouchControls { get; init; }
 
+    /// <summary>A gun held over an enemy fires by itself.</summary>
+    public bool AutoFire { get; init; }
+
     /// <summary>The defaults, in the table language the player's channel starts with.</summary>
     public static GameSettings Defaults => new();
 
@@ -73,6 +76,7 @@ public sealed record GameSettings
             MusicVolume = Bounded(Prefs.GetFloat(MusicVolumeKey, d.MusicVolume), 0f, 1f, d.MusicVolume),
             Language = LocalizationManager.GetInstance.language,
             TouchControls = TouchControlsSetting.On,
+            AutoFire = AutoFireSetting.On,
         };
     }
 
@@ -97,6 +101,7 @@ public sealed record GameSettings
         Prefs.SetFloat(EffectsVolumeKey, EffectsVolume);
         Prefs.SetFloat(MusicVolumeKey, MusicVolume);
         Prefs.SetInt(TouchControlsSetting.Key, TouchControls ? 1 : 0);
+        Prefs.SetInt(AutoFireSetting.Key, AutoFire ? 1 : 0);
         Prefs.Save();
     }
 

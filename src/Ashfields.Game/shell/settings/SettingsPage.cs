@@ -115,5 +115,6 @@ public sealed class SettingsPage : Behaviour
         ("settings.language", s => T("settings.language_value"),
             (s, _) => s with { Language = s.Language == LocalizationManager.chinese ? LocalizationManager.english : LocalizationManager.chinese }),
         ("settings.touch", s => OnOff(s.TouchControls), (s, _) => s with { TouchControls = !s.TouchControls }),
+        ("people.autofire", s => OnOff(s.AutoFire), (s, _) => s with { AutoFire = !s.AutoFire }),
     ];
 }

@@ -4,6 +4,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Bodies;
 using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Creatures;
@@ -28,11 +29,6 @@ public static class CreatureTemplates
 
     public static readonly string[] All = [Walker, Runner, Deer, Wolf];
 
-    static readonly Color Rotten = new(0.45f, 0.5f, 0.4f);
-    static readonly Color Pale = new(0.58f, 0.55f, 0.47f);
-    static readonly Color Rags = new(0.4f, 0.33f, 0.27f);
-    static readonly Color Denim = new(0.3f, 0.33f, 0.38f);
-    static readonly Color Blood = new(0.45f, 0.17f, 0.14f);
     static readonly Color Tan = new(0.6f, 0.45f, 0.3f);
     static readonly Color Cream = new(0.78f, 0.72f, 0.6f);
     static readonly Color Wolfgrey = new(0.42f, 0.41f, 0.4f);
@@ -42,8 +38,8 @@ public static class CreatureTemplates
     public static void Register(World world)
     {
         using var _ = world.Enter();
-        Add(world, Walker, () => Zombie(Walker, Rotten, Rags, runner: false));
-        Add(world, Runner, () => Zombie(Runner, Pale, Denim, runner: true));
+        Add(world, Walker, () => Zombie(Walker, runner: false));
+        Add(world, Runner, () => Zombie(Runner, runner: true));
         Add(world, Deer, BuildDeer);
         Add(world, Wolf, BuildWolf);
     }
@@ -67,7 +63,7 @@ public static class CreatureTemplates
 
     // ---------------------------------------------------------------- zombies
 
-    static GameObject Zombie(string name, Color skin, Color clothes, bool runner)
+    static GameObject Zombie(string name, bool runner)
     {
         var root = Root(name, EnemyTag, new MotorPreset(), 0.4f);
         var zombie = root.AddComponent<HumanCharacter>();
@@ -96,34 +92,14 @@ public static class CreatureTemplates
         ai.PatrolRange = 12f;
         ai.IdleSoundDelay = runner ? 8f : 12f;
 
-        var pose = root.AddComponent<CreaturePose>();
-        pose.Shape = CreaturePose.Build.Biped;
-        pose.RunSpeed = runner ? 4.6f : 1.5f;
-        pose.ArmsOut = runner ? -40f : -80f;
         Loot(root, runner ? 0.6f : 0.8f, ["KT38", "KT8", "KT13", "KT10"], [2, 1, 6, 1]);
-
+        HumanBody.Build(root.Transform, runner ? BodyLooks.Runner : BodyLooks.Walker, hitBoxes: true);
+        var pose = root.AddComponent<HumanoidPose>();
+        pose.RunSpeed = runner ? 4.6f : 1.5f;
+        pose.ArmsOut = runner ? -45f : -80f;
         pose.Hunch = runner ? 8f : 16f;
-        var body = Node(CreaturePose.BodyNode, root.Transform, Vector3.Zero);
-        var leftLeg = Node("LeftLeg", body, new(-0.11f, 0.9f, 0f));
-        Part("LeftThigh", leftLeg, PrimitiveType.Cube, clothes, new(0f, -0.43f, 0f), new(0.17f, 0.86f, 0.19f), hitBox: true);
-        var rightLeg = Node("RightLeg", body, new(0.11f, 0.9f, 0f));
-        Part("RightThigh", rightLeg, PrimitiveType.Cube, clothes, new(0f, -0.43f, 0f), new(0.17f, 0.86f, 0.19f), hitBox: true);
-        Part("Chest", body, PrimitiveType.Cube, clothes, new(0f, 1.2f, 0f), new(0.44f, 0.6f, 0.25f), hitBox: true);
-        Part("Wound", body, PrimitiveType.Cube, Blood, new(0.1f, 1.3f, 0.13f), new(0.14f, 0.12f, 0.02f));
-        var head = Node(CreaturePose.HeadNode, body, new(0f, 1.52f, 0.02f));
-        var skull = Part("Skull", head, PrimitiveType.Sphere, skin, new(0f, 0.14f, 0.02f), new(0.25f, 0.29f, 0.26f), hitBox: true);
-        skull.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
-        Part("Eyes", head, PrimitiveType.Cube, Blood, new(0f, 0.17f, 0.13f), new(0.16f, 0.04f, 0.02f));
-        Arm("LeftArm", body, -1f, skin, clothes);
-        Arm("RightArm", body, 1f, skin, clothes);
+        pose.Limp = runner ? 0f : 0.45f;
         return root;
-    }
-
-    static void Arm(string name, Transform body, float side, Color skin, Color sleeve)
-    {
-        var shoulder = Node(name, body, new(0.29f * side, 1.45f, 0f));
-        Part(name + "Sleeve", shoulder, PrimitiveType.Cube, sleeve, new(0f, -0.2f, 0f), new(0.13f, 0.4f, 0.14f), hitBox: true);
-        Part(name + "Hand", shoulder, PrimitiveType.Cube, skin, new(0f, -0.5f, 0f), new(0.1f, 0.24f, 0.1f));
     }
 
     // ---------------------------------------------------------------- animals
@@ -184,7 +160,6 @@ public static class CreatureTemplates
     static void Quadruped(GameObject root, Color coat, Color belly, float length, float legLength, float girth, bool antlers)
     {
         var pose = root.AddComponent<CreaturePose>();
-        pose.Shape = CreaturePose.Build.Quadruped;
         pose.RunSpeed = 5f;
         pose.StrideRate = 1.1f;
         var body = Node(CreaturePose.BodyNode, root.Transform, Vector3.Zero);

@@ -3,6 +3,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Game.Bodies;
 using Ashfields.Game.Equipment;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
@@ -22,7 +23,6 @@ public static class ItemTemplates
     public const string BackpackName = "Backpack";
     public const string DefaultHandName = "Hand_Default";
 
-    static readonly Color Skin = new(0.62f, 0.5f, 0.42f);
     static readonly Color Canvas = new(0.4f, 0.36f, 0.26f);
 
     public static string WorldItemName(ItemData kind) => "Item_" + kind.ItemID;
@@ -127,13 +127,14 @@ public static class ItemTemplates
                 }
                 var model = GameObject.CreateTemplate("Model");
                 model.Transform.SetParent(root.Transform, false);
-                model.Transform.LocalPosition = new Vector3(0.25f, -0.2f, 0.45f);
+                model.Transform.LocalPosition = new Vector3(0.2f, -0.15f, 0.42f);
                 if (!HeldModels.Build(model, kind.ItemID))
                 {
+                    // a thing without a model of its own is held in the right hand
                     var look = ItemLook.Of(kind);
                     Part(model, "Shape", look.Shape, look.Color, Vector3.Zero, look.Size);
+                    ViewHands.Grip(model, "RightGrip", new Vector3(0f, -look.Size.Y / 2f, -0.02f), 1f, GripStyle.Cup, BodyLooks.Of(0));
                 }
-                Part(root, "Hand", PrimitiveType.Cube, Skin, new Vector3(0.25f, -0.28f, 0.3f), new Vector3(0.09f, 0.09f, 0.18f));
                 root.AddComponent<HeldMotion>();
             });
 
@@ -144,8 +145,9 @@ public static class ItemTemplates
             var hands = root.AddComponent<FPSItem>();
             hands.MeleeMode = true;
             hands.Tool = HandToolKind.Melee;
-            Part(root, "Left", PrimitiveType.Cube, Skin, new Vector3(-0.25f, -0.28f, 0.4f), new Vector3(0.1f, 0.1f, 0.2f));
-            Part(root, "Right", PrimitiveType.Cube, Skin, new Vector3(0.25f, -0.28f, 0.4f), new Vector3(0.1f, 0.1f, 0.2f));
+            // two fists raised before the chest
+            ViewHands.Grip(root, "Left", new Vector3(-0.22f, -0.24f, 0.42f), -1f, GripStyle.Fist, BodyLooks.Of(0));
+            ViewHands.Grip(root, "Right", new Vector3(0.22f, -0.24f, 0.42f), 1f, GripStyle.Fist, BodyLooks.Of(0));
         });
 
     static GameObject Ensure(World world, string name, Action<GameObject> build)

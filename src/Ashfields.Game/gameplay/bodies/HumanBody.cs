@@ -1,0 +1,213 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
+using Ashfields.Engine.Physics;
+using Ashfields.Engine.Rendering;
+using Ashfields.Game.Combat;
+
+namespace Ashfields.Game.Bodies;
+
+/// <summary>
+/// Builds a low-poly human standing on its feet at its parent's origin, one box per limb segment, under a tree
+/// of joints that <see cref="HumanoidPose"/> turns: Body, Hips (pelvis and legs), Spine (chest and arms), Neck
+/// (head, face and hair); each leg has a knee and a foot, each arm an elbow and a hand. The same builder makes
+/// players of every kind and skin, zombies and the shop's turning figure; <see cref="Paint"/> gives a built
+/// body another look. Parts of one colour share one material, so a crowd of bodies stays a few materials.
+/// </summary>
+public static class HumanBody
+{
+    public const string Body = "Body";
+    public const string Hips = "Hips";
+    public const string Spine = "Spine";
+    public const string Neck = "Neck";
+
+    /// <summary>The chest part, a hit box.</summary>
+    public const string Chest = "Chest";
+
+    /// <summary>The skull part, the head's hit box.</summary>
+    public const string Head = "Head";
+
+    public const string LeftArm = "LeftArm";
+    public const string RightArm = "RightArm";
+    public const string LeftElbow = "LeftElbow";
+    public const string RightElbow = "RightElbow";
+    public const string LeftHand = "LeftHand";
+    public const string RightHand = "RightHand";
+    public const string LeftLeg = "LeftLeg";
+    public const string RightLeg = "RightLeg";
+    public const string LeftKnee = "LeftKnee";
+    public const string RightKnee = "RightKnee";
+    public const string LeftFoot = "LeftFoot";
+    public const string RightFoot = "RightFoot";
+
+    /// <summary>Height of the hip joint above the feet, before the look's height scale.</summary>
+    public const float HipHeight = 0.95f;
+
+    enum Paints
+    {
+        Skin,
+        SkinShade,
+        Hair,
+        Shirt,
+        Sleeve,
+        Trousers,
+        Boots,
+        Features,
+    }
+
+    // which colour of a look each named part wears; filled as parts are first built
+    static readonly ConcurrentDictionary<string, Paints> partPaint = new();
+    static readonly ConcurrentDictionary<Color, Material> materials = new();
+
+    /// <summary>The one material of a colour that every body part of that colour shares.</summary>
+    public static Material Material(Color color) => materials.GetOrAdd(color, static c => new Material(c));
+
+    /// <summary>
+    /// Builds the body under <paramref name="root"/> and returns its top node ("Body"). With
+    /// <paramref name="hitBoxes"/> the head, chest, pelvis and limbs carry box colliders and hit marks (the head
+    /// ×4); a figure for a menu goes without.
+    /// </summary>
+    public static Transform Build(Transform root, BodyLook look, bool hitBoxes)
+    {
+        var body = Node(Body, root, Vector3.Zero);
+        body.LocalScale = new Vector3(look.Height);
+        float w = look.Build;
+        var hips = Node(Hips, body, new(0f, HipHeight, 0f));
+        Part(hips, "Pelvis", Paints.Trousers, look, new(0f, 0.02f, 0f), new(0.34f * w, 0.18f, 0.21f), hitBoxes);
+        Part(hips, "Belt", Paints.Boots, look, new(0f, 0.1f, 0f), new(0.35f * w, 0.04f, 0.22f));
+        Leg(hips, LeftLeg, LeftKnee, LeftFoot, -1f, look, hitBoxes);
+        Leg(hips, RightLeg, RightKnee, RightFoot, 1f, look, hitBoxes);
+
+        var spine = Node(Spine, hips, new(0f, 0.1f, 0f));
+        Part(spine, Chest, Paints.Shirt, look, new(0f, 0.27f, 0f), new(0.42f * w, 0.5f, 0.24f), hitBoxes);
+        Part(spine, "Collar", Paints.Sleeve, look, new(0f, 0.51f, 0.005f), new(0.26f * w, 0.05f, 0.2f));
+        if (look.Ragged)
+        {
+            // torn hem and a wound: the clothes of the dead
+            Part(spine, "HemLeft", Paints.Shirt, look, new(-0.12f * w, -0.02f, 0.09f), new(0.12f, 0.09f, 0.03f), pitch: 10f, roll: 14f);
+            Part(spine, "HemRight", Paints.Sleeve, look, new(0.1f * w, -0.04f, -0.1f), new(0.14f, 0.1f, 0.03f), roll: -18f);
+            Part(spine, "Wound", Paints.Features, look, new(0.09f * w, 0.33f, 0.125f), new(0.13f, 0.1f, 0.01f));
+        }
+        else
+        {
+            Part(spine, "Pocket", Paints.Sleeve, look, new(-0.11f * w, 0.36f, 0.125f), new(0.1f, 0.08f, 0.01f));
+        }
+        Arm(spine, LeftArm, LeftElbow, LeftHand, -1f, look, w, hitBoxes);
+        Arm(spine, RightArm, RightElbow, RightHand, 1f, look, w, hitBoxes);
+
+        var neck = Node(Neck, spine, new(0f, 0.54f, 0f));
+        BuildHead(neck, look, hitBoxes);
+        return body;
+    }
+
+    static void Leg(Transform hips, string name, string knee, string foot, float side, BodyLook look, bool hitBoxes)
+    {
+        var hip = Node(name, hips, new(0.1f * side * look.Build, -0.04f, 0f));
+        Part(hip, name + "Thigh", Paints.Trousers, look, new(0f, -0.21f, 0f), new(0.15f, 0.44f, 0.17f), hitBoxes);
+        var kneeJoint = Node(knee, hip, new(0f, -0.44f, 0f));
+        Part(kneeJoint, name + "Shin", Paints.Trousers, look, new(0f, -0.19f, 0f), new(0.13f, 0.4f, 0.14f), hitBoxes);
+        if (look.Ragged && side > 0f)
+        {
+            Part(kneeJoint, name + "Tatter", Paints.Skin, look, new(0.02f, -0.2f, 0.072f), new(0.07f, 0.12f, 0.01f));
+        }
+        var ankle = Node(foot, kneeJoint, new(0f, -0.39f, 0f));
+        Part(ankle, name + "Boot", Paints.Boots, look, new(0f, -0.04f, 0.04f), new(0.14f, 0.09f, 0.26f));
+    }
+
+    static void Arm(Transform spine, string name, string elbow, string hand, float side, BodyLook look, float w, bool hitBoxes)
+    {
+        var shoulder = Node(name, spine, new(0.27f * side * w, 0.47f, 0f));
+        Part(shoulder, name + "Upper", Paints.Sleeve, look, new(0f, -0.14f, 0f), new(0.12f, 0.3f, 0.13f), hitBoxes);
+        var elbowJoint = Node(elbow, shoulder, new(0f, -0.29f, 0f));
+        // the living wear long sleeves; a zombie's are torn off at the elbow
+        Part(elbowJoint, name + "Forearm", look.Ragged ? Paints.Skin : Paints.Sleeve, look, new(0f, -0.13f, 0f), new(0.105f, 0.27f, 0.11f), hitBoxes);
+        var wrist = Node(hand, elbowJoint, new(0f, -0.27f, 0f));
+        Part(wrist, hand + "Palm", Paints.Skin, look, new(0f, -0.05f, 0.005f), new(0.08f, 0.1f, 0.06f));
+        Part(wrist, hand + "Thumb", Paints.SkinShade, look, new(-0.035f * side, -0.035f, 0.035f), new(0.03f, 0.06f, 0.03f));
+    }
+
+    static void BuildHead(Transform neck, BodyLook look, bool hitBoxes)
+    {
+        Part(neck, "NeckSkin", Paints.SkinShade, look, new(0f, 0.04f, 0f), new(0.1f, 0.09f, 0.1f));
+        var skull = Part(neck, Head, Paints.Skin, look, new(0f, 0.2f, 0.01f), new(0.22f, 0.26f, 0.24f), hitBoxes);
+        if (hitBoxes)
+        {
+            skull.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
+        }
+        // the face looks along +z
+        Part(neck, "Jaw", Paints.SkinShade, look, new(0f, 0.09f, 0.03f), new(0.18f, 0.06f, 0.19f));
+        Part(neck, "LeftEye", Paints.Features, look, new(-0.05f, 0.22f, 0.131f), new(0.04f, 0.03f, 0.01f));
+        Part(neck, "RightEye", Paints.Features, look, new(0.05f, 0.22f, 0.131f), new(0.04f, 0.03f, 0.01f));
+        Part(neck, "LeftBrow", Paints.Hair, look, new(-0.05f, 0.255f, 0.132f), new(0.06f, 0.015f, 0.01f), roll: look.Ragged ? -12f : 4f);
+        Part(neck, "RightBrow", Paints.Hair, look, new(0.05f, 0.255f, 0.132f), new(0.06f, 0.015f, 0.01f), roll: look.Ragged ? 12f : -4f);
+        Part(neck, "Nose", Paints.SkinShade, look, new(0f, 0.18f, 0.14f), new(0.035f, 0.06f, 0.04f));
+        Part(neck, "Mouth", Paints.Features, look, new(0f, 0.12f, 0.131f), new(look.Ragged ? 0.08f : 0.06f, look.Ragged ? 0.03f : 0.012f, 0.01f));
+        Part(neck, "LeftEar", Paints.SkinShade, look, new(-0.115f, 0.19f, 0f), new(0.02f, 0.06f, 0.04f));
+        Part(neck, "RightEar", Paints.SkinShade, look, new(0.115f, 0.19f, 0f), new(0.02f, 0.06f, 0.04f));
+        switch (look.HairStyle)
+        {
+            case HairStyle.Short:
+                Part(neck, "HairTop", Paints.Hair, look, new(0f, 0.335f, -0.005f), new(0.235f, 0.05f, 0.255f));
+                Part(neck, "HairBack", Paints.Hair, look, new(0f, 0.26f, -0.115f), new(0.235f, 0.13f, 0.03f));
+                break;
+            case HairStyle.Long:
+                Part(neck, "HairTop", Paints.Hair, look, new(0f, 0.34f, -0.005f), new(0.245f, 0.06f, 0.26f));
+                Part(neck, "HairBack", Paints.Hair, look, new(0f, 0.2f, -0.125f), new(0.245f, 0.3f, 0.04f));
+                Part(neck, "HairLeft", Paints.Hair, look, new(-0.12f, 0.27f, -0.03f), new(0.025f, 0.14f, 0.2f));
+                Part(neck, "HairRight", Paints.Hair, look, new(0.12f, 0.27f, -0.03f), new(0.025f, 0.14f, 0.2f));
+                break;
+            case HairStyle.Bald:
+                break;
+        }
+    }
+
+    /// <summary>Gives a built body (or a copy of one) the colours of <paramref name="look"/>.</summary>
+    public static void Paint(Transform body, BodyLook look)
+    {
+        foreach (var renderer in body.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (partPaint.TryGetValue(renderer.GameObject.Name, out var paint))
+            {
+                renderer.Material = Material(ColourOf(paint, look));
+            }
+        }
+    }
+
+    static Color ColourOf(Paints paint, BodyLook look) => paint switch
+    {
+        Paints.Skin => look.Skin,
+        Paints.SkinShade => Color.Lerp(look.Skin, Color.Black, 0.14f),
+        Paints.Hair => look.Hair,
+        Paints.Shirt => look.Shirt,
+        Paints.Sleeve => look.Sleeve,
+        Paints.Trousers => look.Trousers,
+        Paints.Boots => look.Boots,
+        _ => look.Features,
+    };
+
+    static Transform Node(string name, Transform parent, Vector3 at)
+    {
+        var node = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
+        node.Transform.SetParent(parent, false);
+        node.Transform.LocalPosition = at;
+        return node.Transform;
+    }
+
+    static MeshRenderer Part(Transform parent, string name, Paints paint, BodyLook look, Vector3 at, Vector3 size, bool hitBox = false, float pitch = 0f, float roll = 0f)
+    {
+        partPaint.TryAdd(name, paint);
+        var renderer = MeshRenderer.AddPart(parent.GameObject, name, Mesh.Primitive(PrimitiveType.Cube), ColourOf(paint, look), at, size);
+        renderer.Material = Material(ColourOf(paint, look));
+        if (pitch != 0f || roll != 0f)
+        {
+            renderer.Transform.LocalRotation = Rotation.Euler(pitch, 0f, roll);
+        }
+        if (hitBox)
+        {
+            renderer.GameObject.AddComponent<BoxCollider>();
+            renderer.GameObject.AddComponent<HitMark>();
+        }
+        return renderer;
+    }
+}
