@@ -50,6 +50,9 @@ public static class StartupScenes
         bridge.AddComponent<RewardNode>();
         bridge.AddComponent<FrameRateOverlay>();
         bridge.AddComponent<ButtonClickSound>();
+        bridge.AddComponent<MusicPlayer>();
+        // a game started straight into a level never passes the menu, where the settings are put in force
+        Shell.Settings.GameSettings.Load().ApplySound(world);
     }
 
     /// <summary>The splash: the title, then a loading panel with a bar, then the main menu.</summary>
