@@ -18,6 +18,32 @@ public class LanguageSwitchTests
 {
     const double Frame = 1.0 / 60;
 
+    [Fact]
+    public void An_object_hint_and_a_car_hint_follow_a_switch_and_are_made_once_per_language()
+    {
+        var w = new World();
+        w.MakeCurrent();
+        w.SetService<IPreferenceStore>(new MemoryPreferenceStore());
+        var door = new GameObject("Door").AddComponent<Interactables.DoorOpener>();
+        door.ActiveText = "lang.door";
+        var car = new GameObject("Car");
+        car.AddComponent<Vehicles.CarController>();
+        var entry = car.AddComponent<Vehicles.CarEntry>();
+        w.Tick(Frame);
+        try
+        {
+            LangHelper.Switch(LocalizationManager.chinese);
+            Assert.Equal(("门", "上车：汽车"), (door.Hint(), entry.Hint()));
+            Assert.Same(door.Hint(), door.Hint()); // no new text while nothing changed
+            LangHelper.Switch(LocalizationManager.english);
+            Assert.Equal(("Door", "Get in Car"), (door.Hint(), entry.Hint()));
+        }
+        finally
+        {
+            LangHelper.Switch(LocalizationManager.chinese);
+        }
+    }
+
     static string Shown(World w, string path) => w.Find(path)!.GetComponent<Text>()!.Value;
 
     [Fact]

@@ -60,7 +60,7 @@ public class ObjectTrigger : Behaviour
     }
 
     /// <summary>The hint in the table language, made again only when the key or the language changed.</summary>
-    string Hint()
+    public string Hint()
     {
         var table = Shell.Localization.LocalizationManager.GetInstance;
         if (shownRevision != table.Revision || !ReferenceEquals(shownKey, ActiveText))
