@@ -104,7 +104,7 @@ public static class Program
             if (store.Problem != null && world.GetService<IHostApplication>() is DesktopHostApplication desktop)
             {
                 // the player sees why progress will not be kept, not only the log
-                desktop.ShowNotice("Progress cannot be saved: the profile folder is read-only");
+                desktop.ShowNotice(Game.Shell.Localization.LocalizationManager.GetInstance.Text("lang.host.read_only"));
             }
             if (world.QuitRequested && world.ExitCode != 0)
             {

@@ -62,7 +62,9 @@ public class HostApplicationTests
         host.MoreGame();
         w.Run(1, 0.1);
         var overlay = w.FindObjectOfType<HostOverlay>()!;
-        Assert.Equal("More games is not available on the desktop", overlay.Tip);
+        var table = Game.Shell.Localization.LocalizationManager.GetInstance;
+        Assert.Equal(table.Text("lang.host.unavailable", table.Text("lang.host.more_games")), overlay.Tip);
+        Assert.True(table.TryGetBoth("lang.host.unavailable", out _, out var english) && english == "{0} is not available on the desktop");
         w.Run(30, 0.1);
         Assert.Null(overlay.Tip);
         host.Exit();

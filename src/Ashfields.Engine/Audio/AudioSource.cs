@@ -35,6 +35,8 @@ public sealed class AudioSource : Behaviour
     double playedBefore;
     bool dirty;
     int pushedTransformVersion = -1;
+    int pushedMixVersion;
+    AudioBus bus;
 
     public AudioClip? Clip { get; set; }
 
@@ -71,6 +73,13 @@ public sealed class AudioSource : Behaviour
             }
             Change(ref loop, value);
         }
+    }
+
+    /// <summary>The bus whose level this source plays at (effects unless it is music).</summary>
+    public AudioBus Bus
+    {
+        get => bus;
+        set => Change(ref bus, value);
     }
 
     public bool Mute
@@ -235,7 +244,8 @@ public sealed class AudioSource : Behaviour
     {
         RetireFinished(Now);
         bool moved = spatialBlend > 0f && Transform.Version != pushedTransformVersion;
-        if (!dirty && !moved)
+        bool remixed = system != null && system.Mix.Version != pushedMixVersion;
+        if (!dirty && !moved && !remixed)
         {
             return;
         }
@@ -255,12 +265,13 @@ public sealed class AudioSource : Behaviour
     IAudioDevice? Device => World is { } w ? Audio.DeviceOf(w) : null;
 
     AudioPlayback Playback(float volumeScale) =>
-        new(mute ? 0f : volume * volumeScale, pitch, loop, spatialBlend, Transform.Position, minDistance, maxDistance);
+        new(mute ? 0f : volume * volumeScale * (system?.Mix[bus] ?? 1f), pitch, loop, spatialBlend, Transform.Position, minDistance, maxDistance);
 
     void MarkPushed()
     {
         dirty = false;
         pushedTransformVersion = Transform.Version;
+        pushedMixVersion = system?.Mix.Version ?? 0;
     }
 
     bool CanPlay(string call)

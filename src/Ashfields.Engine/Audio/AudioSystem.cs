@@ -20,6 +20,11 @@ public sealed class AudioSystem : WorldSystem
 
     public int SourceCount => sources.Live;
 
+    AudioMix? mix;
+
+    /// <summary>The world's bus levels.</summary>
+    public AudioMix Mix => mix ??= AudioMix.Of(World);
+
     internal void Add(AudioSource source) => sources.Add(source);
 
     internal void Remove(AudioSource source) => sources.Remove(source);

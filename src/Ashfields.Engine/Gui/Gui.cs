@@ -157,6 +157,7 @@ public static class Gui
             }
         }
         bool focused = gui.KeyboardControl == id;
+        gui.TextFieldFocusedThisPass |= focused;
         if (focused && input != null)
         {
             text = Edit(text, input, maxLength);

@@ -36,6 +36,14 @@ public sealed class GuiSystem : WorldSystem
     internal string FocusedName { get; set; } = "";
     internal string? PendingFocus { get; set; }
     internal string? NextControlName { get; set; }
+
+    /// <summary>
+    /// True when a text field held the keyboard in the last GUI pass: the player is typing, so keys are
+    /// letters, not game actions. It describes the frame before, as the GUI runs after every Update.
+    /// </summary>
+    public bool TextFieldHasKeyboard { get; private set; }
+
+    internal bool TextFieldFocusedThisPass { get; set; }
     int nextId;
 
     public static GuiSystem Of(World world)
@@ -67,6 +75,8 @@ public sealed class GuiSystem : WorldSystem
         nextId = 0;
         NextControlName = null;
         namedThisFrame.Clear();
+        TextFieldHasKeyboard = TextFieldFocusedThisPass;
+        TextFieldFocusedThisPass = false;
         if (Input == null || (!Input.GetKey(KeyCode.Mouse0) && !Input.GetKeyUp(KeyCode.Mouse0)))
         {
             HotControl = 0;

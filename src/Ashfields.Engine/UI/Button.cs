@@ -5,7 +5,10 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UIEvent OnClick { get; private set; } = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData) => Press();
+
+    /// <summary>Presses the button as a click would (a key that stands for it, such as Escape for Back).</summary>
+    public void Press()
     {
         if (IsActiveAndEnabled && IsInteractable())
         {

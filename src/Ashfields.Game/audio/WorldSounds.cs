@@ -32,7 +32,7 @@ public static class WorldSounds
     public static IReadOnlyList<AudioClip> StepsOn(Surface surface) => surface == Surface.Wood ? woodSteps.Value : groundSteps.Value;
 
     /// <summary>A small, fast, repeatable noise source (the same sound every run).</summary>
-    struct Noise(uint seed)
+    internal struct Noise(uint seed)
     {
         uint state = seed * 747796405u + 2891336453u;
 
@@ -173,7 +173,7 @@ public static class WorldSounds
         }
     }
 
-    static AudioClip Normalised(string name, float[] samples, float peak)
+    internal static AudioClip Normalised(string name, float[] samples, float peak)
     {
         float max = 0f;
         foreach (float s in samples)

@@ -24,7 +24,7 @@ public sealed class ScoreManager : Behaviour
 
     protected override void Update()
     {
-        if (Drova.gameManager != null && Input.GetKeyDown(KeyCode.Tab))
+        if (Drova.gameManager != null && Input.GetKeyDown(KeyCode.Tab) && !Shell.InGame.TextEntry.IsTyping(World))
         {
             Toggle = !Toggle;
         }

@@ -24,18 +24,10 @@ public static class ProgressionScene
     /// <summary>The welcome page's corner: the achievements button and the player's experience level.</summary>
     public static void MenuCorner(GameObject page, MainMenuManager menu)
     {
-        UiKit.TextButton(page, "Achievements", "progress.menu_achievements", new Vector2(1, 0), new Vector2(-200, 104), new Vector2(160, 56), () =>
-        {
-            menu.PlaySound();
-            menu.OpenPanelByName("achievementPanel");
-        });
+        UiKit.TextButton(page, "Achievements", "progress.menu_achievements", new Vector2(1, 0), new Vector2(-200, 104), new Vector2(160, 56), () => menu.OpenPanelByName("achievementPanel"));
         ExperienceBar(page, new Vector2(1, 0), new Vector2(-30, 236));
         var gift = Rewards.DailyGiftPanel.Build(page);
-        UiKit.TextButton(page, "DailyGift", "progress.daily_gift", new Vector2(1, 0), new Vector2(-200, 170), new Vector2(160, 48), () =>
-        {
-            menu.PlaySound();
-            gift.GameObject.SetActive(true);
-        });
+        UiKit.TextButton(page, "DailyGift", "progress.daily_gift", new Vector2(1, 0), new Vector2(-200, 170), new Vector2(160, 48), () => gift.GameObject.SetActive(true));
     }
 
     /// <summary>A level's tracker, list and loading indicator, the goal when it has one, and the achievement page's rows.</summary>

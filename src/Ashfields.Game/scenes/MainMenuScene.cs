@@ -58,7 +58,6 @@ public static class MainMenuScene
         var menuObject = new GameObject("MainMenu");
         world.SuspendAwake();
         var menu = menuObject.AddComponent<MainMenuManager>();
-        AddSounds(menuObject, menu);
         var creator = pagesRoot.AddComponent<CharacterCreatorCanvas>();
         var pages = new List<PanelInstance>
         {
@@ -123,29 +122,6 @@ public static class MainMenuScene
         new GameObject("PlayerSave").AddComponent<PlayerSave>();
     }
 
-    /// <summary>Two short clicks drawn by code: a low one for ordinary buttons, played higher for the second sound.</summary>
-    static void AddSounds(GameObject holder, MainMenuManager menu)
-    {
-        var source = holder.AddComponent<AudioSource>();
-        source.PlayOnAwake = false;
-        source.Volume = 0.5f;
-        menu.SourceAudio = source;
-        menu.ButtonAudio = Click("click", 900f);
-        menu.Button2 = Click("click2", 500f);
-    }
-
-    static AudioClip Click(string name, float frequency)
-    {
-        const int rate = 22050;
-        var samples = new float[rate / 25];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            samples[i] = MathF.Sin(2 * MathF.PI * frequency * t) * MathF.Exp(-t * 90f) * 0.6f;
-        }
-        return new AudioClip(name, samples, 1, rate);
-    }
-
     static Popup BuildPopup(GameObject canvas)
     {
         var shade = UiKit.Fill(canvas, "Popup", new Color(0, 0, 0, 0.55f));
@@ -183,7 +159,7 @@ public static class MainMenuScene
     {
         var page = UiKit.Fill(root, "Welcome");
         var side = UiKit.Box(page, "Side", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(380, 670), UiKit.Ash);
-        UiKit.Label(side, "Title", "ASHFIELDS", 46, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(360, 60));
+        UiKit.LabelKey(side, "Title", "lang.title", 46, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(360, 60));
         UiKit.LabelKey(side, "Subtitle", "menu.subtitle", 22, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(360, 30), UiKit.Dim);
         (string name, string key, Action click)[] buttons =
         [
@@ -206,13 +182,9 @@ public static class MainMenuScene
             UiKit.TextButton(column, name, key, TopLeft, Vector2.Zero, ButtonSize, click, accent: key == "menu.single");
         }
         var lang = page.AddComponent<LangHelper>();
-        UiKit.TextButton(page, "Language", "menu.language", new Vector2(1, 0), new Vector2(-30, 170), new Vector2(160, 48), () =>
-        {
-            menu.PlaySound();
-            lang.onClickLang();
-        });
+        UiKit.TextButton(page, "Language", "menu.language", new Vector2(1, 0), new Vector2(-30, 170), new Vector2(160, 48), lang.onClickLang);
         GoldBar(world, page, menu);
-        UiKit.Label(page, "Version", "v" + Engine.Platform.App.Version, 14, TextAnchor.LowerRight, new Vector2(1, 1), new Vector2(-16, -10), new Vector2(200, 24), UiKit.Dim);
+        UiKit.LabelKey(page, "Version", "lang.version", Engine.Platform.App.Version, 14, TextAnchor.LowerRight, new Vector2(1, 1), new Vector2(-16, -10), new Vector2(200, 24), UiKit.Dim);
         return page.AddComponent<PanelInstance>();
     }
 
@@ -347,11 +319,10 @@ public static class MainMenuScene
         creator.Nome = Field(frame, "NameField", TopLeft, new Vector2(470, 160), new Vector2(580, 60), "page.name_placeholder");
         creator.Nome.CharacterLimit = NameRules.MaxLength;
         page.GameObject.AddComponent<FocusOnOpen>().Field = creator.Nome;
-        UiKit.Label(frame, "Rules", LocalizationManager.GetInstance.Text("page.name_rules").Replace("{0}", NameRules.MaxLength.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), 16, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 232), new Vector2(580, 48), UiKit.Dim);
+        UiKit.LabelKey(frame, "Rules", "page.name_rules", NameRules.MaxLength.ToString(System.Globalization.CultureInfo.InvariantCulture), 16, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 232), new Vector2(580, 48), UiKit.Dim);
         creator.Message = UiKit.Label(frame, "Message", "", 20, TextAnchor.UpperLeft, TopLeft, new Vector2(470, 290), new Vector2(580, 56), new Color(0.95f, 0.55f, 0.35f));
         UiKit.TextButton(frame, "Create", "page.create", TopLeft, new Vector2(470, 360), new Vector2(280, 68), () =>
         {
-            menu.PlaySound();
             if (creator.CreateCharacter())
             {
                 menu.OpenPanelByNameNoPreviousSave("LoadCharacter");

@@ -50,6 +50,9 @@ public static class StartupScenes
         bridge.AddComponent<RewardNode>();
         bridge.AddComponent<FrameRateOverlay>();
         bridge.AddComponent<ButtonClickSound>();
+        bridge.AddComponent<MusicPlayer>();
+        // a game started straight into a level never passes the menu, where the settings are put in force
+        Shell.Settings.GameSettings.Load().ApplySound(world);
     }
 
     /// <summary>The splash: the title, then a loading panel with a bar, then the main menu.</summary>
@@ -58,7 +61,7 @@ public static class StartupScenes
         var canvas = UiKit.Canvas("SplashCanvas");
         UiKit.Fill(canvas, "Backdrop", UiKit.Backdrop);
         UiKit.Box(canvas, "Rule", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(520, 4), UiKit.Rust);
-        UiKit.Label(canvas, "Title", "ASHFIELDS", 84, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(900, 110));
+        UiKit.LabelKey(canvas, "Title", "lang.title", 84, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(900, 110));
         UiKit.LabelKey(canvas, "Subtitle", "splash.subtitle", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(900, 40), UiKit.Dim);
 
         var panel = UiKit.Box(canvas, "LoadingPanel", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(620, 70));

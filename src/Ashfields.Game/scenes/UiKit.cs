@@ -107,16 +107,22 @@ public static class UiKit
     }
 
     /// <summary>Makes <paramref name="label"/> show the table text of <paramref name="key"/>, following the language.</summary>
-    public static Text Localized(Text label, string key)
+    public static Text Localized(Text label, string key, string? argument = null)
     {
-        label.GameObject.AddComponent<LocalizationText>().key = key;
-        label.Value = LocalizationManager.GetInstance.Text(key);
+        var follow = label.GameObject.AddComponent<LocalizationText>();
+        follow.key = key;
+        follow.Argument = argument;
+        label.Value = argument == null ? LocalizationManager.GetInstance.Text(key) : LocalizationManager.GetInstance.Text(key, argument);
         return label;
     }
 
     /// <summary>A label showing the table text of <paramref name="key"/>, placed like <see cref="Box"/>.</summary>
     public static Text LabelKey(GameObject parent, string name, string key, int fontSize, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null) =>
         Localized(Label(parent, name, "", fontSize, alignment, anchor, position, size, color), key);
+
+    /// <summary>A label showing the table text of <paramref name="key"/> with its "{0}" filled by <paramref name="argument"/>.</summary>
+    public static Text LabelKey(GameObject parent, string name, string key, string argument, int fontSize, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null) =>
+        Localized(Label(parent, name, "", fontSize, alignment, anchor, position, size, color), key, argument);
 
     /// <summary>A button whose one line is the table text of <paramref name="key"/>.</summary>
     public static Button TextButton(GameObject parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick = null, bool accent = false)

@@ -30,10 +30,9 @@ public class EscapeGoesBack : Behaviour
         {
             return;
         }
-        if (page.Transform.FindDeep(BackButtonName)?.GameObject.GetComponent<Button>() is { } back
-            && back.IsActiveAndEnabled && back.IsInteractable())
+        if (page.Transform.FindDeep(BackButtonName)?.GameObject.GetComponent<Button>() is { } back)
         {
-            back.OnClick.Invoke();
+            back.Press(); // clicks like a pointer press
         }
     }
 }

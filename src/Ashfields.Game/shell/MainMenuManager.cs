@@ -31,9 +31,6 @@ public class MainMenuManager : PanelsManager
     public const int AddCoinsGold = 200;
     public const int GiftBoxGold = 10;
 
-    public AudioSource? SourceAudio;
-    public AudioClip? ButtonAudio;
-    public AudioClip? Button2;
     public CharacterSaveData[] Characters = [];
     public string SceneStart = DefaultLevel;
     public Text? CharacterName;
@@ -58,10 +55,6 @@ public class MainMenuManager : PanelsManager
         if (Drova.gameManager is { } manager)
         {
             manager.isLoadingScene = false;
-        }
-        if (SourceAudio.IsAlive())
-        {
-            SourceAudio.Pitch = 1f;
         }
         Cursor.LockState = CursorLockMode.None;
         Cursor.Visible = true;
@@ -93,7 +86,6 @@ public class MainMenuManager : PanelsManager
 
     public void StartSinglePlayer()
     {
-        PlaySound();
         if (Drova.gameManager == null)
         {
             return;
@@ -167,7 +159,6 @@ public class MainMenuManager : PanelsManager
     /// <summary>Starts the game with the selected character after the "Connecting" page.</summary>
     public void EnterWorld()
     {
-        PlaySound();
         BeginStart();
     }
 
@@ -241,22 +232,6 @@ public class MainMenuManager : PanelsManager
     {
         Drova.gameNetwork?.Disconnect();
         App.Quit();
-    }
-
-    // ---------------------------------------------------------------- sounds
-
-    public void PlaySound() => Play(1f, ButtonAudio);
-
-    public void PlaySound2() => Play(3f, Button2);
-
-    void Play(float pitch, AudioClip? clip)
-    {
-        if (!SourceAudio.IsAlive())
-        {
-            return;
-        }
-        SourceAudio.Pitch = pitch;
-        SourceAudio.PlayOneShot(clip);
     }
 
     // ---------------------------------------------------------------- rewarded-video gold

@@ -2,6 +2,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Platform;
 using Ashfields.Game.Host;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Host;
 
@@ -31,11 +32,13 @@ public sealed class DesktopHostApplication(World world, HostSettings settings) :
 
     public void Exit() => App.Quit();
 
-    public void MoreGame() => Unavailable("More games");
+    public void MoreGame() => Unavailable("More games", "lang.host.more_games");
 
-    public void ClickYS() => Unavailable("The privacy policy");
+    public void ClickYS() => Unavailable("The privacy policy", "lang.host.privacy");
 
-    public void ClickAge() => ShowTip(settings.Age >= 18 ? "Rated for adults (18+)" : $"Rated for ages {settings.Age}+");
+    public void ClickAge() => ShowTip(settings.Age >= 18
+        ? LocalizationManager.GetInstance.Text("lang.host.adult")
+        : LocalizationManager.GetInstance.Text("lang.host.age", settings.Age.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     public void Wuchu() => Log.Info("Host: Wuchu");
 
@@ -54,10 +57,11 @@ public sealed class DesktopHostApplication(World world, HostSettings settings) :
 
     public void OpenVideo() => Overlay().ShowAdvert(() => RewardNode.Deliver(world));
 
-    void Unavailable(string what)
+    void Unavailable(string what, string whatKey)
     {
         Log.Info($"Host: {what} is not available on the desktop");
-        ShowTip($"{what} is not available on the desktop");
+        var table = LocalizationManager.GetInstance;
+        ShowTip(table.Text("lang.host.unavailable", table.Text(whatKey)));
     }
 
     HostOverlay Overlay()

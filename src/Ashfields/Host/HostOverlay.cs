@@ -18,6 +18,10 @@ public sealed class HostOverlay : Behaviour
     public const float AdvertSeconds = 5f;
 
     const float TipSeconds = 2.5f;
+
+    int shownSeconds = -1;
+    int shownRevision = -1;
+    string secondsText = "";
     const int OverlayDepth = 10_000;
 
     static readonly GuiStyle panel = new() { BackgroundColor = new Color(0.1f, 0.1f, 0.09f, 0.92f) };
@@ -110,7 +114,7 @@ public sealed class HostOverlay : Behaviour
             var line = new Rect(box.X + 40, box.Y + 190, box.Width - 80, 10);
             Gui.Box(line, "", track);
             Gui.Box(line with { Width = line.Width * shown }, "", bar);
-            Gui.Label(new Rect(box.X, box.Y + 210, box.Width, 30), $"{MathF.Ceiling(MathF.Max(advertLeft, 0f))} s", body);
+            Gui.Label(new Rect(box.X, box.Y + 210, box.Width, 30), SecondsLeft(), body);
             if (Gui.Button(new Rect(box.XMax - 44, box.Y + 8, 36, 36), "×", close))
             {
                 CloseAdvert();
@@ -127,5 +131,19 @@ public sealed class HostOverlay : Behaviour
             Gui.Label(new Rect(w / 2 - 240, h - 110, 480, 48), tip, body);
         }
         Gui.Depth = previous;
+    }
+
+    /// <summary>The countdown's text, made again only when its whole second or the language changes.</summary>
+    string SecondsLeft()
+    {
+        int seconds = (int)MathF.Ceiling(MathF.Max(advertLeft, 0f));
+        var table = LocalizationManager.GetInstance;
+        if (seconds != shownSeconds || table.Revision != shownRevision)
+        {
+            shownSeconds = seconds;
+            shownRevision = table.Revision;
+            secondsText = table.Text("lang.host.seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return secondsText;
     }
 }

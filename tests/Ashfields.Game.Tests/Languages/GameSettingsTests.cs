@@ -58,7 +58,8 @@ public class GameSettingsTests
                 chosen.Apply(rig.World);
                 Assert.True(Engine.Rendering.RenderSettings.For(rig.World).Shadows);
                 Assert.Equal([new DisplaySettings(1920, 1080, WindowMode.Borderless, 144, true)], display.Applied);
-                Assert.Equal(0.25f, Engine.Audio.Audio.DeviceOf(rig.World).MasterVolume, 1e-5f);
+                Assert.Equal(0.5f, Engine.Audio.Audio.DeviceOf(rig.World).MasterVolume, 1e-5f);
+                Assert.Equal(0.5f, Engine.Audio.AudioMix.Of(rig.World)[Engine.Audio.AudioBus.Effects], 1e-5f);
                 Assert.True(LookPreferences.Current.InvertPitch);
                 Assert.Equal(chosen, GameSettings.Load());
 

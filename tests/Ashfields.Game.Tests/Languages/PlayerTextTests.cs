@@ -70,6 +70,67 @@ public partial class PlayerTextTests
         Assert.True(left.Count == 0, "Texts to move into the language table:\n" + string.Join("\n", left));
     }
 
+    /// <summary>The C# files under <paramref name="folders"/>, each with its path from the repository root.</summary>
+    static IEnumerable<(string file, string text)> Sources(params string[] folders)
+    {
+        foreach (var folder in folders)
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(Root, folder), "*.cs", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
+                if (!relative.Contains("/bin/") && !relative.Contains("/obj/"))
+                {
+                    yield return (relative, File.ReadAllText(file));
+                }
+            }
+        }
+    }
+
+    /// <summary>A listing that knows the methods of the game and of the UI toolkits it builds with.</summary>
+    static ShownLiterals Listing()
+    {
+        var listing = new ShownLiterals();
+        foreach (var (_, text) in Sources("src/Ashfields.Game", "src/Ashfields", "src/Ashfields.Engine/UI", "src/Ashfields.Engine/Gui"))
+        {
+            listing.Declare(text);
+        }
+        return listing;
+    }
+
+    [Fact]
+    public void No_written_out_word_reaches_the_player_outside_the_table()
+    {
+        var listing = Listing();
+        var left = Sources("src/Ashfields.Game", "src/Ashfields")
+            .SelectMany(f => listing.In(f.text).Select(l => $"{f.file}:{l.line}: \"{l.text}\""))
+            .ToList();
+        Assert.True(left.Count == 0, "Shown texts to move into the language table:\n" + string.Join("\n", left));
+    }
+
+    [Theory]
+    [InlineData("UiKit.Label(page, \"Title\", \"ASHFIELDS\", 46, a);", "ASHFIELDS")]
+    [InlineData("ActiveText = \"Get in \" + Car.CarName;", "Get in ")]
+    [InlineData("label.Value = ok ? \"Ready\" : Text(\"hud.wait\");", "Ready")]
+    [InlineData("RecordText.Value = $\"Longest survival {n} s\";", "Longest survival  s")]
+    [InlineData("Gui.Label(rect, \"Press F\", style);", "Press F")]
+    [InlineData("UiKit.Button(p, \"Row\", \"\", \"Sub line\", a, b, c);", "Sub line")]
+    [InlineData("UiKit.Label(p, \"Name\", \"\", 18, a);", null)]
+    [InlineData("UiKit.Label(p, \"Gold\", \"+\" + gold, 18, a);", null)]
+    [InlineData("label.Value = table.Text(\"menu.single\");", null)]
+    [InlineData("Log.Info(\"Character created \" + name);", null)]
+    [InlineData("var go = new GameObject(\"Header\");", null)]
+    [InlineData("label.Value = \"menu.back\";", null)]
+    [InlineData("Panel(page, \"Crafting\", size);", "Crafting")]
+    [InlineData("UiKit.Fill(canvas, \"Pages\");", null)]
+    public void The_listing_finds_shown_words_and_leaves_names_keys_and_log_lines(string line, string? found)
+    {
+        var code = "class C { void M() { " + line + " } static void Panel(GameObject page, string title, Vector2 size) { } }";
+        var listing = Listing();
+        listing.Declare(code);
+        var listed = listing.In(code).Select(l => l.text).ToList();
+        Assert.Equal(found == null ? [] : [found], listed);
+    }
+
     [Fact]
     public void The_shipped_table_loads_cleanly_with_both_texts_of_every_key()
     {

@@ -4,6 +4,7 @@ using Ashfields.Engine.Input;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
 using Ashfields.Game.Hud.Chat;
+using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Hud.Scoreboard;
 using Ashfields.Game.Match;
 using Ashfields.Game.Net;
@@ -106,6 +107,53 @@ public sealed class MatchTests : IDisposable
         rig.PumpUntil(() => !Chat(cid).showLog, "the log to hide");
         float shownFor = cid.Do(() => Engine.Timing.Time.Now - Chat(cid).timeTemp);
         Assert.InRange(shownFor, 5f, 5.2f);
+    }
+
+    static float Walked(GamePeer peer, CharacterSystem character, Vector3 from) =>
+        peer.Do(() => Vector3.Distance(new Vector3(character.Transform.Position.X, 0, character.Transform.Position.Z), new Vector3(from.X, 0, from.Z)));
+
+    static readonly KeyCode[] GameKeys = [KeyCode.W, KeyCode.A, KeyCode.LeftShift, KeyCode.Mouse0, KeyCode.E, KeyCode.Tab, KeyCode.F, KeyCode.Alpha1];
+
+    [Fact]
+    public void Keys_typed_into_the_open_chat_walk_fire_and_open_nothing_and_escape_closes_it_unsent()
+    {
+        var chat = Chat(bob);
+        var own = Own(bob)!;
+        var hud = bob.Do(() => bob.World.FindObjectOfType<PlayerHUDCanvas>()!);
+        Press(bob, KeyCode.Return);
+        Assert.True(chat.ActiveChat);
+        rig.Settle(5);
+
+        var input = Input.StateOf(bob.World);
+        var start = bob.Do(() => own.Transform.Position);
+        foreach (var key in GameKeys)
+        {
+            input.SetKey(key, true);
+        }
+        input.Type("wa1");
+        rig.Settle(60);
+        Assert.True(Walked(bob, own, start) < 0.05f, $"the character walked {Walked(bob, own, start)} m while its player typed");
+        Assert.False(bob.Do(() => hud.IsPanelOpened(PlayerHUDCanvas.InventoryPage)), "E opened the inventory");
+        Assert.Equal("wa1", chat.chattext);
+        foreach (var key in GameKeys)
+        {
+            input.SetKey(key, false);
+        }
+        rig.Settle(2);
+
+        // Escape closes the line unsent and leaves the menu shut
+        Press(bob, KeyCode.Escape);
+        Assert.False(chat.ActiveChat);
+        Assert.Equal("", chat.chattext);
+        Assert.False(bob.Do(() => hud.IsPanelOpened(PlayerHUDCanvas.MenuPage)), "Escape in the chat opened the menu");
+        rig.Settle(5);
+        Assert.Empty(Chat(host).Lines);
+
+        // with the line shut the same key walks
+        input.SetKey(KeyCode.W, true);
+        rig.Settle(60);
+        input.SetKey(KeyCode.W, false);
+        Assert.True(Walked(bob, own, start) > 0.5f, "W did not walk once the chat was closed");
     }
 
     [Fact]

@@ -41,12 +41,12 @@ public class CreationTests
         [.. f.Creator.Badges.Where(b => b.IsAlive()).Select(b => b.GetComponent<CharacterBadge>()!.CharacterData!.PlayerName)];
 
     [Theory]
-    [InlineData("", "Enter a name.")]
-    [InlineData("   ", "Enter a name.")]
-    [InlineData("Ash_Walker", "cannot contain")]
-    [InlineData("a^b", "cannot contain")]
-    [InlineData("Bo,b", "cannot contain")]
-    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXY", "at most 24")]
+    [InlineData("", "请输入名字。")]
+    [InlineData("   ", "请输入名字。")]
+    [InlineData("Ash_Walker", "不能包含 ^ | , 或 _")]
+    [InlineData("a^b", "不能包含 ^ | , 或 _")]
+    [InlineData("Bo,b", "不能包含 ^ | , 或 _")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXY", "最多 24 个字符")]
     public void A_refused_name_is_explained_to_the_player_and_stores_nothing(string name, string reason)
     {
         var f = new MenuFixture();

@@ -1,11 +1,14 @@
+using Ashfields.Engine.Audio;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Input;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.UI;
+using Ashfields.Game.Audio;
 using Ashfields.Game.Core;
 using Ashfields.Game.Hud.Creation;
 using Ashfields.Game.Scenes;
 using Ashfields.Game.Shell;
+using Ashfields.Game.Tests.Combat;
 
 namespace Ashfields.Game.Tests.Menu;
 
@@ -14,15 +17,23 @@ public class MenuSceneTests
 {
     const double Frame = 1.0 / 60;
 
-    static (World w, MainMenuManager menu) Load(int gold = 0)
+    static (World w, MainMenuManager menu) Load(int gold = 0, IAudioDevice? sound = null)
     {
         var w = new World();
         w.MakeCurrent();
+        if (sound != null)
+        {
+            w.SetService(sound);
+        }
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Gold", gold);
         w.SetService<IPreferenceStore>(prefs);
         w.Scenes.Register("mainmenu", MainMenuScene.Build);
         w.Scenes.Load("mainmenu");
+        if (sound != null)
+        {
+            new GameObject("Clicks").AddComponent<ButtonClickSound>(); // as the host bridge has it
+        }
         w.Tick(Frame);
         return (w, w.FindObjectOfType<MainMenuManager>()!);
     }
@@ -143,5 +154,37 @@ public class MenuSceneTests
         TapEscape(w);
         Assert.Equal("LoadCharacter", menu.currentPanel!.GameObject.Name);
         Assert.True(question.IsShowing);
+    }
+
+    [Theory]
+    [InlineData("Welcome/Side/Buttons/Single player", "LoadCharacter")]
+    [InlineData("Welcome/Side/Buttons/Settings", "Settings")]
+    [InlineData("NewCharacter/Frame/Create", "NewCharacter")]
+    [InlineData("NewCharacter/Frame/Back", "LoadCharacter")]
+    public void A_pressed_button_clicks_once_and_escape_on_a_page_clicks_as_its_back_button(string button, string page)
+    {
+        var heard = new HeardSounds();
+        var (w, menu) = Load(sound: heard);
+        menu.OpenPanelByName("LoadCharacter");
+        if (button.StartsWith("NewCharacter", StringComparison.Ordinal))
+        {
+            menu.OpenPanelByName("NewCharacter");
+        }
+        else if (button.StartsWith("Welcome", StringComparison.Ordinal))
+        {
+            menu.BackInicio();
+        }
+        w.Run(2, Frame);
+        heard.Played.Clear();
+
+        w.Find("MainMenuCanvas/Pages/" + button)!.GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        w.Run(2, Frame);
+        Assert.Equal([WorldSounds.Click.Name], heard.Played);
+        Assert.Equal(page, menu.currentPanel!.GameObject.Name);
+
+        heard.Played.Clear();
+        TapEscape(w);
+        bool hasBack = page != "Welcome";
+        Assert.Equal(hasBack ? [WorldSounds.Click.Name] : [], heard.Played);
     }
 }

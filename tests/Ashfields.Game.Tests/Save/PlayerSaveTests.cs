@@ -151,20 +151,20 @@ public class PlayerSaveTests
     }
 
     [Theory]
-    [InlineData("", "Enter a name.")]
-    [InlineData("   ", "Enter a name.")]
-    [InlineData("Mara_2", "cannot contain")]
-    [InlineData("A^B", "cannot contain")]
-    [InlineData("A|B", "cannot contain")]
-    [InlineData("A,B", "cannot contain")]
-    [InlineData("Tab\there", "control characters")]
-    [InlineData("abcdefghijklmnopqrstuvwxy", "at most 24")]
+    [InlineData("", NameRules.Empty)]
+    [InlineData("   ", NameRules.Empty)]
+    [InlineData("Mara_2", NameRules.Reserved)]
+    [InlineData("A^B", NameRules.Reserved)]
+    [InlineData("A|B", NameRules.Reserved)]
+    [InlineData("A,B", NameRules.Reserved)]
+    [InlineData("Tab\there", NameRules.Control)]
+    [InlineData("abcdefghijklmnopqrstuvwxy", NameRules.TooLong)]
     public void Names_that_would_break_keys_or_texts_are_refused_and_create_nothing(string name, string reason)
     {
         var save = SaveFixtures.NewSave(out var world, out var prefs);
         var (ok, why) = NameRules.Check(name);
         Assert.False(ok);
-        Assert.Contains(reason, why, StringComparison.Ordinal);
+        Assert.Equal(reason, why);
 
         Assert.False(save.CreateCharacter(new CharacterSaveData { PlayerName = name }).IsSuccess);
         Assert.False(prefs.HasKey("CHARACTERS"));

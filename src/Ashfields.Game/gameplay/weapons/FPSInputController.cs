@@ -12,6 +12,7 @@ namespace Ashfields.Game.Weapons;
 /// the local player's character only. Walking, sprinting, the body states, leaving a seat, interacting and
 /// reloading work whatever the pointer does; looking, firing, zooming and the shortcut keys only while the
 /// pointer is locked for looking around (or the touch controls are on), so a click on a page never fires.
+/// While the player types (the chat line, a text field) nothing is read and the character stands still.
 /// </summary>
 public sealed class FPSInputController : Behaviour
 {
@@ -43,10 +44,10 @@ public sealed class FPSInputController : Behaviour
             lockedForOwnPlayer = true;
             MouseLock.MouseLocked = true;
         }
-        if (!character.IsAlive)
+        if (!character.IsAlive || TextEntry.IsTyping(World))
         {
-            fpsControl.MoveCommand(Vector3.Zero, false);
-            fpsControl.Trigger1(false);
+            // typed letters are not keys: a "w" in the chat walks nowhere
+            Hold(fpsControl);
             return;
         }
         var control = fpsControl;
@@ -81,6 +82,15 @@ public sealed class FPSInputController : Behaviour
         {
             TakeShortcut();
         }
+    }
+
+    static void Hold(FPSController control)
+    {
+        control.MoveCommand(Vector3.Zero, false);
+        control.Sprint(false);
+        control.Trigger1(false);
+        control.Trigger2(false);
+        control.Aim(Vector2.Zero);
     }
 
     void TakeShortcut()

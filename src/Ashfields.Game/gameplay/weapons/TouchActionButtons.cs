@@ -67,16 +67,16 @@ public sealed class TouchActionButtons : Behaviour
         var panel = UiKit.Fill(root, PanelName);
         var buttons = panel.AddComponent<TouchActionButtons>();
         var corner = new Vector2(1f, 1f);
-        buttons.FireButton = HoldButton(panel, "FireButton", "Fire", corner);
-        buttons.Axe = HoldButton(panel, "AxeButton", "Axe", corner);
-        buttons.Granade = HoldButton(panel, "GrenadeButton", "Throw", corner);
-        buttons.UseButton = HoldButton(panel, "UseButton", "Use", corner);
+        buttons.FireButton = HoldButton(panel, "FireButton", "lang.touch.fire", corner);
+        buttons.Axe = HoldButton(panel, "AxeButton", "lang.touch.axe", corner);
+        buttons.Granade = HoldButton(panel, "GrenadeButton", "lang.touch.throw", corner);
+        buttons.UseButton = HoldButton(panel, "UseButton", "lang.touch.use", corner);
         return buttons;
     }
 
-    static GameObject HoldButton(GameObject panel, string name, string title, Vector2 anchor)
+    static GameObject HoldButton(GameObject panel, string name, string titleKey, Vector2 anchor)
     {
-        var button = UiKit.Button(panel, name, title, null, anchor, new Vector2(-60, -150), new Vector2(150, 150), accent: true);
+        var button = UiKit.TextButton(panel, name, titleKey, anchor, new Vector2(-60, -150), new Vector2(150, 150), accent: true);
         button.GameObject.AddComponent<TouchHoldButton>().Input = FireInput;
         return button.GameObject;
     }

@@ -7,13 +7,14 @@ using Ashfields.Engine.Timing;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Shell.InGame;
 
 namespace Ashfields.Game.Hud.Chat;
 
 /// <summary>
 /// The game's chat and event log, on the network gameplay object. Return opens the one-line field, and
 /// with text typed sends it and closes the field; the log shows for <see cref="ShowTextDuration"/> seconds
-/// after each line and while the field is open. The client sends only the typed text through its own
+/// after each line and while the field is open; Escape closes it unsent. While it is open the game's keys rest. The client sends only the typed text through its own
 /// character: the host puts the name it recorded for that character in front and relays the line to every
 /// peer, so nobody can speak under another player's name.
 /// </summary>
@@ -69,9 +70,19 @@ public sealed class ChatLog : Behaviour, IChatLines, IChatLog
         chattext = "";
         ActiveChat = false;
         showLog = false;
+        if (World != null)
+        {
+            TextEntry.Of(World).ChatOpen = false;
+        }
     }
 
     void IChatLog.ClearChat() => Clear();
+
+    protected override void OnDisable()
+    {
+        ActiveChat = false;
+        TextEntry.Of(World!).ChatOpen = false;
+    }
 
     /// <summary>
     /// Return is read here alone, once a frame: with the field open and text typed it sends, otherwise it
@@ -82,6 +93,12 @@ public sealed class ChatLog : Behaviour, IChatLines, IChatLog
         if (!HasLocalCharacter)
         {
             ActiveChat = false;
+        }
+        else if (ActiveChat && Input.GetKeyDown(KeyCode.Escape))
+        {
+            // Escape closes the line unsent; the menu stays shut, as the player is typing
+            ActiveChat = false;
+            chattext = "";
         }
         else if (Input.GetKeyDown(KeyCode.Return))
         {
@@ -95,6 +112,7 @@ public sealed class ChatLog : Behaviour, IChatLines, IChatLog
                 chattext = "";
             }
         }
+        TextEntry.Of(World!).ChatOpen = ActiveChat;
         if (ActiveChat)
         {
             timeTemp = Time.Now;

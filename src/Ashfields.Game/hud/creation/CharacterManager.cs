@@ -78,7 +78,7 @@ public class CharacterManager : Behaviour
         var (ok, why) = NameRules.Check(trimmed);
         if (!ok)
         {
-            reason = LocalizationManager.GetInstance.Text("character.bad_name", why);
+            reason = LocalizationManager.GetInstance.Text("character.bad_name", NameRules.Explain(why));
             return false;
         }
         var prepared = CreatingCharacter ?? new CharacterSaveData();

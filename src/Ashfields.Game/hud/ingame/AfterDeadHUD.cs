@@ -192,11 +192,17 @@ public sealed class AfterDeadHUD : Behaviour
     public static float Record() =>
         Wallet() is { SurvivalKey.Length: > 0 } wallet ? Prefs.GetFloat(wallet.SurvivalKey + RecordSuffix) : 0f;
 
+    public const string RecordKey = "lang.longest_survival";
+
     void ShowRecord()
     {
         if (RecordText.IsAlive())
         {
-            RecordText.Value = "Longest survival  " + Record().ToString("n0", CultureInfo.CurrentCulture) + " s";
+            // the number changes at each death; the words follow the language by themselves
+            var follow = RecordText.GetComponent<LocalizationText>() ?? RecordText.GameObject.AddComponent<LocalizationText>();
+            follow.key = RecordKey;
+            follow.Argument = Record().ToString("n0", CultureInfo.CurrentCulture);
+            follow.Refresh();
         }
     }
 

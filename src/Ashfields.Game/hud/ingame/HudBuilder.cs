@@ -190,7 +190,7 @@ public static class HudBuilder
     static GameObject InventoryPage(GameObject root)
     {
         var page = Page(root, PlayerHUDCanvas.InventoryPage, new Color(0.04f, 0.045f, 0.05f, 0.45f));
-        Grid(page, "Own", "Inventory", new Vector2(-230, 0));
+        Grid(page, "Own", "lang.inventory", new Vector2(-230, 0));
         Nearby(page, new Vector2(240, 0));
         return page;
     }
@@ -198,18 +198,18 @@ public static class HudBuilder
     static GameObject TradePage(GameObject root, out InventoryGrid other)
     {
         var page = Page(root, PlayerHUDCanvas.TradePage, new Color(0.04f, 0.045f, 0.05f, 0.45f));
-        Grid(page, "Own", "Inventory", new Vector2(-230, 0));
-        other = Grid(page, "Other", "Storage", new Vector2(230, 0));
+        Grid(page, "Own", "lang.inventory", new Vector2(-230, 0));
+        other = Grid(page, "Other", "lang.storage", new Vector2(230, 0));
         return page;
     }
 
     /// <summary>A titled grid panel centred at <paramref name="at"/> from the screen centre.</summary>
-    static InventoryGrid Grid(GameObject page, string name, string title, Vector2 at)
+    static InventoryGrid Grid(GameObject page, string name, string titleKey, Vector2 at)
     {
         float w = Columns * Cell + (Columns - 1) * Gap, h = Rows * Cell + (Rows - 1) * Gap;
         var panel = UiKit.Box(page, name + "Grid", Centre, at, new Vector2(w + 32, h + 72), UiKit.Ash);
         UiKit.Box(panel, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(w + 32, 4), UiKit.Rust);
-        UiKit.Label(panel, "Title", title, 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(w, 36));
+        UiKit.LabelKey(panel, "Title", titleKey, 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(w, 36));
         var cells = new SlotView[Columns * Rows];
         for (int i = 0; i < cells.Length; i++)
         {
@@ -274,7 +274,8 @@ public static class HudBuilder
         panel.Countdown = countdown;
         panel.SpawnText = spawnText;
         panel.RecordText = record;
-        UiKit.Button(page, "Revive", LocalizationManager.GetInstance.Text("hud.revive", AfterDeadHUD.ReviveCost.ToString(System.Globalization.CultureInfo.InvariantCulture)), null, Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
+        var revive = UiKit.Button(page, "Revive", "", null, Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
+        UiKit.Localized(UiKit.ButtonText(revive), "hud.revive", AfterDeadHUD.ReviveCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
         panel.SpawnButton = UiKit.TextButton(page, "Respawn", "hud.respawn", Centre, new Vector2(0, 160), new Vector2(300, 60), panel.ReSpawn).GameObject;
         return page;
     }

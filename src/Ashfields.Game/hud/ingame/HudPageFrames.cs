@@ -21,7 +21,7 @@ public static class HudPageFrames
     public static GameObject Achievements(GameObject root)
     {
         var page = Page(root, PlayerHUDCanvas.AchievementPage, Shade);
-        Panel(page, "Achievements", new Vector2(640, 440));
+        Panel(page, "Achievements", "lang.page.achievements", new Vector2(640, 440));
         return page;
     }
 
@@ -32,7 +32,7 @@ public static class HudPageFrames
         var card = UiKit.Box(page, "Card", TopCentre, new Vector2(0, 20), new Vector2(600, 64), UiKit.Ash);
         card.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Box(card, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(600, 3), UiKit.Rust).GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Label(card, "Keys", "WASD move    E inventory    F open storage    Tab players    Esc menu", 16, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(0, 4), new Vector2(600, 60), UiKit.Bone)
+        UiKit.LabelKey(card, "Keys", "lang.key_hint", 16, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(0, 4), new Vector2(600, 60), UiKit.Bone)
             .RaycastTarget = false;
         page.AddComponent<GuidePanel>();
         return page;
@@ -51,11 +51,11 @@ public static class HudPageFrames
     }
 
     /// <summary>A titled panel in the middle of the page.</summary>
-    static GameObject Panel(GameObject page, string title, Vector2 size)
+    static GameObject Panel(GameObject page, string name, string titleKey, Vector2 size)
     {
-        var panel = UiKit.Box(page, title + "Panel", Centre, Vector2.Zero, size, UiKit.Ash);
+        var panel = UiKit.Box(page, name + "Panel", Centre, Vector2.Zero, size, UiKit.Ash);
         UiKit.Box(panel, "Rule", Vector2.Zero, Vector2.Zero, new Vector2(size.X, 4), UiKit.Rust);
-        UiKit.Label(panel, "Title", title, 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(size.X - 32, 36));
+        UiKit.LabelKey(panel, "Title", titleKey, 24, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(16, 10), new Vector2(size.X - 32, 36));
         return panel;
     }
 }

@@ -85,7 +85,7 @@ public sealed class NearbyItems : Behaviour
             if (item != null && changed && i < Labels.Length)
             {
                 var name = item.Kind?.ItemName is { Length: > 0 } n ? LocalizationManager.GetInstance.Text(n) : item.ItemID;
-                Labels[i].Value = name + " x " + item.Quantity.ToString(CultureInfo.InvariantCulture);
+                Labels[i].Value = name + " × " + item.Quantity.ToString(CultureInfo.InvariantCulture);
             }
         }
     }

@@ -103,8 +103,11 @@ public sealed class PlayerHUDCanvas : PanelsManager
         else
         {
             SetShown(Canvas.GameObject, true);
-            InputController();
-            DeveloperKeys(character);
+            if (!TextEntry.IsTyping(World))
+            {
+                InputController();
+                DeveloperKeys(character);
+            }
             if (HPbar.IsAlive())
             {
                 HPbar.Value = character.HP;

@@ -112,7 +112,7 @@ public sealed class StorageBox : NetworkBehaviour
         {
             hud.ShowInfo(LocalizationManager.GetInstance.Text(ActiveText), Transform.Position + new Vector3(0, 1f, 0));
         }
-        if (!Input.GetKeyDown(UseKey))
+        if (!Input.GetKeyDown(UseKey) || Shell.InGame.TextEntry.IsTyping(World))
         {
             return;
         }

@@ -117,7 +117,7 @@ public static class LivingWorld
         leaf.GameObject.AddComponent<BoxCollider>();
         var opener = leaf.GameObject.AddComponent<DoorOpener>();
         opener.Door = door;
-        opener.ActiveText = "Door";
+        opener.ActiveText = "lang.door";
     }
 
     static void SupplyBox(TerrainComponent terrain, Vector2 place)

@@ -22,7 +22,7 @@ public sealed class GameMenu : Behaviour
         }
         // the page's own buttons may have closed it
         Toggle = Page.GameObject.ActiveSelf;
-        if (!Input.GetKeyDown(KeyCode.Escape))
+        if (!Input.GetKeyDown(KeyCode.Escape) || TextEntry.IsTyping(World))
         {
             return;
         }

@@ -3,19 +3,29 @@ using Ashfields.Engine.UI;
 
 namespace Ashfields.Game.Shell.Localization;
 
-/// <summary>Shows the table text of <see cref="key"/> on the text element beside it; a language change shows the next frame.</summary>
+/// <summary>
+/// Shows the table text of <see cref="key"/> (with its <see cref="Argument"/>) on the text element beside it; a
+/// language change shows the next frame. A frame with nothing changed compares two numbers and two references.
+/// </summary>
 public sealed class LocalizationText : Behaviour
 {
     /// <summary>The table key.</summary>
     public string key = "";
 
+    /// <summary>What fills the text's "{0}", if it has one (a number, a name).</summary>
+    public string? Argument;
+
     Text? label;
     int shownRevision = -1;
     string shownKey = "";
+    string? shownArgument;
 
     protected override void Awake() => label = GetComponent<Text>();
 
     protected override void Start() => Refresh();
+
+    // a page closed during a switch shows the new language as it opens, not a frame later
+    protected override void OnEnable() => Refresh();
 
     protected override void Update() => Refresh();
 
@@ -23,13 +33,14 @@ public sealed class LocalizationText : Behaviour
     public void Refresh()
     {
         var table = LocalizationManager.GetInstance;
-        if (label == null || (shownRevision == table.Revision && ReferenceEquals(shownKey, key)))
+        if (label == null || (shownRevision == table.Revision && ReferenceEquals(shownKey, key) && ReferenceEquals(shownArgument, Argument)))
         {
             return;
         }
         shownRevision = table.Revision;
         shownKey = key;
-        var text = table.Text(key);
+        shownArgument = Argument;
+        var text = Argument == null ? table.Text(key) : table.Text(key, Argument);
         if (label.Value != text)
         {
             label.Value = text;

@@ -132,8 +132,7 @@ public sealed record GameSettings
             world.GetService<IDisplay>()?.Apply(new DisplaySettings(Width, Height, Mode, FrameCap, VSync));
         }
         Engine.Rendering.RenderSettings.For(world).Shadows = Shadows;
-        // every sound the game makes today is an effect; music, when it comes, plays at its own volume
-        Engine.Audio.Audio.DeviceOf(world).MasterVolume = MasterVolume * EffectsVolume;
+        ApplySound(world);
         if (LocalizationManager.GetInstance.language != Language)
         {
             LangHelper.Switch(Language);
@@ -142,6 +141,15 @@ public sealed record GameSettings
         {
             view.SetBaseFieldOfView(FieldOfView);
         }
+    }
+
+    /// <summary>The master volume on the device, the effects and music volumes on their buses: each heard at once.</summary>
+    public void ApplySound(World world)
+    {
+        Engine.Audio.Audio.DeviceOf(world).MasterVolume = MasterVolume;
+        var mix = AudioMix.Of(world);
+        mix[AudioBus.Effects] = EffectsVolume;
+        mix[AudioBus.Music] = MusicVolume;
     }
 
     /// <summary>"1920 x 1080".</summary>

@@ -17,7 +17,12 @@ public class ObjectTrigger : Behaviour
     public const float LabelWidth = 200f;
     public const float LabelHeight = 60f;
 
-    public string ActiveText = "Interactive";
+    /// <summary>The table key of the hint.</summary>
+    public string ActiveText = "lang.interact";
+
+    string shownText = "";
+    string shownKey = "";
+    int shownRevision = -1;
     public bool ShowInfo;
     public float DistanceLimit = 2f;
     public Vector3 Offset;
@@ -51,8 +56,24 @@ public class ObjectTrigger : Behaviour
             return;
         }
         labelStyle ??= new GuiStyle(Gui.Skin.Label) { Alignment = TextAnchor.MiddleCenter };
-        Gui.Label(rect, ActiveText, labelStyle);
+        Gui.Label(rect, Hint(), labelStyle);
     }
+
+    /// <summary>The hint in the table language, made again only when the key or the language changed.</summary>
+    public string Hint()
+    {
+        var table = Shell.Localization.LocalizationManager.GetInstance;
+        if (shownRevision != table.Revision || !ReferenceEquals(shownKey, ActiveText))
+        {
+            shownRevision = table.Revision;
+            shownKey = ActiveText;
+            shownText = HintText(table);
+        }
+        return shownText;
+    }
+
+    /// <summary>The hint's text; a kind of trigger may add to it (a car its name).</summary>
+    protected virtual string HintText(Shell.Localization.LocalizationManager table) => table.Text(ActiveText);
 
     /// <summary>Where the hint is drawn for <paramref name="camera"/>: centred on the object; none when the object is behind the camera.</summary>
     public Rect? LabelRect(Camera camera)

@@ -3,7 +3,7 @@ using Ashfields.Game.Interactables;
 
 namespace Ashfields.Game.Vehicles;
 
-/// <summary>The door of a car: its hint is "Get in" and the car's name; using it seats the character.</summary>
+/// <summary>The door of a car: its hint is "Get in" and the car's name, in the table language; using it seats the character.</summary>
 public sealed class CarEntry : ObjectTrigger
 {
     public CarController? Car;
@@ -11,11 +11,13 @@ public sealed class CarEntry : ObjectTrigger
     protected override void Start()
     {
         Car ??= GetComponent<CarController>();
-        if (Car != null)
-        {
-            ActiveText = "Get in " + Car.CarName;
-        }
+        ActiveText = GetInKey;
     }
+
+    public const string GetInKey = "lang.get_in";
+
+    protected override string HintText(Shell.Localization.LocalizationManager table) =>
+        table.Text(GetInKey, Car != null ? table.Text(Car.CarName) : "");
 
     protected override void Use(CharacterSystem character)
     {
