@@ -1,12 +1,12 @@
 using System.Numerics;
 using Ashfields.Engine.Assets;
-using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Core;
+using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game;
-using Ashfields.Game.Weapons;
 using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Weapons;
 
 namespace Ashfields.RenderBench;
 

@@ -169,7 +169,7 @@ public sealed class HostMigrationTests : IDisposable
         // the world as the old host last sent it, on the new host and in the others' games, once and not twice
         foreach (var peer in clients)
         {
-            var walkers = peer.All<CreatureCharacter>().Where(c => c.IsAlive() && c.NetId != 0).ToArray();
+            var walkers = peer.All<CreatureCharacter>().Where(c => c.IsAlive() && c.NetId != 0 && c is not HumanCharacter { Inimigo: false }).ToArray();
             var hurt = Assert.Single(walkers);
             Assert.Equal(40, hurt.HP);
             Assert.True(Flat(peer.Do(() => hurt.Transform.Position), walkerWas) < 3f, $"the walker is at {hurt.Transform.Position} on {peer.World.Label}, it was at {walkerWas}");

@@ -45,7 +45,7 @@ public class GUICraft : Behaviour
             if (product != null)
             {
                 var name = LocalizationManager.GetInstance.Text(product.ItemName);
-                NameText.Value = Crafter!.NumResult > 1 ? $"{name} x {Crafter.NumResult}" : name;
+                NameText.Value = Crafter!.NumResult > 1 ? $"{name} × {Crafter.NumResult}" : name;
             }
         }
     }
