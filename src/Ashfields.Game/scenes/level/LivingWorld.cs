@@ -63,9 +63,9 @@ public static class LivingWorld
             (0.9f, new(0.16f, 0.18f, 0.32f)), (1f, new(0.95f, 0.7f, 0.55f)));
         cycle.Fog = new FogReach((0f, 18f, 120f), (0.25f, 40f, 175f), (0.4f, 32f, 160f), (0.5f, 22f, 135f), (0.75f, 12f, 105f));
         cycle.LightColor = Ramp((0f, new(0.9f, 0.55f, 0.35f)), (0.1f, new(1f, 0.85f, 0.7f)), (0.25f, new(1f, 0.9f, 0.76f)), (0.42f, new(1f, 0.86f, 0.7f)),
-            (0.5f, new(0.9f, 0.5f, 0.3f)), (0.58f, new(0.26f, 0.3f, 0.45f)), (0.75f, new(0.28f, 0.32f, 0.48f)), (0.92f, new(0.26f, 0.3f, 0.45f)), (1f, new(0.9f, 0.55f, 0.35f)));
+            (0.5f, new(0.9f, 0.5f, 0.3f)), (0.58f, new(0.2f, 0.23f, 0.36f)), (0.75f, new(0.21f, 0.24f, 0.38f)), (0.92f, new(0.2f, 0.23f, 0.36f)), (1f, new(0.9f, 0.55f, 0.35f)));
         cycle.AmbientColor = Ramp((0f, new(0.33f, 0.3f, 0.3f)), (0.25f, new(0.4f, 0.4f, 0.39f)), (0.5f, new(0.32f, 0.28f, 0.27f)),
-            (0.58f, new(0.19f, 0.2f, 0.27f)), (0.75f, new(0.18f, 0.19f, 0.27f)), (0.92f, new(0.19f, 0.2f, 0.27f)), (1f, new(0.33f, 0.3f, 0.3f)));
+            (0.58f, new(0.16f, 0.17f, 0.25f)), (0.75f, new(0.15f, 0.16f, 0.24f)), (0.92f, new(0.16f, 0.17f, 0.25f)), (1f, new(0.33f, 0.3f, 0.3f)));
         var trees = env.AddComponent<TreesManager>();
         trees.terrain = terrain;
         // a blow at arm's length meets the trunk's side, a little off its centre
