@@ -18,6 +18,7 @@ namespace Ashfields.Game.Economy;
 public class GoldSystem : Behaviour
 {
     public const float FallLimit = -40f;
+    public const string GunKey = "GUN";
     public static readonly Vector3 StartPosition = new(-288.5223f, 20f, -212.9438f);
 
     public bool comecou;
@@ -95,9 +96,8 @@ public class GoldSystem : Behaviour
         {
             OpenGuide();
         }
-        if (Prefs.HasKey("GUN") && Inventario.IsAlive())
+        if (ChosenGun() is { } gun && Inventario.IsAlive())
         {
-            int gun = Prefs.GetInt("GUN");
             Inventario.RemoveItemByIndex(gun, 1);
             Inventario.AddItemByIndex(gun, 1, -1);
         }
@@ -113,6 +113,15 @@ public class GoldSystem : Behaviour
             Prefs.SetFloat(SurvivalKey, 0f);
         }
     }
+
+    /// <summary>
+    /// The gun the player bought and chose in the gun shop: "GUN" stored and the gun named by "GUNNAME" owned.
+    /// A "GUN" left by an older shop's first opening names no bought gun and gives nothing.
+    /// </summary>
+    static int? ChosenGun() =>
+        Prefs.HasKey(GunKey) && Prefs.GetString(Shell.InGame.PersonagemInicial.GunNameKey) is { Length: > 0 } name && Prefs.GetInt(name) == 1
+            ? Prefs.GetInt(GunKey)
+            : null;
 
     /// <summary>
     /// The HUD (the level's panel manager that is not the main menu) opens its guide page, and the guide shows

@@ -1,4 +1,5 @@
 using Ashfields.Game.Core;
+using Ashfields.Game.Living;
 
 namespace Ashfields.Game.Match;
 
@@ -9,7 +10,7 @@ namespace Ashfields.Game.Match;
 /// </summary>
 public static class KillCredit
 {
-    public static void Report(int killer, int me, string killtype)
+    public static void Report(DamageManager dead, int killer, int me, string killtype)
     {
         if (Drova.NetworkObject()?.scoreManager is not { } score)
         {
@@ -18,7 +19,7 @@ public static class KillCredit
         bool byOther = killer != -1 && killer != me;
         if (byOther)
         {
-            score.AddKillText(killer, me, killtype);
+            score.AddKillText(killer, dead, killtype);
         }
         if (me != -1)
         {

@@ -1,7 +1,9 @@
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Input;
 using Ashfields.Game.Core;
+using Ashfields.Game.Living;
 using Ashfields.Game.Net;
+using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Match;
 
@@ -12,7 +14,7 @@ namespace Ashfields.Game.Match;
 /// </summary>
 public sealed class ScoreManager : Behaviour
 {
-    /// <summary>Shown for a player the list does not name (a creature, or one who has left).</summary>
+    /// <summary>Shown for a player the list does not name (one who has left) or a thing of no known kind.</summary>
     public const string NoName = "N/A";
 
     /// <summary>Flipped by each Tab press while a game runs; the HUD's scoreboard page follows the same key.</summary>
@@ -44,19 +46,32 @@ public sealed class ScoreManager : Behaviour
         players.AddScore(id, score, dead);
     }
 
-    /// <summary>Shows "killer type victim" on this peer, with the names the players list holds.</summary>
-    public void AddKillText(int killer, int victim, string killtype)
+    /// <summary>Table keys of a creature's shown name: this prefix and the template it was spawned as.</summary>
+    public const string CreatureKeyPrefix = "kill.";
+
+    /// <summary>
+    /// Shows "killer type victim" on this peer: players by the names the players list holds, a creature
+    /// (which is on no list) by its kind's shown name.
+    /// </summary>
+    public void AddKillText(int killer, DamageManager victim, string killtype)
     {
         FindBadges();
         if (Players is not { } players || !guiBadgeManager.IsAlive())
         {
             return;
         }
-        guiBadgeManager.PushKillText(NameOf(players, killer), NameOf(players, victim), killtype);
+        string victimName = NameOf(players, victim.NetID) is { } player ? player : KindName(victim);
+        guiBadgeManager.PushKillText(NameOf(players, killer) ?? NoName, victimName, killtype);
     }
 
-    static string NameOf(PlayersManager players, int id) =>
-        players.GetPlayerData(id).Name is { Length: > 0 } name ? name : NoName;
+    static string? NameOf(PlayersManager players, int id) =>
+        id != -1 && players.GetPlayerData(id).Name is { Length: > 0 } name ? name : null;
+
+    /// <summary>A creature's shown name from the table, by the template every peer spawned it from.</summary>
+    static string KindName(DamageManager creature) =>
+        creature.Identity is { TemplateName.Length: > 0 } identity
+            ? LocalizationManager.GetInstance.Text(CreatureKeyPrefix + identity.TemplateName)
+            : NoName;
 
     static PlayersManager? Players => Drova.NetworkObject()?.playersManager;
 

@@ -6,7 +6,6 @@ using Ashfields.Engine.UI;
 using Ashfields.Game.Character;
 using Ashfields.Game.Economy;
 using Ashfields.Game.Host;
-using Ashfields.Game.Shell.InGame;
 using Ashfields.Game.Shell.Localization;
 
 namespace Ashfields.Game.Shop;
@@ -21,7 +20,6 @@ public sealed class NewShop_Tam : Behaviour
 {
     public const string SkinKey = "SKIN";
     public const string HealthKey = "Vida";
-    public const string GunKey = "GUN";
 
     public Text? GoldText;
     public Skins[] ListaSkin = SkinCatalog.Create();
@@ -58,11 +56,7 @@ public sealed class NewShop_Tam : Behaviour
         {
             return;
         }
-        if (!Prefs.HasKey(GunKey))
-        {
-            Prefs.SetInt(GunKey, 0);
-            Prefs.SetString(PersonagemInicial.GunNameKey, PersonagemInicial.DefaultGun);
-        }
+        // no gun is chosen here: a stored gun choice would be handed out at the start of every game
         var first = ListaSkin[0];
         Prefs.SetInt(first.SkinName, 1);
         if (!Prefs.HasKey(SkinKey))

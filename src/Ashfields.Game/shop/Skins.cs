@@ -19,8 +19,8 @@ public sealed class Skins
     public int Vida;
     public bool HasSkin;
 
-    /// <summary>The damage bonus the character is given: five below the skin's damage, never below nothing.</summary>
-    public int DamageBonus => Math.Max(0, Dano - 5);
+    /// <summary>The damage bonus the character is given: five below the skin's damage, never below nothing nor above the strongest skin's.</summary>
+    public int DamageBonus => Math.Clamp(Dano - 5, 0, SkinCatalog.MaxDamage - 5);
 
     /// <summary>Health as the character holds it, one byte: 1 to 255 whatever the list says.</summary>
     public int Health => Math.Clamp(Vida, 1, 255);

@@ -27,6 +27,27 @@ public sealed partial class WornSkin : NetworkBehaviour
 
     public string Skin => skin.Value;
 
+    /// <summary>
+    /// What the worn skin adds to each blow and pellet. On the host this is its own record of the skin it
+    /// accepted, never a number a client sent.
+    /// </summary>
+    public int DamageBonus
+    {
+        get
+        {
+            // looked up again only when the skin changes: shots ask for it at the gun's rate
+            if (!ReferenceEquals(bonusOf, skin.Value))
+            {
+                bonusOf = skin.Value;
+                bonus = SkinCatalog.Find(bonusOf)?.DamageBonus ?? 0;
+            }
+            return bonus;
+        }
+    }
+
+    string? bonusOf;
+    int bonus;
+
     protected override void Awake() => skin.OnChanged = (_, name) => Dress(name);
 
     protected override void OnStartLocalPlayer()
@@ -44,8 +65,9 @@ public sealed partial class WornSkin : NetworkBehaviour
         }
     }
 
+    /// <summary>Internal so that tests can ask for a skin as the owner's client would.</summary>
     [Command]
-    void CmdWear(string name)
+    internal void CmdWear(string name)
     {
         if (name.Length > MaxNameLength || SkinCatalog.Find(name) is not { } chosen)
         {

@@ -227,6 +227,37 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         Assert.Equal(full - blade.Damage, BobsHealth); // once, though many of his hit boxes are in reach
     }
 
+    [Theory]
+    [InlineData("Survivor", 0)]
+    [InlineData("Police", 3)]
+    [InlineData("Soldier", 7)]
+    public void The_host_adds_the_worn_skins_damage_to_shots_and_blows_whatever_the_client_stores(string skin, int bonus)
+    {
+        const int Machete = 23; // KT23
+        var blade = WeaponTable.Blade("KT23")!;
+        var worn = annsOwn.GetComponent<Shop.WornSkin>()!;
+        ann.Do(() =>
+        {
+            // the client's own store claims a huge bonus: the host never reads it
+            Engine.Persistence.Prefs.SetInt(CharacterSystem.DamageKey, 250);
+            worn.SendCmdWear(skin);
+        });
+        rig.PumpUntil(() => host.Logged($"wears the skin '{skin}'"), $"the host to dress Ann as {skin}");
+
+        ShootAt(PlayerTemplate.Chest);
+        rig.PumpUntil(() => BobsHealth < full, "the shot to land");
+        Assert.Equal(full - PistolStats.Damage - bonus, BobsHealth);
+
+        byte shot = BobsHealth;
+        TakeInHands(Machete);
+        rig.PumpUntil(() => HandsOnHost(CopyOf(host, annsOwn)) == Machete, "the host to see the machete in Ann's hands");
+        Place(bobOnHost, 20, -29);
+        rig.PumpUntil(() => Near(CopyOf(ann, bobOnHost), bobOnHost), "Bob to stand in front of Ann");
+        ann.Do(() => AnnsCombat.Blow(Machete, Vector3.UnitZ));
+        rig.PumpUntil(() => BobsHealth < shot, "the blow to land");
+        Assert.Equal(shot - blade.Damage - bonus, BobsHealth);
+    }
+
     [Fact]
     public void A_revived_player_takes_no_damage_for_five_seconds_while_everyone_else_still_does()
     {

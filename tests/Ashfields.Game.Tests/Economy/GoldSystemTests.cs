@@ -142,15 +142,22 @@ public class GoldSystemTests
     }
 
     [Theory]
-    [InlineData(false, 5)]
-    [InlineData(true, -1)]
-    public void The_gun_chosen_in_the_shop_is_put_back_fresh_and_without_a_choice_the_inventory_is_left_alone(bool chosen, int tag)
+    [InlineData(null, null, false, 5)] // no gun chosen: the inventory is left alone
+    [InlineData(0, "AK47", false, 5)] // what an older skin shop wrote on its first opening: never bought
+    [InlineData(0, null, false, 5)]
+    [InlineData(0, "AK47", true, -1)] // bought and chosen: put back fresh
+    public void The_gun_bought_and_chosen_in_the_shop_is_put_back_fresh_and_otherwise_the_inventory_is_left_alone(int? gun, string? name, bool owned, int tag)
     {
         var (w, prefs, gold, _, _) = Scene(p =>
         {
-            if (chosen)
+            if (gun is { } index)
             {
-                p.SetInt("GUN", 0);
+                p.SetInt("GUN", index);
+            }
+            if (name != null)
+            {
+                p.SetString("GUNNAME", name);
+                p.SetInt(name, owned ? 1 : 0);
             }
         });
         TestKit.AddRegistry();

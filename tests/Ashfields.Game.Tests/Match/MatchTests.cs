@@ -3,13 +3,18 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Input;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Creatures;
 using Ashfields.Game.Hud.Chat;
 using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Hud.Scoreboard;
+using Ashfields.Game.Living;
 using Ashfields.Game.Match;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Scenes.Templates.Creatures;
+using Ashfields.Game.Shell.Localization;
+using Ashfields.Game.Spawning;
 using Ashfields.Game.Tests.Net;
 
 namespace Ashfields.Game.Tests.Match;
@@ -230,6 +235,34 @@ public sealed class MatchTests : IDisposable
             });
             Assert.Equal(["Survivors", "Ann 1/0", "Bob 0/1", "Cid 0/0"], rows.Select(r => r.Player is { } p ? $"{p.Name} {p.Score}/{p.Dead}" : r.Team));
         }
+    }
+
+    [Theory]
+    [InlineData(CreatureTemplates.Walker, "Walker")]
+    [InlineData(CreatureTemplates.Runner, "Runner")]
+    [InlineData(CreatureTemplates.Wolf, "Wolf")]
+    public void A_creature_killed_by_a_player_is_named_by_its_kind_in_every_peers_badge_and_scores_no_death(string kind, string shown)
+    {
+        // the table names the kind in both languages; the badge shows whichever the game speaks
+        var table = LocalizationManager.GetInstance;
+        string key = ScoreManager.CreatureKeyPrefix + kind;
+        Assert.True(table.TryGetBoth(key, out _, out string english), $"no table key {key}");
+        Assert.Equal(shown, english);
+        var creature = host.Do(() =>
+        {
+            var at = new Vector3(-60, 0, -60);
+            at.Y = host.World.FindObjectOfType<Engine.Terrain.Terrain>()!.SampleWorldHeight(at) + 0.1f;
+            return SpawnArea.Spawn(host.World, host.World.GetTemplate(kind)!, at)!.GetComponent<CreatureCharacter>()!;
+        });
+        rig.PumpUntil(() => Peers.All(p => p.All<CreatureCharacter>().Any(c => c.NetId == creature.NetId)), $"every peer to see the {kind}");
+        int ann = Own(host)!.NetID;
+        host.Do(() => creature.ApplyDamage(byte.MaxValue, Vector3.UnitX, ann, 0));
+
+        string text = GUIKillBadgeManager.KillText("Ann", table.Text(key), DamageManager.KillType);
+        rig.PumpUntil(() => Peers.All(p => Badges(p).badgeList.Count == 1), "a badge on every peer");
+        Assert.All(Peers, p => Assert.Equal(text, Badges(p).badgeList[0].KillText!.Value));
+        rig.PumpUntil(() => Peers.All(p => Row(p, "Ann").Score == 1), "Ann's kill on every list");
+        Assert.All(Peers, p => Assert.Equal(0, Row(p, "Ann").Dead));
     }
 
     [Fact]

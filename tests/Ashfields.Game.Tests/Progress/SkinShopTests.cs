@@ -26,14 +26,16 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void The_first_opening_owns_and_wears_the_free_skin_and_writes_its_statistics_and_the_default_gun()
+    public void The_first_opening_owns_and_wears_the_free_skin_and_writes_its_statistics_and_chooses_no_gun()
     {
         using var kit = new ProgressKit();
         var shop = Open(kit);
         var first = shop.ListaSkin[0];
         Assert.Equal(1, kit.Prefs.GetInt(first.SkinName));
         Assert.Equal(first.SkinName, kit.Prefs.GetString("SKIN"));
-        Assert.Equal((0, "AK47"), (kit.Prefs.GetInt("GUN"), kit.Prefs.GetString("GUNNAME")));
+        // a gun written here would be handed out at the start of every game though never bought
+        Assert.False(kit.Prefs.HasKey("GUN"));
+        Assert.False(kit.Prefs.HasKey("GUNNAME"));
         Assert.Equal(first.Health, kit.Prefs.GetInt("Vida"));
         Assert.Equal(first.Speed, kit.Prefs.GetFloat("Velocidade"));
         Assert.Equal(0, kit.Prefs.GetInt("Damage"));
@@ -120,6 +122,7 @@ public sealed class SkinShopTests
     [InlineData(2, 300, 2f, 0, 255, 2f)]
     [InlineData(12, 0, float.NaN, 7, 1, 2f)]
     [InlineData(-40, -5, 100f, 0, 1, 8f)]
+    [InlineData(int.MaxValue, 255, 2f, 7, 255, 2f)]
     public void A_skins_statistics_stay_in_range(int dano, int vida, float speed, int damage, int health, float walk)
     {
         var skin = new Skins { Dano = dano, Vida = vida, Velocidade = speed };

@@ -34,6 +34,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
     CharacterSystem? character;
     CharacterEquipping? equipping;
     InventorySync? sync;
+    Shop.WornSkin? wornSkin;
     float lastShotAt = float.NegativeInfinity;
     float lastBlowAt = float.NegativeInfinity;
 
@@ -57,6 +58,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
     {
         equipping = GetComponent<CharacterEquipping>();
         sync = GetComponent<InventorySync>();
+        wornSkin = GetComponent<Shop.WornSkin>();
     }
 
     /// <summary>Where the character's eyes are: the camera's offset of its body state above its feet.</summary>
@@ -79,7 +81,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
             return;
         }
         byte seed = (World?.GetService<ShotSeeds>() ?? ShotSeeds.Shared).Next();
-        var shot = ShotOf(gun, origin, direction, seed, Character?.Dificuldade ?? 0, spreadMult);
+        var shot = ShotOf(gun, origin, direction, seed, Character?.Dificuldade ?? 0, spreadMult, 0);
         tracer.Trace(shot, Transform, Character?.NetID ?? -1, Character?.Team ?? 0, deliver: false);
         Show(origin, ownShot: true);
         SendCmdShoot(origin, direction, itemIndex);
@@ -106,7 +108,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
         slot!.NumTag = Math.Max(0, slot.NumTag) - 1;
         lastShotAt = Time.Now;
         byte seed = (World?.GetService<ShotSeeds>() ?? ShotSeeds.Shared).Next();
-        var shot = ShotOf(gun!, origin, direction, seed, shooter.Dificuldade, 1f);
+        var shot = ShotOf(gun!, origin, direction, seed, shooter.Dificuldade, 1f, SkinBonus);
         // the host applies the damage once, as server, credited to the shooter it knows
         tracer.Trace(shot, Transform, shooter.NetID, shooter.Team, deliver: true);
         if (IsClient && !HasAuthority)
@@ -166,7 +168,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
             return;
         }
         var shooter = Character;
-        tracer.Trace(ShotOf(gun, origin, direction, seed, shooter?.Dificuldade ?? 0, 1f), Transform, shooter?.NetID ?? -1, shooter?.Team ?? 0, deliver: false);
+        tracer.Trace(ShotOf(gun, origin, direction, seed, shooter?.Dificuldade ?? 0, 1f, 0), Transform, shooter?.NetID ?? -1, shooter?.Team ?? 0, deliver: false);
         Show(origin, ownShot: false);
         ActOnBody(direction, gun, seed);
     }
@@ -222,6 +224,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
             return;
         }
         lastBlowAt = Time.Now;
+        byte damage = DamageMath.Add(blade.Damage, SkinBonus);
         var forward = Vector3.Normalize(direction);
         var origin = Eye;
         Physics.OverlapSphere(origin, blade.Radius, reached);
@@ -245,7 +248,7 @@ public sealed partial class CharacterCombat : NetworkBehaviour
         }
         foreach (var (body, (mark, _)) in struck)
         {
-            mark.OnBlow(new DamagePackage(mark.Transform.Position, forward, -forward, blade.Damage, self.NetID, self.Team, 0));
+            mark.OnBlow(new DamagePackage(mark.Transform.Position, forward, -forward, damage, self.NetID, self.Team, 0));
             if (HasAuthority)
             {
                 Hit?.Invoke(new ShotImpact(mark.Transform.Position, -forward, mark));
@@ -288,8 +291,12 @@ public sealed partial class CharacterCombat : NetworkBehaviour
     static bool IsUsable(Vector3 direction) =>
         float.IsFinite(direction.X) && float.IsFinite(direction.Y) && float.IsFinite(direction.Z) && direction.LengthSquared() > 1e-8f;
 
-    static ShotSpec ShotOf(GunStats gun, Vector3 origin, Vector3 direction, byte seed, int difficulty, float spreadMult) =>
-        new(origin, direction, gun.BulletNum, (int)(gun.Spread * spreadMult), seed, gun.Damage, gun.Distance, gun.MaxPenetrate, (byte)Math.Clamp(difficulty, 0, 255));
+    /// <summary>The damage the worn skin adds, from the server's own record of the skin it accepted.</summary>
+    int SkinBonus => wornSkin?.DamageBonus ?? 0;
+
+    /// <summary>The shot's rays; only the server's carries the skin's <paramref name="bonus"/>, as only its rays deal damage.</summary>
+    static ShotSpec ShotOf(GunStats gun, Vector3 origin, Vector3 direction, byte seed, int difficulty, float spreadMult, int bonus) =>
+        new(origin, direction, gun.BulletNum, (int)(gun.Spread * spreadMult), seed, DamageMath.Add(gun.Damage, bonus), gun.Distance, gun.MaxPenetrate, (byte)Math.Clamp(difficulty, 0, 255));
 
     void Show(Vector3 origin, bool ownShot)
     {

@@ -188,7 +188,7 @@ public partial class DamageManager : NetworkBehaviour
     {
         OnThisThingDead();
         OnKilled(killer, me, killtype);
-        Match.KillCredit.Report(killer, me, killtype);
+        Match.KillCredit.Report(this, killer, me, killtype);
         Achievements.KillTally.Report(this, killer);
     }
 
