@@ -7,8 +7,8 @@ namespace Ashfields.Engine.Terrain;
 /// <summary>
 /// A heightfield: a square grid of <see cref="HeightmapResolution"/> × <see cref="HeightmapResolution"/> heights
 /// from 0 to 1, stretched over <see cref="Size"/> (X width, Y height of a height of 1, Z length) from the terrain
-/// object's position. Grid point (x, z) lies at (x, h, z) × the cell size. Between grid points heights are
-/// sampled bilinearly; collisions and rays use two triangles per cell, split from (x+1, z) to (x, z+1).
+/// object's position. Grid point (x, z) lies at (x, h, z) × the cell size. Each cell is two triangles, split from
+/// (x+1, z) to (x, z+1); the sampled heights, the collisions, the rays and the drawn ground all use them.
 /// </summary>
 public sealed class TerrainData
 {
@@ -103,7 +103,10 @@ public sealed class TerrainData
         return true;
     }
 
-    /// <summary>Height in world units above the terrain's base at a normalised position (0..1 on X and Z), bilinear.</summary>
+    /// <summary>
+    /// Height in world units above the terrain's base at a normalised position (0..1 on X and Z): the height of the
+    /// cell's triangle under it, so what stands on the sampled height stands on the ground that is drawn and collided.
+    /// </summary>
     public float GetInterpolatedHeight(float normalizedX, float normalizedZ)
     {
         int r = HeightmapResolution;
@@ -113,16 +116,19 @@ public sealed class TerrainData
         int z = Math.Min((int)fz, r - 2);
         float tx = fx - x;
         float tz = fz - z;
-        float h00 = heights[z * r + x];
         float h10 = heights[z * r + x + 1];
         float h01 = heights[(z + 1) * r + x];
+        // the cell splits from (x+1, z) to (x, z+1): the near triangle holds (x, z), the far one (x+1, z+1)
+        if (tx + tz <= 1f)
+        {
+            float h00 = heights[z * r + x];
+            return (h00 + (h10 - h00) * tx + (h01 - h00) * tz) * size.Y;
+        }
         float h11 = heights[(z + 1) * r + x + 1];
-        float near = h00 + (h10 - h00) * tx;
-        float far = h01 + (h11 - h01) * tx;
-        return (near + (far - near) * tz) * size.Y;
+        return (h11 + (h01 - h11) * (1f - tx) + (h10 - h11) * (1f - tz)) * size.Y;
     }
 
-    /// <summary>The unit surface normal of the bilinear surface at a normalised position.</summary>
+    /// <summary>The unit surface normal at a normalised position, from the sampled heights half a cell around it.</summary>
     public Vector3 GetInterpolatedNormal(float normalizedX, float normalizedZ)
     {
         var cell = CellSize;

@@ -35,10 +35,7 @@ public class TerrainTests
         return terrain;
     }
 
-    /// <summary>
-    /// The height of the ground the colliders stand on (the grid's triangles) under <paramref name="at"/>; on hills it
-    /// parts from <see cref="Terrain.SampleWorldHeight"/>'s smooth blend of a cell's corners by up to a decimetre.
-    /// </summary>
+    /// <summary>The height of the ground the colliders stand on (the grid's triangles) under <paramref name="at"/>, by a ray down.</summary>
     static float CollisionGround(Terrain terrain, Vector3 at)
     {
         var ground = terrain.GetComponent<TerrainCollider>();
@@ -50,17 +47,52 @@ public class TerrainTests
     static float Hills(int x, int z) => 0.3f + 0.2f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f);
 
     [Fact]
-    public void Heights_are_sampled_bilinearly_from_the_terrain_position()
+    public void Heights_are_sampled_on_each_cells_two_triangles_from_the_terrain_position()
     {
         using var w = NewWorld();
         var terrain = MakeTerrain((x, z) => x == 1 && z == 1 ? 0.8f : 0f, withCollider: false);
-        // grid point (1, 1) is at world (-12, -12); its cell's centre is a quarter of its height
+        // grid point (1, 1) is at world (-12, -12)
         Assert.Equal(8f, terrain.SampleHeight(new Vector3(-12, 100, -12)), 4);
         Assert.Equal(10f, terrain.SampleWorldHeight(new Vector3(-12, 0, -12)), 4);
-        Assert.Equal(2f, terrain.SampleHeight(new Vector3(-10, 0, -10)), 4);
         Assert.Equal(4f, terrain.SampleHeight(new Vector3(-12, 0, -10)), 4);
+        // the middle of cell (1, 1) lies on its split from (2, 1) to (1, 2), both at 0: a blend of the four corners
+        // would lift it to 2
+        Assert.Equal(0f, terrain.SampleHeight(new Vector3(-10, 0, -10)), 4);
+        // in cell (0, 0) the peak is the far triangle's corner
+        Assert.Equal(4f, terrain.SampleHeight(new Vector3(-13, 0, -13)), 4);
+        Assert.Equal(0f, terrain.SampleHeight(new Vector3(-14.5f, 0, -14.5f)), 4);
         // outside the terrain the edge height holds
         Assert.Equal(0f, terrain.SampleHeight(new Vector3(-100, 0, -100)), 4);
+    }
+
+    /// <summary>Corners, edges, the split, either triangle of a cell, and the terrain's edges, in world X and Z.</summary>
+    public static TheoryData<float, float> GroundPoints => new()
+    {
+        { -12f, -12f }, // grid points
+        { 0f, 0f },
+        { -10f, -12f }, // a cell's near edges
+        { -12f, -9.3f },
+        { -10f, -10f }, // on the split
+        { 1.1f, 2.9f },
+        { -11f, -11.5f }, // the near triangle
+        { 2.3f, 4.6f },
+        { -9f, -9f }, // the far triangle
+        { 7.7f, 3.9f },
+        { -16f, -16f }, // the terrain's edges and far corner
+        { 16f, 3.3f },
+        { 5.7f, 16f },
+        { 15.999f, 15.999f },
+        { 16f, 16f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroundPoints))]
+    public void The_sampled_height_is_the_collision_ground_under_the_point(float x, float z)
+    {
+        using var w = NewWorld();
+        var terrain = MakeTerrain(Hills);
+        var at = new Vector3(x, 0, z);
+        Assert.InRange(terrain.SampleWorldHeight(at) - CollisionGround(terrain, at), -0.001f, 0.001f);
     }
 
     [Fact]

@@ -113,4 +113,36 @@ public sealed class CreatureSteeringTests : IDisposable
         field.Rig.Step(300);
         Assert.True(ai.jumpTime >= 0f);
     }
+
+    [Fact]
+    public void A_creature_that_jumped_over_a_log_lands_and_walks_on_without_jumping_again()
+    {
+        var zombie = field.Creature<HumanCharacter>(CreatureTemplates.Walker, new Vector3(0, 0.1f, 0));
+        var motor = field.Rig.Do(() => zombie.Motor!);
+        field.Player(new Vector3(0, 0.1f, 24));
+        field.Rig.Do(() => CreatureField.Box("Log", new Vector3(0, 0.3f, 2.5f), new Vector3(4, 0.6f, 0.4f)));
+        int overTheLog = 0, beyond = 0;
+        bool wasGrounded = false;
+        float reached = 0f;
+        for (int i = 0; i < 60 * 30 && reached < 16f; i++)
+        {
+            field.Rig.Step();
+            bool grounded = field.Rig.Do(() => motor.grounded);
+            bool tookOff = wasGrounded && !grounded && field.Rig.Do(() => motor.CurrentVelocity.Y) > 0f;
+            wasGrounded = grounded;
+            float z = zombie.Transform.Position.Z;
+            reached = MathF.Max(reached, z);
+            if (tookOff && z < 2.5f)
+            {
+                overTheLog++;
+            }
+            else if (tookOff && z > 4f)
+            {
+                beyond++;
+            }
+        }
+        Assert.True(overTheLog > 0, "it never jumped at the log");
+        Assert.True(reached >= 16f, $"it got no farther than {reached:0.0} m");
+        Assert.Equal(0, beyond);
+    }
 }

@@ -144,6 +144,7 @@ public sealed class AICharacterController : Behaviour
         {
             return;
         }
+        ReleaseJumpOnceOffTheGround();
         AImange = Drova.aiManager;
         // with no player near enough to see it, a creature stands still and costs nothing
         if (AImange != null && !AImange.IsPlayerAround(Transform.Position, SleepDistance))
@@ -391,6 +392,18 @@ public sealed class AICharacterController : Behaviour
             jumpTemp = now;
         }
         else
+        {
+            motor.inputJump = false;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the jump once its body rises off the ground: held on, it would spring up again at every landing.
+    /// A jump pressed while falling stays held until the body lands and takes off.
+    /// </summary>
+    void ReleaseJumpOnceOffTheGround()
+    {
+        if (character!.Motor is { inputJump: true, grounded: false } motor && motor.CurrentVelocity.Y > 0f)
         {
             motor.inputJump = false;
         }
