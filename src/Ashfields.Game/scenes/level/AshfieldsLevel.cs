@@ -39,6 +39,9 @@ public static class AshfieldsLevel
     /// <summary>The spawn areas: number, centre, size.</summary>
     static readonly (int Index, Vector2 Centre, float Size)[] SpawnAreas = [(0, new(0, 0), 6), (1, new(-6, -12), 6)];
 
+    /// <summary>Where the storage box stands, a few steps from the first spawn area.</summary>
+    public static readonly Vector2 StorageBoxAt = new(4.5f, -0.5f);
+
     /// <summary>The middles of the building sites, in open ground away from the huts and roads.</summary>
     public static readonly Vector2[] BuildingSites = [new(-11, 11), new(15, -14)];
 
@@ -68,9 +71,8 @@ public static class AshfieldsLevel
         LivingWorld.Build(world, terrain);
         // coins near the spawn areas, dropped by the host; a storage box opened as the second inventory
         Coins.Build(world, [.. CoinsAt.Select(at => OnGround(terrain, at))]);
-        // the storage box stands inside the first hut, against its back wall
-        var storageHut = huts[0].Transform;
-        StorageBox.Build("StorageBox", storageHut.TransformPoint(HutBuilder.StoragePlace), storageHut.EulerAngles.Y, ("KT8", 3), ("KT10", 2));
+        // the storage box stands in the open a few steps from the first spawn area, where a new player finds it
+        StorageBox.Build("StorageBox", OnGround(terrain, StorageBoxAt), 90, ("KT8", 3), ("KT10", 2));
         // recipes, the world save and two building sites on open ground between the huts
         Building.BuildingSite.Build(world, terrain, SceneName, BuildingSites);
         // the HUD holds the in-game menu page and reads Escape for it

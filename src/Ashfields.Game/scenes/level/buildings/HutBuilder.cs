@@ -49,9 +49,6 @@ public static class HutBuilder
     /// <summary>Where loot lies in a hut, in its own frame: on the back crate and on the table.</summary>
     public static readonly Vector3[] LootPlaces = [new(2.3f, 0.78f, -1.9f), new(1.0f, 0.95f, -1.0f)];
 
-    /// <summary>Where a storage box fits in a hut, in its own frame: against the back wall, left of the window.</summary>
-    public static readonly Vector3 StoragePlace = new(-1.2f, 0f, -1.95f);
-
     public static GameObject Build(TerrainComponent terrain, Vector2 centre, float facing, HutLook look)
     {
         var turn = Rotation.Euler(0f, facing, 0f);
