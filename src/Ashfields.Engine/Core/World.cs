@@ -620,7 +620,21 @@ public sealed class World : IDisposable
         return null;
     }
 
-    public List<GameObject> FindAllWithTag(string tag) => objects.Where(go => go.Tag == tag && IsLiveActive(go)).ToList();
+    public List<GameObject> FindAllWithTag(string tag) => FindAllWithTag(tag, []);
+
+    /// <summary>Refills <paramref name="into"/> with the live, active objects tagged <paramref name="tag"/>; a cache refreshed often keeps its list.</summary>
+    public List<GameObject> FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var go in objects)
+        {
+            if (go.Tag == tag && IsLiveActive(go))
+            {
+                into.Add(go);
+            }
+        }
+        return into;
+    }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {

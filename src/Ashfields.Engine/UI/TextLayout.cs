@@ -196,7 +196,7 @@ public sealed class TextLayout
                 float runHeight = metrics.LineHeight(sizes[i]) * settings.LineSpacing;
                 if (w > 0)
                 {
-                    runs.Add(new LaidOutRun(s.Substring(i, end - i), new Vector2(x, y + line.Height - runHeight), sizes[i], span.Color, span.Bold, span.Italic));
+                    runs.Add(new LaidOutRun(RunText(s, i, end), new Vector2(x, y + line.Height - runHeight), sizes[i], span.Color, span.Bold, span.Italic));
                 }
                 x += w;
                 i = end;
@@ -209,4 +209,7 @@ public sealed class TextLayout
             y += line.Height;
         }
     }
+
+    /// <summary>The run's characters; a run that is the whole text is the text itself, so a one-line label lays out again without copying it.</summary>
+    static string RunText(string s, int start, int end) => start == 0 && end == s.Length ? s : s.Substring(start, end - start);
 }

@@ -54,6 +54,8 @@ public sealed class WorldAmbience : Behaviour
         wind = Bed("Wind", WorldSounds.WindLoop, w);
         insects = Bed("Insects", WorldSounds.InsectLoop, i);
         birds = Bed("Birds", null, 0.5f);
+        // the calls are made with the beds, at load, not in the frame of the first call
+        _ = WorldSounds.Birds;
     }
 
     protected override void Start()

@@ -423,7 +423,13 @@ public class GameNetwork : NetworkManager
             matchToMove = null;
             return;
         }
-        _ = matchmaker.MoveMatch(move.Id, token, move.Port, result =>
+        AskToMoveMatch(matchmaker, move.Id, token, move.Port);
+    }
+
+    // its own method: the answer's closure would otherwise be built on every frame's Update, asked or not
+    void AskToMoveMatch(MatchmakerCallbacks matchmaker, string matchId, string token, int port)
+    {
+        _ = matchmaker.MoveMatch(matchId, token, port, result =>
         {
             if (matchToMove == null || !IsServer)
             {

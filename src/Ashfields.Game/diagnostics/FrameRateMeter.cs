@@ -4,7 +4,8 @@ namespace Ashfields.Game.Diagnostics;
 
 /// <summary>
 /// Frames per second and the mean frame time over short windows of real time, with their texts. Each
-/// distinct value's text is made once and kept, so a steady meter allocates nothing from frame to frame.
+/// distinct value's text is made once and kept, and only when it is read, so a meter nobody shows allocates
+/// nothing however its readings wander.
 /// </summary>
 public sealed class FrameRateMeter
 {
@@ -24,8 +25,14 @@ public sealed class FrameRateMeter
     /// <summary>The mean frame time of the last window, in tenths of a millisecond.</summary>
     public int TenthsOfMs { get; private set; }
 
-    public string FpsText { get; private set; } = "- fps";
-    public string FrameTimeText { get; private set; } = "- ms";
+    /// <summary>A window has filled since the meter began.</summary>
+    bool hasReading;
+
+    public string FpsText => !hasReading ? "- fps"
+        : fpsTexts[FramesPerSecond] ??= FramesPerSecond.ToString(CultureInfo.InvariantCulture) + (FramesPerSecond == MaxFps ? "+ fps" : " fps");
+
+    public string FrameTimeText => !hasReading ? "- ms"
+        : msTexts[TenthsOfMs] ??= (TenthsOfMs / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
 
     /// <summary>Counts one frame that took <paramref name="seconds"/>; a window that fills gives a new reading.</summary>
     public void Add(float seconds)
@@ -42,8 +49,7 @@ public sealed class FrameRateMeter
         }
         FramesPerSecond = Math.Min(MaxFps, (int)MathF.Round(frames / elapsed));
         TenthsOfMs = Math.Min(MaxTenthsOfMs, (int)MathF.Round(elapsed / frames * 10_000f));
-        FpsText = fpsTexts[FramesPerSecond] ??= FramesPerSecond.ToString(CultureInfo.InvariantCulture) + (FramesPerSecond == MaxFps ? "+ fps" : " fps");
-        FrameTimeText = msTexts[TenthsOfMs] ??= (TenthsOfMs / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
+        hasReading = true;
         elapsed = 0f;
         frames = 0;
     }

@@ -175,6 +175,28 @@ sealed class SentStatePackets
         return e;
     }
 
+    /// <summary>
+    /// Notes that <paramref name="e"/>'s packet carries <paramref name="identity"/>. The first record to outgrow
+    /// its list grows every record's, so a larger crowd costs one round of growth, not a trickle of it for as
+    /// long as the ring's other records take their turn to carry as many.
+    /// </summary>
+    public void Add(Entry e, NetworkIdentity identity)
+    {
+        var objects = e.Objects;
+        if (objects.Count == objects.Capacity)
+        {
+            int grown = Math.Max(8, objects.Capacity * 2);
+            foreach (var other in entries)
+            {
+                if (other.Objects.Capacity < grown)
+                {
+                    other.Objects.Capacity = grown;
+                }
+            }
+        }
+        objects.Add(identity);
+    }
+
     public Entry? Find(uint tick) => entries[tick % Depth] is { IsUsed: true } e && e.Tick == tick ? e : null;
 
     public void Clear()

@@ -189,7 +189,7 @@ sealed partial class ServerSession
             }
             previousId = identity.NetId;
             record ??= peer.Sent.Begin(stateTick, now);
-            record.Objects.Add(identity);
+            peer.Sent.Add(record, identity);
             view.SentTick = identity.LastChangeTick;
             view.HasSent = true;
             view.SentTime = now;

@@ -27,6 +27,26 @@ public sealed class TargetCacheTests : IDisposable
         Assert.Equal(1, manager.TargetTypeCount);
     }
 
+    [Fact]
+    public void A_wanted_list_is_refilled_in_place_and_follows_who_comes()
+    {
+        // a hundred creatures read it ten times a second: a new list each time would be garbage every refresh
+        var manager = field.Manager;
+        field.Player(new Vector3(1, 0, 0), "ann");
+        field.Rig.Step();
+        field.Rig.Do(() => manager.FindTargetTag(CharacterSystem.PlayerTag));
+        var players = field.Rig.Do(() => manager.FindTargetTag(CharacterSystem.PlayerTag))!;
+        var kept = players.Targets;
+        field.Player(new Vector3(2, 0, 0), "bob");
+        for (int i = 0; i < 30; i++)
+        {
+            field.Rig.Do(() => manager.FindTargetTag(CharacterSystem.PlayerTag));
+            field.Rig.Step();
+        }
+        Assert.Same(kept, players.Targets);
+        Assert.Equal(2, kept.Count);
+    }
+
     [Theory]
     [InlineData(9.9f, true)]
     [InlineData(10.1f, false)]

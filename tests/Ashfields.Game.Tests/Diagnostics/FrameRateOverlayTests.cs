@@ -69,6 +69,21 @@ public class FrameRateOverlayTests
     }
 
     [Fact]
+    public void Wandering_readings_nobody_reads_make_no_text()
+    {
+        // every window a new frame time, as on a busy machine, with the overlay hidden
+        var meter = new FrameRateMeter();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4000; i++)
+        {
+            meter.Add(0.004f + i * 0.00002f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(meter.TenthsOfMs / 10f, float.Parse(meter.FrameTimeText.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), 0.05f);
+    }
+
+    [Fact]
     public void F3_shows_and_hides_the_rate_and_frame_time_on_top_of_the_gui()
     {
         var w = new World();

@@ -107,5 +107,5 @@ public sealed class AIManager : Behaviour, ICreatureTargets
     }
 
     // one list per tag a tenth of a second, whoever many creatures read it
-    void Fill(string tag, TargetCollector collector) => collector.Targets = World!.FindAllWithTag(tag);
+    void Fill(string tag, TargetCollector collector) => World!.FindAllWithTag(tag, collector.Targets);
 }
