@@ -176,11 +176,21 @@ public sealed class HumanoidPoseTests : IDisposable
     {
         BodyInputs[] cycle = [Doing(1.5f), Doing(4.5f), Doing(stance: 1), Doing(0.5f, stance: 2), Doing(airborne: true, climb: 3f), Doing(airborne: true, climb: -5f), Doing()];
         rig.Do(() => pose.Hold = HoldKind.LongGun);
-        Hold(cycle[0], 120); // warm up
-
+        // a first pass through every state and attack warms what is made once; the second pass must make nothing
+        PlayThrough(cycle);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        float moved = PlayThrough(cycle);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(moved > 100f, "the pose hardly moved");
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Steps the body 200 frames in each state of <paramref name="cycle"/>, attacking now and then; the knee's travel.</summary>
+    float PlayThrough(BodyInputs[] cycle)
+    {
         var moved = 0f;
-        for (int frame = 0; frame < 1400; frame++)
+        for (int frame = 0; frame < cycle.Length * 200; frame++)
         {
             pose.Inputs = cycle[frame / 200];
             if (frame % 150 == 0)
@@ -191,9 +201,6 @@ public sealed class HumanoidPoseTests : IDisposable
             rig.Step();
             moved += Rotation.Angle(was, Joint(HumanBody.LeftKnee).LocalRotation);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(moved > 100f, "the pose hardly moved");
-        Assert.Equal(0, allocated);
+        return moved;
     }
 }
