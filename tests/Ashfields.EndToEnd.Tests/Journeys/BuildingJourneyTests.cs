@@ -17,7 +17,7 @@ public class BuildingJourneyTests
     static readonly TimeSpan Deadline = GameProcess.Deadline;
 
     // the first site's middle is (-11, 11); its pile lies 7.2 m east of it; its east cells' middles are at x -6.5
-    static readonly Vector3 Pile = new(-3.8f, 0, 11f);
+    internal static readonly Vector3 Pile = new(-3.8f, 0, 11f);
     static readonly Vector3 Cell = new(-6.5f, 0, 12.5f);
     static readonly Vector3 FireSpot = new(-5.6f, 0, 9.2f);
 
@@ -138,7 +138,7 @@ public class BuildingJourneyTests
     static string Back(Steering steer) => $"move {steer.PointerX:0} {steer.PointerY:0}\nframes 2";
 
     /// <summary>Takes what lies in reach from the inventory page's nearby list, nearest first; the host logs the pick-ups.</summary>
-    static async Task Gather(LiveGame game, LiveGame server, Steering steer)
+    internal static async Task Gather(LiveGame game, LiveGame server, Steering steer)
     {
         int before = server.Lines.Count;
         await steer.Report("tap E\nwait 0.5\n" + string.Join("\n", Enumerable.Repeat("click 880 248\nwait 0.6", 3)) + $"\n{Back(steer)}\ntap E\nwait 0.3");
@@ -146,7 +146,7 @@ public class BuildingJourneyTests
     }
 
     /// <summary>Makes a foundation and a wall (and a campfire) on the crafting page; the host logs what it made.</summary>
-    static async Task Craft(LiveGame game, LiveGame server, Steering steer, bool fire)
+    internal static async Task Craft(LiveGame game, LiveGame server, Steering steer, bool fire)
     {
         int before = server.Lines.Count;
         string campfire = fire ? $"{FireRow}\nwait 0.3\n{FireMake}\nwait 2.6\n" : "";
@@ -155,7 +155,7 @@ public class BuildingJourneyTests
     }
 
     /// <summary>Places the foundation on the site's grid and the wall on its socket; answers the report before.</summary>
-    static async Task<Report> PlaceFoundationAndWall(LiveGame game, LiveGame server, Steering steer, string player)
+    internal static async Task<Report> PlaceFoundationAndWall(LiveGame game, LiveGame server, Steering steer, string player)
     {
         int before = server.Lines.Count;
         var seen = await steer.Report("frames 2");
@@ -182,7 +182,7 @@ public class BuildingJourneyTests
     }
 
     /// <summary>The "(x, y, z)" a log line ends with.</summary>
-    static Vector3 PointOf(string line)
+    internal static Vector3 PointOf(string line)
     {
         var numbers = line[(line.LastIndexOf('(') + 1)..line.LastIndexOf(')')].Split(", ").Select(n => float.Parse(n, CultureInfo.InvariantCulture)).ToArray();
         return new Vector3(numbers[0], numbers[1], numbers[2]);

@@ -81,7 +81,7 @@ public class HostMigrationProcessTests
     }
 
     /// <summary>Which of the peers prints <paramref name="text"/> first (after its line in <paramref name="from"/>), and at which line.</summary>
-    static async Task<(int Peer, int Line)> FirstOf(LiveGame[] peers, string text, int[] from)
+    internal static async Task<(int Peer, int Line)> FirstOf(LiveGame[] peers, string text, int[] from)
     {
         var waits = peers.Select((p, i) => p.WaitFor(text, Deadline, from[i])).ToArray();
         var first = await Task.WhenAny(waits);
