@@ -35,8 +35,8 @@ public sealed class KillCountNetworkTests : IDisposable
         Assert.True(host.Do(host.Network.StartServer), "the host did not start");
         ann = Combat.LevelPlay.Join(rig, host, Peer("Ann", "Ann"));
         bob = Combat.LevelPlay.Join(rig, host, Peer("Bob", "Bob"));
-        annOnHost = CopyOf(host, Combat.LevelPlay.Own(ann));
-        bobOnHost = CopyOf(host, Combat.LevelPlay.Own(bob));
+        annOnHost = Combat.LevelPlay.CopyOf(host, Combat.LevelPlay.Own(ann));
+        bobOnHost = Combat.LevelPlay.CopyOf(host, Combat.LevelPlay.Own(bob));
     }
 
     public void Dispose()
@@ -52,8 +52,6 @@ public sealed class KillCountNetworkTests : IDisposable
         peer.World.SetService(new CreatureDice(new Random(5)));
         return peer;
     }
-
-    static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => peer.All<CharacterSystem>().First(c => c.NetId == character.NetId);
 
     static int Count(GamePeer peer, AchievementManager.FightAchi kind) => peer.Do(() => Prefs.GetInt(kind + "_count"));
 
