@@ -88,6 +88,24 @@ public sealed class HandshakeTests : IDisposable
     }
 
     [Fact]
+    public void A_connect_request_that_arrives_twice_leaves_the_client_in_its_first_handshake_and_it_gets_in()
+    {
+        var host = rig.StartHost();
+        rig.Net.Memory!.RepeatRequests = true;
+
+        // before, the repeat made a second connection for the same peer, and the answer to the first hello
+        // was checked against the second's number: the client was dropped as failing the handshake
+        var client = rig.JoinClient(host);
+        rig.Pump((int)(host.Manager.HandshakeTimeout / LoopbackRig.FrameTime) + 10);
+
+        Assert.True(client.Manager.IsClientReady);
+        Assert.Single(host.Manager.Connections, c => c.Id == client.Manager.ClientConnection!.Id);
+        Assert.False(host.Logged("failed the handshake"));
+        Assert.False(host.Logged("did not finish the handshake"));
+        Assert.Equal(0, host.Manager.PendingConnections);
+    }
+
+    [Fact]
     public void A_full_queue_of_newcomers_lets_the_oldest_go_and_a_real_client_still_gets_in()
     {
         var host = rig.StartHost(m => m.MaxPendingConnections = 2);

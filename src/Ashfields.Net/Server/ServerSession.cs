@@ -345,6 +345,12 @@ sealed partial class ServerSession : ITransportEvents, INetObjectResolver
     void Admit(TransportRequest request)
     {
         var peer = request.Accept();
+        if (peer.Tag is PeerConnection { IsClosing: false })
+        {
+            // a repeat of a request already accepted (the client sent it again while this host was busy): the
+            // peer keeps the connection it has, whose hello it is answering
+            return;
+        }
         var conn = new PeerConnection(nextConnectionId++, peer)
         {
             HandshakeDeadline = manager.LocalTime + manager.HandshakeTimeout,

@@ -35,6 +35,12 @@ public sealed class MemoryNetwork : INetTransport
         }
     }
 
+    /// <summary>
+    /// Each connect request reaches the server twice, as a real client's does when it sends it again while a
+    /// busy host has not answered yet: accepting the second hands back the peer the first made.
+    /// </summary>
+    public bool RepeatRequests { get; set; }
+
     /// <summary>Unreliable packets the conditions dropped.</summary>
     public int Dropped { get; private set; }
 
@@ -189,6 +195,10 @@ sealed class MemoryEndpoint(MemoryNetwork network, ITransportEvents events) : IN
         if (network.Listener(port) is { IsRunning: true } server)
         {
             server.Enqueue(new MemoryEvent(MemoryEventKind.Request, null, null, null, new MemoryRequest(server, mine, request)));
+            if (network.RepeatRequests)
+            {
+                server.Enqueue(new MemoryEvent(MemoryEventKind.Request, null, null, null, new MemoryRequest(server, mine, request)));
+            }
         }
         else
         {
@@ -358,6 +368,11 @@ sealed class MemoryRequest(MemoryEndpoint server, MemoryPeer client, byte[] data
 
     public override ITransportPeer Accept()
     {
+        if (client.Remote is { } accepted)
+        {
+            // another request of this client was accepted already: the transport has one peer for it
+            return accepted;
+        }
         var mine = new MemoryPeer(server, $"memory:{client.Owner.LocalPort}") { Remote = client };
         if (answered)
         {
