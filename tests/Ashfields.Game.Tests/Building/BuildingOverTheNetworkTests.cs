@@ -28,8 +28,8 @@ public sealed class BuildingOverTheNetworkTests : IDisposable
     const string Wall = "KT29";
     const string Box = "KT34";
 
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-build-").FullName;
-    readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
+    readonly LevelGame game = new("build");
+    readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
     readonly GamePeer bob;
@@ -40,28 +40,16 @@ public sealed class BuildingOverTheNetworkTests : IDisposable
 
     public BuildingOverTheNetworkTests()
     {
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
-        ann = LevelPlay.Join(rig, host, Peer("Ann", "Ann"));
-        bob = LevelPlay.Join(rig, host, Peer("Bob", "Bob"));
+        (rig, host) = (game.Rig, game.Host);
+        ann = game.Join("Ann");
+        bob = game.Join("Bob");
         annsOwn = LevelPlay.Own(ann);
         annOnHost = LevelPlay.CopyOf(host, annsOwn);
         LevelPlay.Place(host, annOnHost, Site.X, Site.Y + 3);
         rig.PumpUntil(() => Vector3.Distance(annsOwn.Transform.Position, annOnHost.Transform.Position) < 0.05f, "Ann at the building site");
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
-
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        return peer;
-    }
+    public void Dispose() => game.Dispose();
 
     static int Carried(CharacterSystem c, string id) => c.inventory!.Items.Where(s => s.Item?.ItemID == id).Sum(s => s.Num);
 
@@ -133,14 +121,14 @@ public sealed class BuildingOverTheNetworkTests : IDisposable
         ann.Do(() => Hands.RequestSpawnObject(at, turn, Foundation, ""));
         rig.PumpUntil(() => Placed(bob, Foundation) != null, "the foundation on Bob's screen");
 
-        var carl = Peer("Carl", "Carl");
+        var carl = game.Peer("Carl", "Carl");
         // the parts' templates are made once per world, so the probe made here is in the copy the level's network spawns
         carl.Do(() =>
         {
             BuildingParts.Register(carl.World, null);
             carl.World.GetTemplate(BuildingParts.TemplateName(Foundation))!.AddComponent<ReadyProbe>();
         });
-        LevelPlay.Join(rig, host, carl);
+        game.Join(carl);
         rig.PumpUntil(() => carl.All<ReadyProbe>().Any(p => p.Heard > 0), "Carl's foundation to be ready");
         rig.Settle();
         var probe = carl.All<ReadyProbe>().Single();

@@ -5,7 +5,6 @@ using Ashfields.Game.Combat;
 using Ashfields.Game.Core;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Shell.InGame;
 using Ashfields.Game.Tests.Net;
 
@@ -22,7 +21,7 @@ public sealed class InteractionOverTheNetworkTests : IDisposable
     const string Shells = "KT14";
     const int Units = 6;
 
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-reach-").FullName;
+    readonly LevelGame game = new("reach");
     readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
@@ -34,11 +33,9 @@ public sealed class InteractionOverTheNetworkTests : IDisposable
 
     public InteractionOverTheNetworkTests()
     {
-        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
-        ann = Join("Ann");
-        bob = Join("Bob");
+        (rig, host) = (game.Rig, game.Host);
+        ann = game.Join("Ann");
+        bob = game.Join("Bob");
         annsOwn = Own(ann);
         bobsOwn = Own(bob);
         annOnHost = CopyOf(host, annsOwn);
@@ -48,20 +45,7 @@ public sealed class InteractionOverTheNetworkTests : IDisposable
         rig.PumpUntil(() => Near(annsOwn, annOnHost) && Near(bobsOwn, bobOnHost), "both placed");
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
-
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        return peer;
-    }
-
-    GamePeer Join(string userName) => LevelPlay.Join(rig, host, Peer(userName, userName));
+    public void Dispose() => game.Dispose();
 
 
 

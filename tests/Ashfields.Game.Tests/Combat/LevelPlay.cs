@@ -22,9 +22,12 @@ public static class LevelPlay
     public static CharacterSystem Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
 
     /// <summary>This peer's copy of <paramref name="character"/>.</summary>
-    public static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => peer.All<CharacterSystem>().First(c => c.NetId == character.NetId);
+    public static T CopyOf<T>(GamePeer peer, T character) where T : CharacterSystem => peer.All<T>().First(c => c.NetId == character.NetId);
 
-    public static bool Near(CharacterSystem a, CharacterSystem b) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < 0.05f;
+    /// <summary>This peer's copy of <paramref name="character"/>, or null while it has none.</summary>
+    public static T? FindCopy<T>(GamePeer peer, T character) where T : CharacterSystem => peer.All<T>().FirstOrDefault(c => c.NetId == character.NetId);
+
+    public static bool Near(CharacterSystem a, CharacterSystem b, float within = 0.05f) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < within;
 
     public static float Ground(GamePeer host, Vector3 at) => host.Do(() => host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(at));
 

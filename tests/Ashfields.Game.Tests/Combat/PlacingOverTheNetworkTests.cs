@@ -5,7 +5,6 @@ using Ashfields.Game.Character;
 using Ashfields.Game.Combat;
 using Ashfields.Game.Core;
 using Ashfields.Game.Inventory;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Net;
 
@@ -22,8 +21,8 @@ public sealed class PlacingOverTheNetworkTests : IDisposable
     const string GrenadeObject = "TestGrenade";
     const string FireObject = "TestFire";
 
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-place-").FullName;
-    readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
+    readonly LevelGame game = new("place", RegisterTestObjects);
+    readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
     readonly CharacterSystem annsOwn;
@@ -40,14 +39,13 @@ public sealed class PlacingOverTheNetworkTests : IDisposable
 
     public PlacingOverTheNetworkTests()
     {
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
+        (rig, host) = (game.Rig, game.Host);
         host.Do(() =>
         {
             PlacedObjects.Of(host.World).RegisterThrown(Grenade, host.World.GetTemplate(GrenadeObject)!);
             PlacedObjects.Of(host.World).RegisterPlaced(Campfire, host.World.GetTemplate(FireObject)!);
         });
-        ann = LevelPlay.Join(rig, host, Peer("Ann", "Ann"));
+        ann = game.Join("Ann");
         annsOwn = LevelPlay.Own(ann);
         annOnHost = LevelPlay.CopyOf(host, annsOwn);
         LevelPlay.Place(host, annOnHost, 20, -30);
@@ -55,16 +53,10 @@ public sealed class PlacingOverTheNetworkTests : IDisposable
         rig.PumpUntil(() => Carried(annsOwn, Grenade) == 2 && Vector3.Distance(annsOwn.Transform.Position, annOnHost.Transform.Position) < 0.05f, "Ann placed, with two grenades");
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
+    /// <summary>Every peer knows the stand-in grenade and campfire objects, as templates it may spawn.</summary>
+    static void RegisterTestObjects(GamePeer peer) =>
         peer.Do(() =>
         {
             var grenade = GameObject.CreateTemplate(GrenadeObject);
@@ -80,8 +72,6 @@ public sealed class PlacingOverTheNetworkTests : IDisposable
             peer.Network.RegisterSpawnable(GrenadeObject);
             peer.Network.RegisterSpawnable(FireObject);
         });
-        return peer;
-    }
 
     static int Carried(CharacterSystem c, string id) => c.inventory!.Items.Where(s => s.Item?.ItemID == id).Sum(s => s.Num);
 

@@ -7,7 +7,6 @@ using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Living;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Game.Weapons;
@@ -27,7 +26,12 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
     const int Rifle = 0; // KT0, which Ann does not carry
     static readonly GunStats PistolStats = WeaponTable.Gun("KT1")!;
 
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-combat-").FullName;
+    readonly LevelGame game = new("combat", peer =>
+    {
+        // the same spread every run, so a shot lands where it is aimed
+        peer.World.SetService(new ShotSeeds(new Random(7)));
+        peer.World.SetService<IAudioDevice>(new HeardSounds());
+    });
     readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
@@ -38,11 +42,9 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
 
     public ShotsOverTheNetworkTests()
     {
-        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
-        ann = Join("Ann");
-        bob = Join("Bob");
+        (rig, host) = (game.Rig, game.Host);
+        ann = game.Join("Ann");
+        bob = game.Join("Bob");
         annsOwn = Own(ann);
         bobOnHost = CopyOf(host, Own(bob));
         var annOnHost = CopyOf(host, annsOwn);
@@ -57,23 +59,7 @@ public sealed class ShotsOverTheNetworkTests : IDisposable
         full = BobsHealth;
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
-
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        // the same spread every run, so a shot lands where it is aimed
-        peer.World.SetService(new ShotSeeds(new Random(7)));
-        peer.World.SetService<IAudioDevice>(new HeardSounds());
-        return peer;
-    }
-
-    GamePeer Join(string userName) => LevelPlay.Join(rig, host, Peer(userName, userName));
+    public void Dispose() => game.Dispose();
 
 
 

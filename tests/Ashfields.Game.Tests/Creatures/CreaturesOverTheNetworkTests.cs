@@ -8,11 +8,11 @@ using Ashfields.Game.Diagnostics;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates.Creatures;
 using Ashfields.Game.Spawning;
+using Ashfields.Game.Tests.Combat;
 using Ashfields.Game.Tests.Net;
-using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
+using static Ashfields.Game.Tests.Combat.LevelPlay;
 
 namespace Ashfields.Game.Tests.Creatures;
 
@@ -22,7 +22,7 @@ namespace Ashfields.Game.Tests.Creatures;
 /// </summary>
 public sealed class CreaturesOverTheNetworkTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-creatures-").FullName;
+    readonly LevelGame game = new("creatures", peer => peer.World.SetService(new CreatureDice(new Random(11))));
     readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
@@ -32,58 +32,20 @@ public sealed class CreaturesOverTheNetworkTests : IDisposable
 
     public CreaturesOverTheNetworkTests()
     {
-        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
-        ann = Join("Ann");
-        bob = Join("Bob");
+        (rig, host) = (game.Rig, game.Host);
+        ann = game.Join("Ann");
+        bob = game.Join("Bob");
         annOnHost = CopyOf(host, Own(ann));
         bobOnHost = CopyOf(host, Own(bob));
         Assert.Empty(host.All<EnemySpawner>()); // a rig's level has no sites of its own: these tests put their creatures themselves
-        Place(annOnHost, new Vector2(2, 2));
-        Place(bobOnHost, new Vector2(-40, 40));
-        rig.PumpUntil(() => Near(Own(ann), annOnHost, 0.05f), "Ann placed");
+        Place(host, annOnHost, 2, 2);
+        Place(host, bobOnHost, -40, 40);
+        rig.PumpUntil(() => Near(Own(ann), annOnHost), "Ann placed");
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        peer.World.SetService(new CreatureDice(new Random(11)));
-        return peer;
-    }
-
-    GamePeer Join(string userName) => Combat.LevelPlay.Join(rig, host, Peer(userName, userName));
-
-    static CharacterSystem Own(GamePeer peer) => Combat.LevelPlay.Own(peer);
-
-    static T CopyOf<T>(GamePeer peer, T character) where T : CharacterSystem => peer.All<T>().First(c => c.NetId == character.NetId);
-
-    static T? FindCopy<T>(GamePeer peer, T character) where T : CharacterSystem => peer.All<T>().FirstOrDefault(c => c.NetId == character.NetId);
-
-    static bool Near(CharacterSystem a, CharacterSystem b, float within) => Vector3.Distance(a.Transform.Position, b.Transform.Position) < within;
-
-    Vector3 Ground(Vector2 at) => host.Do(() =>
-    {
-        var p = new Vector3(at.X, 0, at.Y);
-        return p with { Y = host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(p) + 0.1f };
-    });
-
-    void Place(CharacterSystem onHost, Vector2 at) => host.Do(() => onHost.PlaceAt(Ground(at)));
-
-    T Spawn<T>(string kind, Vector2 at) where T : CreatureCharacter
-    {
-        var made = host.Do(() => SpawnArea.Spawn(host.World, host.World.GetTemplate(kind)!, Ground(at)))!;
-        var creature = host.Do(() => made.GetComponent<T>()!);
-        rig.PumpUntil(() => FindCopy(ann, creature) != null && FindCopy(bob, creature) != null, $"both clients to see the {kind}");
-        return creature;
-    }
+    T Spawn<T>(string kind, Vector2 at) where T : CharacterSystem => game.Spawn<T>(kind, at);
 
     [Fact]
     public void Only_the_host_steers_a_zombie_and_both_clients_see_it_where_the_host_has_it_as_it_strikes_Ann()
@@ -120,13 +82,7 @@ public sealed class CreaturesOverTheNetworkTests : IDisposable
         int annId = host.Do(() => annOnHost.NetID);
         int itemsBefore = ann.All<WorldItem>().Count;
         // two killing blows in one frame and another after: one death
-        host.Do(() =>
-        {
-            creature.ApplyDamage(255, Vector3.UnitZ, annId, 0);
-            creature.ApplyDamage(255, Vector3.UnitZ, annId, 0);
-        });
-        rig.Settle(5);
-        host.Do(() => creature.ApplyDamage(255, Vector3.UnitZ, annId, 0));
+        game.StrikeDead(creature, annId);
         rig.PumpUntil(() => ann.All<WorldItem>().Count > itemsBefore && bob.All<WorldItem>().Count > itemsBefore, "the loot on both clients");
         rig.Settle(10);
 

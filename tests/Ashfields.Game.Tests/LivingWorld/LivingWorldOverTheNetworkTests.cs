@@ -5,9 +5,11 @@ using Ashfields.Game.Environment;
 using Ashfields.Game.Interactables;
 using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Tests.Combat;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Game.Vehicles;
 using Ashfields.Net;
+using static Ashfields.Game.Tests.Combat.LevelPlay;
 using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Tests.LivingWorld;
@@ -18,7 +20,7 @@ namespace Ashfields.Game.Tests.LivingWorld;
 /// </summary>
 public sealed class LivingWorldOverTheNetworkTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-world-").FullName;
+    readonly LevelGame game = new("world");
     readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
@@ -26,31 +28,14 @@ public sealed class LivingWorldOverTheNetworkTests : IDisposable
 
     public LivingWorldOverTheNetworkTests()
     {
-        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
+        (rig, host) = (game.Rig, game.Host);
         ann = Join("Ann");
         annsOwn = Own(ann);
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        return peer;
-    }
-
-    GamePeer Join(string userName) => Combat.LevelPlay.Join(rig, host, Peer(userName, userName));
-
-    static CharacterSystem Own(GamePeer peer) => Combat.LevelPlay.Own(peer);
-
-    static CharacterSystem CopyOf(GamePeer peer, CharacterSystem character) => Combat.LevelPlay.CopyOf(peer, character);
+    GamePeer Join(string userName) => game.Join(userName);
 
     static T One<T>(GamePeer peer) where T : class => peer.Do(() => peer.World.FindObjectOfType<T>()!);
 

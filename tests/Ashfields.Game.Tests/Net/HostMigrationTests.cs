@@ -9,7 +9,6 @@ using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Net.Migration;
 using Ashfields.Game.Player;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates.Creatures;
 using Ashfields.Game.Spawning;
 using Ashfields.Game.Vehicles;
@@ -26,37 +25,15 @@ public sealed class HostMigrationTests : IDisposable
 {
     const string Shells = "KT14";
 
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-migrate-").FullName;
-    readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
+    readonly Combat.LevelGame game = new("migrate");
+    readonly GameNetRig rig;
     readonly GamePeer host;
 
-    public HostMigrationTests()
-    {
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
-    }
+    public HostMigrationTests() => (rig, host) = (game.Rig, game.Host);
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        return peer;
-    }
-
-    GamePeer Join(string userName)
-    {
-        var client = Peer(userName, userName);
-        client.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => Own(client) != null, $"{userName}'s character");
-        return client;
-    }
+    GamePeer Join(string userName) => game.Join(userName);
 
     static CharacterSystem? Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter);
 
@@ -247,7 +224,7 @@ public sealed class HostMigrationTests : IDisposable
     [Fact]
     public void A_client_without_a_plan_is_told_its_host_went()
     {
-        var ann = Peer("Ann", "Ann");
+        var ann = game.Peer("Ann", "Ann");
         ann.Network.NetworkPort = host.Network.ListenPort;
         Assert.True(ann.Do(ann.Network.StartClient));
         rig.PumpUntil(() => ann.Network.IsClientReady, "Ann to join");

@@ -6,7 +6,6 @@ using Ashfields.Game.Items;
 using Ashfields.Game.Living;
 using Ashfields.Game.Player;
 using Ashfields.Game.Save;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Tests.Combat;
 
 namespace Ashfields.Game.Tests.Net;
@@ -17,26 +16,18 @@ namespace Ashfields.Game.Tests.Net;
 /// </summary>
 public sealed class RejoinTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-rejoin-").FullName;
-    readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
+    readonly LevelGame game = new("rejoin");
+    readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
 
     public RejoinTests()
     {
-        host = rig.NewPeer("host", "", "");
-        LevelPeers.Prepare(host, logs);
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
-        ann = rig.NewPeer("Ann", "Ann", "");
-        LevelPeers.Prepare(ann, logs);
-        LevelPlay.Join(rig, host, ann);
+        (rig, host) = (game.Rig, game.Host);
+        ann = game.Join("Ann");
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
     CharacterSystem OnHost() => host.All<CharacterSystem>().Single(c => c.IsAlive() && c.Owner is { IsLocal: false });
 

@@ -20,43 +20,20 @@ namespace Ashfields.Game.Tests.Net;
 /// </summary>
 public sealed class TwoPlayersTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-players-").FullName;
+    readonly Combat.LevelGame game = new("players");
     readonly GameNetRig rig;
     readonly GamePeer host;
 
     public TwoPlayersTests()
     {
-        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
+        (rig, host) = (game.Rig, game.Host);
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
-    /// <summary>A peer of the level with the character presets the menu would have left it.</summary>
-    GamePeer Peer(string label, string userName, IPreferenceStore? store = null)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        if (store != null)
-        {
-            peer.World.SetService(store);
-        }
-        LevelPeers.Prepare(peer, logs);
-        return peer;
-    }
-
-    GamePeer Join(string userName, IPreferenceStore? store = null)
-    {
-        var client = Peer(userName, userName, store);
-        client.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(client.Do(client.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => Own(client) != null, $"{userName}'s character");
-        return client;
-    }
+    /// <summary>A client of the level, with a preference store of its own where one is given.</summary>
+    GamePeer Join(string userName, IPreferenceStore? store = null) =>
+        game.Join(game.Peer(userName, userName, store == null ? null : peer => peer.World.SetService(store)));
 
     /// <summary>The character this peer's player plays, once its player manager follows it.</summary>
     static CharacterSystem? Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter);

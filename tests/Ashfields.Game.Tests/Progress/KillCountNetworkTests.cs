@@ -6,11 +6,9 @@ using Ashfields.Game.Core;
 using Ashfields.Game.Creatures;
 using Ashfields.Game.Economy;
 using Ashfields.Game.Net;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates.Creatures;
-using Ashfields.Game.Spawning;
+using Ashfields.Game.Tests.Combat;
 using Ashfields.Game.Tests.Net;
-using TerrainComponent = Ashfields.Engine.Terrain.Terrain;
 
 namespace Ashfields.Game.Tests.Progress;
 
@@ -20,7 +18,7 @@ namespace Ashfields.Game.Tests.Progress;
 /// </summary>
 public sealed class KillCountNetworkTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-kills-").FullName;
+    readonly LevelGame game = new("kills", peer => peer.World.SetService(new CreatureDice(new Random(5))));
     readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
@@ -30,55 +28,23 @@ public sealed class KillCountNetworkTests : IDisposable
 
     public KillCountNetworkTests()
     {
-        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
-        ann = Combat.LevelPlay.Join(rig, host, Peer("Ann", "Ann"));
-        bob = Combat.LevelPlay.Join(rig, host, Peer("Bob", "Bob"));
-        annOnHost = Combat.LevelPlay.CopyOf(host, Combat.LevelPlay.Own(ann));
-        bobOnHost = Combat.LevelPlay.CopyOf(host, Combat.LevelPlay.Own(bob));
+        (rig, host) = (game.Rig, game.Host);
+        ann = game.Join("Ann");
+        bob = game.Join("Bob");
+        annOnHost = LevelPlay.CopyOf(host, LevelPlay.Own(ann));
+        bobOnHost = LevelPlay.CopyOf(host, LevelPlay.Own(bob));
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
-
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        peer.World.SetService(new CreatureDice(new Random(5)));
-        return peer;
-    }
+    public void Dispose() => game.Dispose();
 
     static int Count(GamePeer peer, AchievementManager.FightAchi kind) => peer.Do(() => Prefs.GetInt(kind + "_count"));
 
-    CreatureCharacter Spawn(string kind, Vector2 at)
-    {
-        var made = host.Do(() =>
-        {
-            var p = new Vector3(at.X, 0, at.Y);
-            p.Y = host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(p) + 0.1f;
-            return SpawnArea.Spawn(host.World, host.World.GetTemplate(kind)!, p)!;
-        });
-        var creature = host.Do(() => made.GetComponent<CreatureCharacter>()!);
-        rig.PumpUntil(() => ann.All<CreatureCharacter>().Any(c => c.NetId == creature.NetId) && bob.All<CreatureCharacter>().Any(c => c.NetId == creature.NetId), $"both clients to see the {kind}");
-        return creature;
-    }
+    CreatureCharacter Spawn(string kind, Vector2 at) => game.Spawn<CreatureCharacter>(kind, at);
 
     void Kill(CharacterSystem victim, CharacterSystem killer)
     {
-        int by = host.Do(() => killer.NetID);
         // two killing blows in one frame and one more later: still one death
-        host.Do(() =>
-        {
-            victim.ApplyDamage(255, Vector3.UnitZ, by, 0);
-            victim.ApplyDamage(255, Vector3.UnitZ, by, 0);
-        });
-        rig.Settle(5);
-        host.Do(() => victim.ApplyDamage(255, Vector3.UnitZ, by, 0));
+        game.StrikeDead(victim, host.Do(() => killer.NetID));
         rig.Settle(10);
     }
 
