@@ -53,25 +53,23 @@ public sealed class ScoreManager : Behaviour
     /// Shows "killer type victim" on this peer: players by the names the players list holds, a creature
     /// (which is on no list) by its kind's shown name.
     /// </summary>
-    public void AddKillText(int killer, DamageManager victim, string killtype)
+    public void AddKillText(int killer, string killerKind, DamageManager victim, string killtype)
     {
         FindBadges();
         if (Players is not { } players || !guiBadgeManager.IsAlive())
         {
             return;
         }
-        string victimName = NameOf(players, victim.NetID) is { } player ? player : KindName(victim);
-        guiBadgeManager.PushKillText(NameOf(players, killer) ?? NoName, victimName, killtype);
+        string victimName = NameOf(players, victim.NetID) ?? KindName(victim.Identity?.TemplateName);
+        guiBadgeManager.PushKillText(NameOf(players, killer) ?? KindName(killerKind), victimName, killtype);
     }
 
     static string? NameOf(PlayersManager players, int id) =>
         id != -1 && players.GetPlayerData(id).Name is { Length: > 0 } name ? name : null;
 
     /// <summary>A creature's shown name from the table, by the template every peer spawned it from.</summary>
-    static string KindName(DamageManager creature) =>
-        creature.Identity is { TemplateName.Length: > 0 } identity
-            ? LocalizationManager.GetInstance.Text(CreatureKeyPrefix + identity.TemplateName)
-            : NoName;
+    static string KindName(string? template) =>
+        template is { Length: > 0 } ? LocalizationManager.GetInstance.Text(CreatureKeyPrefix + template) : NoName;
 
     static PlayersManager? Players => Drova.NetworkObject()?.playersManager;
 

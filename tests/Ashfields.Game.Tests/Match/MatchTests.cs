@@ -266,6 +266,30 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void A_zombie_that_kills_a_player_is_named_by_its_kind_in_every_peers_badge_and_scores_only_the_death()
+    {
+        // Bob, away from the others and one blow from death, and a runner beside him
+        var bobOnHost = CopyOf(host, Own(bob)!);
+        Combat.LevelPlay.Place(host, bobOnHost, 40, 40);
+        host.Do(() => bobOnHost.HP = 1);
+        host.Do(() =>
+        {
+            var at = new Vector3(40, 0, 46);
+            at.Y = host.World.FindObjectOfType<Engine.Terrain.Terrain>()!.SampleWorldHeight(at) + 0.1f;
+            SpawnArea.Spawn(host.World, host.World.GetTemplate(CreatureTemplates.Runner)!, at);
+        });
+        rig.PumpUntil(() => !bobOnHost.IsAlive, "the runner to kill Bob");
+        Assert.Equal(-1, bobOnHost.LastHitByID); // a creature is on no players list: no one is credited
+
+        string runner = LocalizationManager.GetInstance.Text(ScoreManager.CreatureKeyPrefix + CreatureTemplates.Runner);
+        string text = GUIKillBadgeManager.KillText(runner, "Bob", DamageManager.KillType);
+        rig.PumpUntil(() => Peers.All(p => Badges(p).badgeList.Count == 1), "a badge on every peer");
+        Assert.All(Peers, p => Assert.Equal(text, Badges(p).badgeList[0].KillText!.Value));
+        rig.PumpUntil(() => Peers.All(p => Row(p, "Bob").Dead == 1), "Bob's death on every list");
+        Assert.All(Peers, p => Assert.All(Players(p).PlayerList, row => Assert.Equal(0, row.Score)));
+    }
+
+    [Fact]
     public void A_client_cannot_change_the_score_or_make_up_a_team()
     {
         int bobId = Own(bob)!.NetID;

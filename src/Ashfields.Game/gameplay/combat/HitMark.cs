@@ -29,14 +29,14 @@ public sealed class HitMark : Behaviour
     public byte DamageOf(byte damage) => DamageMath.Saturate((1f - Math.Clamp(Armor, 0f, 1f)) * DamageMult * damage);
 
     /// <summary>On the server: the hit becomes damage on the body, credited to the shooter the server knows.</summary>
-    public void OnHit(DamagePackage pack) => Body?.ApplyDamage(DamageOf(pack.Damage), pack.Direction, pack.ID, pack.Team);
+    public void OnHit(DamagePackage pack) => Body?.ApplyDamage(DamageOf(pack.Damage), pack.Direction, pack.ID, pack.Team, pack.Striker);
 
     /// <summary>
     /// A blade's blow: through this box's armour, without the head's multiplier. A blow lands on the box nearest
     /// the striker's eye, which at arm's length is the head; the multiplier is for aimed shots.
     /// </summary>
     public void OnBlow(DamagePackage pack) =>
-        Body?.ApplyDamage(DamageMath.Saturate((1f - Math.Clamp(Armor, 0f, 1f)) * pack.Damage), pack.Direction, pack.ID, pack.Team);
+        Body?.ApplyDamage(DamageMath.Saturate((1f - Math.Clamp(Armor, 0f, 1f)) * pack.Damage), pack.Direction, pack.ID, pack.Team, pack.Striker);
 }
 
 /// <summary>Where a shot or blow landed, for the effects and the shooter's hit marker.</summary>

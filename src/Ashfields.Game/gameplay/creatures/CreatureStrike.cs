@@ -97,5 +97,5 @@ public sealed class CreatureStrike
         Log.Info($"'{striker.Name}' struck '{body.Name}' for {damage}, health now {body.HP}");
 
     static DamagePackage Package(DamageManager striker, Vector3 at, Vector3 direction, byte damage) =>
-        new(at, direction, -direction, damage, striker.NetID, striker.Team, 0);
+        new(at, direction, -direction, damage, striker.NetID, striker.Team, 0, striker);
 }

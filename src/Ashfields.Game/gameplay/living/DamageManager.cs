@@ -115,10 +115,11 @@ public partial class DamageManager : NetworkBehaviour
         }
     }
 
-    public void ApplyDamage(byte damage, Vector3 direction, int attackerID, byte attackerTeam)
+    /// <param name="striker">What struck, where it is known (a creature's blow): a death it causes names its kind.</param>
+    public void ApplyDamage(byte damage, Vector3 direction, int attackerID, byte attackerTeam, DamageManager? striker = null)
     {
         directionHit = direction;
-        DoApplyDamage(damage, direction, attackerID, attackerTeam);
+        DoApplyDamage(damage, direction, attackerID, attackerTeam, striker);
         if (Audiosource.IsAlive() && SoundPain.Count > 0)
         {
             Audiosource.PlayOneShot(SoundPain[Random.Shared.Next(SoundPain.Count)], 1f);
@@ -126,10 +127,10 @@ public partial class DamageManager : NetworkBehaviour
     }
 
     /// <summary>Delivered by name ("DirectDamage") by whatever struck this thing.</summary>
-    public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
+    public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team, pack.Striker);
 
     /// <summary>Only the server changes health; every peer may call this, and a host applies it once.</summary>
-    void DoApplyDamage(byte damage, Vector3 direction, int attackerID, byte attackerTeam)
+    void DoApplyDamage(byte damage, Vector3 direction, int attackerID, byte attackerTeam, DamageManager? striker)
     {
         if (!IsServer)
         {
@@ -156,17 +157,21 @@ public partial class DamageManager : NetworkBehaviour
         {
             OnHPChanged(0); // a server without a local client reacts to its own change
         }
-        OnDeadOnServer(LastHitByID, NetID, KillType);
+        OnDeadOnServer(LastHitByID, NetID, KillType, KillerKind(attackerID, striker));
     }
 
+    /// <summary>The template of a killer that is on no players list (a creature), for the kill message; "" for any other.</summary>
+    static string KillerKind(int attackerID, DamageManager? striker) =>
+        attackerID == -1 && striker.IsAlive() && striker.Identity is { TemplateName.Length: > 0 } identity ? identity.TemplateName : "";
+
     /// <summary>The server's own death step: tells every peer once; a client cannot call it.</summary>
-    void OnDeadOnServer(int killer, int me, string killtype)
+    void OnDeadOnServer(int killer, int me, string killtype, string killerKind)
     {
-        CallRpcODead(killer, me, killtype);
+        CallRpcODead(killer, me, killtype, killerKind);
         if (!IsClient)
         {
             // a server without a local client still runs the death's consequences
-            ReportDeath(killer, me, killtype);
+            ReportDeath(killer, me, killtype, killerKind);
         }
         if (DestroyOnDead)
         {
@@ -182,13 +187,13 @@ public partial class DamageManager : NetworkBehaviour
     }
 
     [ClientRpc]
-    void RpcODead(int killer, int me, string killtype) => ReportDeath(killer, me, killtype);
+    void RpcODead(int killer, int me, string killtype, string killerKind) => ReportDeath(killer, me, killtype, killerKind);
 
-    void ReportDeath(int killer, int me, string killtype)
+    void ReportDeath(int killer, int me, string killtype, string killerKind)
     {
         OnThisThingDead();
         OnKilled(killer, me, killtype);
-        Match.KillCredit.Report(this, killer, me, killtype);
+        Match.KillCredit.Report(this, killer, me, killtype, killerKind);
         Achievements.KillTally.Report(this, killer);
     }
 
