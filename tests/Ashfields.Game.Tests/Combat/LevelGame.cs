@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ashfields.Game.Character;
+using Ashfields.Game.Player;
 using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Spawning;
 using Ashfields.Game.Tests.Net;
@@ -7,9 +8,9 @@ using Ashfields.Game.Tests.Net;
 namespace Ashfields.Game.Tests.Combat;
 
 /// <summary>
-/// The real level on the in-memory network, through a host without a player of its own: the rig, the host,
-/// the traffic-log folder and every client joined so far. A test class makes one per test, joins the players
-/// it needs (Ann, Bob...) and disposes it with the test.
+/// The real level on the in-memory network, through a host without a player of its own (or one that plays):
+/// the rig, the host, the traffic-log folder and every client joined so far. A test class makes one per
+/// test, joins the players it needs (Ann, Bob...) and disposes it with the test.
 /// </summary>
 public sealed class LevelGame : IDisposable
 {
@@ -19,15 +20,24 @@ public sealed class LevelGame : IDisposable
 
     /// <param name="name">Names the traffic-log folder, so a failing test's logs can be told apart.</param>
     /// <param name="prepare">Runs on every peer, the host first, before it starts: a seeded dice, a template of the test's own.</param>
-    public LevelGame(string name, Action<GamePeer>? prepare = null)
+    /// <param name="hostPlayer">The user who plays on the host, whose character it waits for; none when empty.</param>
+    public LevelGame(string name, Action<GamePeer>? prepare = null, string hostPlayer = "")
     {
         logs = Directory.CreateTempSubdirectory($"ashfields-{name}-").FullName;
         this.prepare = prepare;
         Rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
         try
         {
-            Host = Peer("host", "");
-            Assert.True(Host.Do(Host.Network.StartServer), "the host did not start");
+            Host = Peer("host", hostPlayer);
+            if (hostPlayer.Length == 0)
+            {
+                Assert.True(Host.Do(Host.Network.StartServer), "the host did not start");
+            }
+            else
+            {
+                Assert.True(Host.Do(Host.Network.StartHost), "the host did not start");
+                Rig.PumpUntil(() => Host.Do(() => Host.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, $"{hostPlayer}'s character on the host");
+            }
         }
         catch
         {

@@ -71,7 +71,13 @@ public sealed class DeathMatchTests : IDisposable
         bob.Do(() => mod.ChooseTeam(1, 0));
         rig.PumpUntil(() => character.IsAlive && onHost.Team == 1, "Bob back in team A");
         rig.Settle();
-        Assert.Single(host.All<CharacterSystem>());
+        // the one character came back on both sides, its body shown again: none is left lying dead
+        foreach (var peer in new[] { host, bob })
+        {
+            var only = Assert.Single(peer.All<CharacterSystem>());
+            Assert.True(only.IsAlive);
+            Assert.All(peer.Do(() => only.Transform.Children.ToList()), part => Assert.True(part.GameObject.ActiveSelf));
+        }
         Assert.Same(character, Own(bob));
         Assert.Equal("Team A", Players(host).GetPlayerData(character.NetID).Team);
         Assert.Equal(["Team B", "Team A"], Players(bob).TeamsList);

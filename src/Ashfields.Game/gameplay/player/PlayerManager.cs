@@ -277,7 +277,11 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
         PlayingCharacter = null;
     }
 
-    /// <summary>Before the player has a character, kills the other players' characters left in the scene.</summary>
+    /// <summary>
+    /// Before the player has a character, kills the players' characters left in the scene that nobody plays.
+    /// Only the host changes health, and never that of a character a connected player plays: a retry on the
+    /// host's own game over must not end everyone else's.
+    /// </summary>
     public void DeleteOtherCharacter()
     {
         if (PlayingCharacter.IsAlive())
@@ -286,7 +290,7 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
         }
         foreach (var character in World!.FindObjectsOfType<CharacterSystem>())
         {
-            if (!character.IsMine && !character.IsCreature)
+            if (character.IsServer && character.Owner == null && !character.IsMine && !character.IsCreature)
             {
                 character.HP = 0;
             }
