@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Ashfields.EndToEnd.Tests.Harness;
@@ -7,10 +8,20 @@ namespace Ashfields.EndToEnd.Tests.Harness;
 /// A game process that runs while the test goes on: its output lines are kept as they come, so a test waits
 /// for a line (with a generous deadline, never a fixed sleep), steers the game's script through its
 /// <c>await</c> files, stops it or kills it, and at the end reads its whole log and its screenshots.
+/// The processes one test starts are its company: a wait that fails on one shows every one's last lines,
+/// since what a client never saw is most often explained in the host's log, or the other way round.
 /// </summary>
 public sealed class LiveGame : IAsyncDisposable
 {
+    /// <summary>Lines of the peer whose wait failed, and of each other peer of its test, shown with the failure.</summary>
+    public const int OwnTail = 120, CompanyTail = 60;
+
+    // the processes started by each running test, dropped with the test
+    static readonly ConditionalWeakTable<object, List<LiveGame>> companies = new();
+
     readonly Process process;
+    readonly List<LiveGame> company;
+    bool disposed;
     readonly List<string> lines = [];
     readonly object gate = new();
     readonly Task readers;
@@ -24,6 +35,23 @@ public sealed class LiveGame : IAsyncDisposable
         this.process = process;
         Profile = profile;
         readers = Task.WhenAll(Pump(process.StandardOutput), Pump(process.StandardError));
+        company = TestContext.Current.Test is { } test ? companies.GetOrCreateValue(test) : [];
+        lock (company)
+        {
+            company.Add(this);
+        }
+    }
+
+    /// <summary>Every process the current test started so far, this one included, in the order they started.</summary>
+    public IReadOnlyList<LiveGame> Company
+    {
+        get
+        {
+            lock (company)
+            {
+                return [.. company];
+            }
+        }
     }
 
     /// <summary>What the test calls this peer in its messages ("host", "client 1").</summary>
@@ -63,7 +91,8 @@ public sealed class LiveGame : IAsyncDisposable
         return Start("matchmaker", start, folder);
     }
 
-    static LiveGame Start(string name, ProcessStartInfo start, string profile)
+    /// <summary>Starts any process as a live game of the current test (the harness's own tests use a shell).</summary>
+    internal static LiveGame Start(string name, ProcessStartInfo start, string profile)
     {
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{name} did not start");
         process.StandardInput.Close();
@@ -121,7 +150,7 @@ public sealed class LiveGame : IAsyncDisposable
             }
             if (process.HasExited && readers.IsCompleted)
             {
-                throw new TimeoutException($"{Name} ended (exit {process.ExitCode}) before it printed {what}\n{this}");
+                throw new TimeoutException($"{Name} ended (exit {process.ExitCode}) before it printed {what}\n{Describe()}");
             }
             try
             {
@@ -129,7 +158,7 @@ public sealed class LiveGame : IAsyncDisposable
             }
             catch (OperationCanceledException)
             {
-                throw new TimeoutException($"{Name} did not print {what} within {deadline.TotalSeconds:0} s\n{this}");
+                throw new TimeoutException($"{Name} did not print {what} within {deadline.TotalSeconds:0} s\n{Describe()}");
             }
         }
     }
@@ -227,15 +256,37 @@ public sealed class LiveGame : IAsyncDisposable
         return new GameRun(timedOut ? -1 : process.ExitCode, output, "", log, timedOut, Profile);
     }
 
-    public override string ToString()
+    public override string ToString() => Tail(OwnTail);
+
+    /// <summary>This peer's last lines, then those of every other process its test started.</summary>
+    public string Describe()
+    {
+        var text = new StringBuilder(Tail(OwnTail));
+        foreach (var other in Company)
+        {
+            if (other != this)
+            {
+                text.Append('\n').Append(other.Tail(CompanyTail));
+            }
+        }
+        return text.ToString();
+    }
+
+    /// <summary>A header naming the peer, how many lines it printed and whether it still runs, and its last <paramref name="count"/> lines.</summary>
+    string Tail(int count)
     {
         var all = Lines;
-        var tail = all.Count > 120 ? all.Skip(all.Count - 120) : all;
-        return $"--- {Name} ({all.Count} lines, the last {tail.Count()})\n{string.Join('\n', tail)}";
+        var tail = all.Count > count ? all.Skip(all.Count - count).ToList() : all;
+        string state = disposed ? "stopped by the test" : process.HasExited ? $"exited {process.ExitCode}" : "running";
+        return $"--- {Name}, {state} ({all.Count} lines, the last {tail.Count})\n{string.Join('\n', tail)}";
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (disposed)
+        {
+            return;
+        }
         Kill();
         await process.WaitForExitAsync();
         try
@@ -245,6 +296,7 @@ public sealed class LiveGame : IAsyncDisposable
         catch (IOException)
         {
         }
+        disposed = true;
         process.Dispose();
     }
 }
