@@ -8,6 +8,8 @@ public class CreatureProcessTests
 {
     static readonly TimeSpan Deadline = GameProcess.Deadline;
 
+    const string KillMessage = "Kill message: ";
+
     static SeenCharacter NearestCreature(Report report, Vector3 to) =>
         report.Characters.Where(c => c.Owner < 0).MinBy(c => Vector3.Distance(c.Position, to))
         ?? throw new InvalidOperationException($"no creature in {report}");
@@ -70,5 +72,39 @@ public class CreatureProcessTests
         Assert.Contains("Spawner 'Zombies", server.Log);
         Assert.Contains(" hunts '", server.Log);
         Assert.Matches(@"health now \d+", server.Log);
+    }
+
+    [Fact]
+    public async Task A_zombie_that_kills_a_player_is_named_by_its_kind_in_both_clients_kill_badge()
+    {
+        GameProcess.RequireXvfb();
+        await using var host = Peers.StartHost();
+        int port = await Peers.ListeningPort(host);
+        await using var ann = Peers.StartClient("ann", "Ann", port);
+        await using var bob = Peers.StartClient("bob", "Bob", port);
+        await ann.WaitFor("Scene loaded: ashfields", Deadline);
+        await bob.WaitFor("Scene loaded: ashfields", Deadline);
+        ann.Steer("wait 1");
+        bob.Steer("wait 1");
+
+        // the players stand at the start until the zombies that come for them have struck one down
+        await host.WaitFor(line => line.Contains(" struck '", StringComparison.Ordinal) && line.EndsWith("health now 0", StringComparison.Ordinal), "a player struck down", Deadline);
+        var badges = new List<string>();
+        foreach (var client in new[] { ann, bob })
+        {
+            int at = await client.WaitFor(line => line.StartsWith(KillMessage, StringComparison.Ordinal), "a kill message", Deadline);
+            badges.Add(client.Lines[at][KillMessage.Length..]);
+        }
+        // "<killer> <color='#FF9900'>Kill</color> <victim>": a creature's kind killed a player, the same on both screens
+        Assert.Equal(badges[0], badges[1]);
+        var parts = badges[0].Split(" <color='#FF9900'>Kill</color> ");
+        Assert.True(parts.Length == 2 && parts[1] is "Ann" or "Bob" && parts[0] is not ("" or "N/A" or "Ann" or "Bob"), $"the badge names no creature killer: {badges[0]}");
+        ann.Steer("quit", last: true);
+        bob.Steer("quit", last: true);
+        Assert.Equal(0, (await ann.Ended(Deadline)).ExitCode);
+        Assert.Equal(0, (await bob.Ended(Deadline)).ExitCode);
+        host.Interrupt();
+        var server = await host.Ended(Deadline);
+        Assert.True(server.ExitCode == 0, server.ToString());
     }
 }
