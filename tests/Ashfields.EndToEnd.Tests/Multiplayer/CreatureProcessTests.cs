@@ -23,6 +23,19 @@ public class CreatureProcessTests
         return found!;
     }
 
+    /// <summary>Waits for each client to load the level, then gives each the same first step.</summary>
+    static async Task InTheLevel(string firstStep, params LiveGame[] clients)
+    {
+        foreach (var client in clients)
+        {
+            await client.WaitFor("Scene loaded: ashfields", Deadline);
+        }
+        foreach (var client in clients)
+        {
+            client.Steer(firstStep);
+        }
+    }
+
     [Fact]
     public async Task A_zombie_comes_to_the_players_and_strikes_and_both_clients_see_it_where_the_host_has_it()
     {
@@ -31,10 +44,7 @@ public class CreatureProcessTests
         int port = await Peers.ListeningPort(host);
         await using var ann = Peers.StartClient("ann", "Ann", port);
         await using var bob = Peers.StartClient("bob", "Bob", port);
-        await ann.WaitFor("Scene loaded: ashfields", Deadline);
-        await bob.WaitFor("Scene loaded: ashfields", Deadline);
-        ann.Steer("report\nwait 1");
-        bob.Steer("report\nwait 1");
+        await InTheLevel("report\nwait 1", ann, bob);
 
         // the sites round the start wake after a calm moment, and a runner comes to strike
         int struck = await host.WaitFor(" struck '", Deadline);
@@ -82,10 +92,7 @@ public class CreatureProcessTests
         int port = await Peers.ListeningPort(host);
         await using var ann = Peers.StartClient("ann", "Ann", port);
         await using var bob = Peers.StartClient("bob", "Bob", port);
-        await ann.WaitFor("Scene loaded: ashfields", Deadline);
-        await bob.WaitFor("Scene loaded: ashfields", Deadline);
-        ann.Steer("wait 1");
-        bob.Steer("wait 1");
+        await InTheLevel("wait 1", ann, bob);
 
         // the players stand at the start until the zombies that come for them have struck one down
         await host.WaitFor(line => line.Contains(" struck '", StringComparison.Ordinal) && line.EndsWith("health now 0", StringComparison.Ordinal), "a player struck down", Deadline);
