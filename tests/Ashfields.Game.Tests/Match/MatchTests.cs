@@ -11,7 +11,6 @@ using Ashfields.Game.Living;
 using Ashfields.Game.Match;
 using Ashfields.Game.Net;
 using Ashfields.Game.Player;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates.Creatures;
 using Ashfields.Game.Shell.Localization;
 using Ashfields.Game.Spawning;
@@ -25,7 +24,7 @@ namespace Ashfields.Game.Tests.Match;
 /// </summary>
 public sealed class MatchTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-match-").FullName;
+    readonly Combat.LevelGame game = new("match", hostPlayer: "Ann");
     readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer bob;
@@ -33,38 +32,15 @@ public sealed class MatchTests : IDisposable
 
     public MatchTests()
     {
-        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
-        host = Peer("host", "Ann");
-        Ashfields.Testing.NetRig.StartHost(host.Network);
-        rig.PumpUntil(() => Own(host) != null, "Ann's character");
-        bob = Join("Bob");
-        cid = Join("Cid");
+        (rig, host) = (game.Rig, game.Host);
+        bob = game.Join("Bob");
+        cid = game.Join("Cid");
         rig.PumpUntil(() => Peers.All(p => Players(p).PlayerList.Count == 3), "three players on every list");
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
     GamePeer[] Peers => [host, bob, cid];
-
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        return peer;
-    }
-
-    GamePeer Join(string userName)
-    {
-        var client = Peer(userName, userName);
-        client.Network.NetworkPort = host.Network.ListenPort;
-        rig.Net.Join(client.Network);
-        rig.PumpUntil(() => Own(client) != null, $"{userName}'s character");
-        return client;
-    }
 
     static CharacterSystem? Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter);
 
