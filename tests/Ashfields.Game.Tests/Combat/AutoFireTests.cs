@@ -5,7 +5,6 @@ using Ashfields.Engine.Physics;
 using Ashfields.Game.Character;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Player;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Game.Weapons;
 
@@ -17,14 +16,9 @@ namespace Ashfields.Game.Tests.Combat;
 /// </summary>
 public sealed class AutoFireTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-autofire-").FullName;
-    readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
+    readonly LevelGame game = new("autofire", hostPlayer: "Ann");
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
     [Theory]
     [InlineData("Enemy", true, "KT1", 6f, true)]
@@ -35,10 +29,7 @@ public sealed class AutoFireTests : IDisposable
     [InlineData("Enemy", true, "KT1", 75f, false)] // beyond the pistol's 60 m
     public void The_held_gun_fires_by_itself_only_at_an_enemy_in_its_reach_and_only_with_auto_fire_on(string tag, bool autoFire, string held, float metres, bool fires)
     {
-        var host = rig.NewPeer("host", "Ann", "");
-        LevelPeers.Prepare(host, logs);
-        Assert.True(host.Do(host.Network.StartHost), "the host did not start");
-        rig.PumpUntil(() => host.Do(() => host.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, "Ann's character");
+        var (rig, host) = (game.Rig, game.Host);
         var ann = LevelPlay.Own(host);
         host.Do(() =>
         {

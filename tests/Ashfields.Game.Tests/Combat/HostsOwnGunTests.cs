@@ -5,7 +5,6 @@ using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Player;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Scenes.Templates;
 using Ashfields.Game.Shell.InGame;
 using Ashfields.Game.Tests.Net;
@@ -20,29 +19,17 @@ namespace Ashfields.Game.Tests.Combat;
 /// </summary>
 public sealed class HostsOwnGunTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-gun-").FullName;
-    readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
+    readonly LevelGame game = new("gun", hostPlayer: "Ann");
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
     static CharacterSystem? Own(GamePeer peer) => peer.Do(() => peer.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter);
 
     [Fact]
     public void The_hosts_pistol_loads_from_the_inventory_fires_once_per_press_deals_its_damage_once_and_reloads_what_is_left()
     {
-        var host = rig.NewPeer("host", "Ann", "");
-        LevelPeers.Prepare(host, logs);
-        Assert.True(host.Do(host.Network.StartHost), "the host did not start");
-        rig.PumpUntil(() => Own(host) != null, "Ann's character");
-        var bob = rig.NewPeer("Bob", "Bob", "");
-        LevelPeers.Prepare(bob, logs);
-        bob.Network.NetworkPort = host.Network.ListenPort;
-        Assert.True(bob.Do(bob.Network.StartClient), "the client did not start");
-        rig.PumpUntil(() => Own(bob) != null, "Bob's character");
+        var (rig, host) = (game.Rig, game.Host);
+        var bob = game.Join("Bob");
         var ann = Own(host)!;
         var bobOnHost = host.All<CharacterSystem>().First(c => c != ann);
         var ground = host.Do(() => host.World.FindObjectOfType<TerrainComponent>()!.SampleWorldHeight(new Vector3(20, 0, -28)));

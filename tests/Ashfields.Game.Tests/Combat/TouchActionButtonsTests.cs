@@ -7,7 +7,6 @@ using Ashfields.Game.Core;
 using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Player;
-using Ashfields.Game.Scenes.Level;
 using Ashfields.Game.Tests.Net;
 using Ashfields.Game.Weapons;
 
@@ -16,27 +15,20 @@ namespace Ashfields.Game.Tests.Combat;
 /// <summary>The on-screen action buttons of the host's own player in the real level.</summary>
 public sealed class TouchActionButtonsTests : IDisposable
 {
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-touch-").FullName;
-    readonly GameNetRig rig = new() { StandIn = false, Scene = AshfieldsLevel.Build };
+    readonly LevelGame game = new("touch", hostPlayer: "Ann");
+    readonly GameNetRig rig;
     readonly GamePeer host;
     readonly CharacterSystem own;
     readonly TouchActionButtons buttons;
 
     public TouchActionButtonsTests()
     {
-        host = rig.NewPeer("host", "Ann", "");
-        LevelPeers.Prepare(host, logs);
-        Assert.True(host.Do(host.Network.StartHost), "the host did not start");
-        rig.PumpUntil(() => host.Do(() => host.World.FindObjectOfType<PlayerManager>()?.PlayingCharacter) != null, "Ann's character");
+        (rig, host) = (game.Rig, game.Host);
         own = host.Do(() => host.World.FindObjectOfType<PlayerManager>()!.PlayingCharacter!);
         buttons = host.All<TouchActionButtons>().Single();
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
     void Hold(string itemID)
     {
