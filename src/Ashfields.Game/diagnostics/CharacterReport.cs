@@ -108,6 +108,11 @@ public sealed class CharacterReport : Behaviour, IStateReport
         {
             line.Append(CultureInfo.InvariantCulture, $" holding {held.ItemID} {(held.Info.Length > 0 ? held.Info : "-")}");
         }
+        // what its body shows worn and in the sockets, as this peer has it from the owner (every peer has it)
+        if (character.GetComponent<Inventory.InventorySync>() is { StickerTextData.Length: > 0 } worn)
+        {
+            line.Append(" wears ").Append(worn.StickerTextData);
+        }
         // last, the pack (it runs to the end of the line), where this peer holds its slots: the host for every character, a client for its own
         if ((identity == null || identity.IsServer || identity.IsLocalPlayer) && character.GetComponent<Items.CharacterInventory>() is { } pack)
         {
