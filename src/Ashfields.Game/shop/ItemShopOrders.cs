@@ -74,6 +74,62 @@ public sealed partial class ItemShopOrders : NetworkBehaviour
         return true;
     }
 
+    /// <summary>
+    /// Puts the gun chosen in the gun shop in <paramref name="inventory"/> fresh (one taken out, one added, so
+    /// the player holds exactly that gun). On a client it is the host's copy of the pack that must carry it,
+    /// or the host would refuse its shots: the client asks, the host puts it in its copy and the client then
+    /// in its own. Offline, on the host, or without the orders on the character, it goes in at once.
+    /// </summary>
+    public static void PutChosenGun(CharacterInventory inventory, int itemIndex)
+    {
+        if (inventory.GetComponent<ItemShopOrders>() is { NetId: not 0, IsServer: false } orders)
+        {
+            orders.SendCmdChosenGun(itemIndex);
+            return;
+        }
+        Fresh(inventory, itemIndex);
+    }
+
+    // what the client stored as bought cannot be checked here (gold and ownership live in its own store):
+    // the host takes only a gun of the shop's list
+    [Command]
+    void CmdChosenGun(int itemIndex, NetworkConnection? sender)
+    {
+        if (Drova.itemManager?.GetItem(itemIndex) is not { } kind || Weapons.WeaponTable.Gun(kind.ItemID) == null)
+        {
+            Log.Info($"Chosen gun refused for {GameObject.Name}: kind {itemIndex} is not a gun of the shop");
+            return;
+        }
+        if (GetComponent<InventorySync>()?.Inventory is not { } slots)
+        {
+            return;
+        }
+        // the host's copy carries the gun; what the hands hold is the owner's to choose and publish
+        slots.RemoveItemByIndex(itemIndex, 1);
+        slots.AddItemByItemData(kind, 1, -1, -1);
+        Log.Info($"Chosen gun for {GameObject.Name}: {kind.ItemID}");
+        if (sender != null)
+        {
+            CallTargetChosenGun(sender, itemIndex);
+        }
+    }
+
+    [TargetRpc]
+    void TargetChosenGun(int itemIndex)
+    {
+        if (GetComponent<CharacterInventory>() is { } slots)
+        {
+            Fresh(slots, itemIndex);
+        }
+    }
+
+    /// <summary>One of the kind taken out and one added by its registry position (a gun so added goes into the hands).</summary>
+    static void Fresh(CharacterInventory inventory, int itemIndex)
+    {
+        inventory.RemoveItemByIndex(itemIndex, 1);
+        inventory.AddItemByIndex(itemIndex, 1, -1);
+    }
+
     /// <summary>The one who asked hears that the order was not filled.</summary>
     void Refused(int itemIndex)
     {

@@ -1,6 +1,8 @@
 using Ashfields.Engine.Persistence;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Economy;
+using Ashfields.Game.Equipping;
 using Ashfields.Game.Inventory;
 using Ashfields.Game.Items;
 using Ashfields.Game.Scenes.Level;
@@ -142,5 +144,31 @@ public sealed class ItemShopNetworkTests : IDisposable
         rig.Settle(60);
         Assert.Equal(before, Pack(host, bobOnHost));
         Assert.False(host.Logged("Item order for PlayerCharacter"));
+    }
+
+    [Fact]
+    public void A_clients_chosen_gun_goes_into_the_hosts_copy_of_its_pack_and_into_its_hands_and_only_a_gun_is_taken()
+    {
+        var own = LevelPlay.Own(bob);
+        // a gun bought and chosen in the shop; the game start hands it out again after a revive
+        bob.Do(() =>
+        {
+            Prefs.SetInt("GUN", Rifle);
+            Prefs.SetString("GUNNAME", "AK 47");
+            Prefs.SetInt("AK 47", 1);
+            own.GetComponent<GoldSystem>()!.Restart();
+        });
+        rig.PumpUntil(() => Units(host, bobOnHost, Rifle) == 1 && Units(bob, own, Rifle) == 1, "the AK 47 in Bob's pack on the host and on Bob");
+        rig.Settle();
+        Assert.Equal(Pack(host, bobOnHost), Pack(bob, own));
+        Assert.Equal("KT0", bob.Do(() => own.GetComponent<CharacterEquipping>()!.FPSEquipment?.ItemID));
+        Assert.True(host.Logged("Chosen gun for PlayerCharacter: KT0"));
+
+        // a kind that is no gun is not handed out, whatever the client's store says
+        string before = Pack(host, bobOnHost);
+        bob.Do(() => ItemShopOrders.PutChosenGun(own.GetComponent<CharacterInventory>()!, Bandage));
+        rig.PumpUntil(() => host.Logged($"Chosen gun refused for PlayerCharacter: kind {Bandage} is not a gun of the shop"), "the host to refuse the bandage");
+        rig.Settle();
+        Assert.Equal(before, Pack(host, bobOnHost));
     }
 }
