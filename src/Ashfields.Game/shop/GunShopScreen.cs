@@ -20,8 +20,10 @@ public static class GunShopScreen
         var shop = made.page.GameObject.AddComponent<Shop_Guns>();
         var stage = ShopScreen.Window(made, StageAt, StageSize, new Vector3(-4000f, 400f, 4000f));
         // a gun is small: the camera comes close and looks at it level
-        stage.Eye = new Vector3(0f, 0.35f, -2.1f);
+        stage.Eye = new Vector3(0f, 0.3f, -2.4f);
         stage.Target = new Vector3(0f, 0f, 0f);
+        // gunmetal reads against a lighter ground than a body does
+        stage.Background = new Color(0.3f, 0.29f, 0.27f);
         // a model points along the table's forward, away from the camera: it starts side-on
         stage.StartAngle = MathF.PI / 2f;
         shop.Demo = stage.GameObject.AddComponent<GunPreview>();

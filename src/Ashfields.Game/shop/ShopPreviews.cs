@@ -46,7 +46,7 @@ public sealed class SkinPreview : Behaviour
 public sealed class GunPreview : Behaviour
 {
     /// <summary>The length, in metres, every gun is shown at.</summary>
-    public const float ShownLength = 0.95f;
+    public const float ShownLength = 0.8f;
 
     /// <summary>The hands a held model carries: left off the shop's stand.</summary>
     static readonly string[] HandNodes = ["RightGrip", "LeftGrip"];
