@@ -103,15 +103,15 @@ public sealed class CharacterReport : Behaviour, IStateReport
         line.Append(CultureInfo.InvariantCulture, $" health {character.HP}");
         // the kind of body: a player's or a zombie's human, or an animal
         line.Append(" kind ").Append(character.GetType().Name);
-        // what the own player holds and its rounds, as the HUD shows them
-        if (identity?.IsLocalPlayer == true && character.GetComponent<FPSController>()?.FPSItem() is { } held)
-        {
-            line.Append(CultureInfo.InvariantCulture, $" holding {held.ItemID} {(held.Info.Length > 0 ? held.Info : "-")}");
-        }
         // what its body shows worn and in the sockets, as this peer has it from the owner (every peer has it)
         if (character.GetComponent<Inventory.InventorySync>() is { StickerTextData.Length: > 0 } worn)
         {
             line.Append(" wears ").Append(worn.StickerTextData);
+        }
+        // what the own player holds and its rounds, as the HUD shows them
+        if (identity?.IsLocalPlayer == true && character.GetComponent<FPSController>()?.FPSItem() is { } held)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" holding {held.ItemID} {(held.Info.Length > 0 ? held.Info : "-")}");
         }
         // last, the pack (it runs to the end of the line), where this peer holds its slots: the host for every character, a client for its own
         if ((identity == null || identity.IsServer || identity.IsLocalPlayer) && character.GetComponent<Items.CharacterInventory>() is { } pack)
