@@ -103,6 +103,11 @@ public sealed class CharacterReport : Behaviour, IStateReport
         line.Append(CultureInfo.InvariantCulture, $" health {character.HP}");
         // the kind of body: a player's or a zombie's human, or an animal
         line.Append(" kind ").Append(character.GetType().Name);
+        // what its body shows worn and in the sockets, as this peer has it from the owner (every peer has it)
+        if (character.GetComponent<Inventory.InventorySync>() is { StickerTextData.Length: > 0 } worn)
+        {
+            line.Append(" wears ").Append(worn.StickerTextData);
+        }
         // what the own player holds and its rounds, as the HUD shows them
         if (identity?.IsLocalPlayer == true && character.GetComponent<FPSController>()?.FPSItem() is { } held)
         {

@@ -98,8 +98,7 @@ public class GoldSystem : Behaviour
         }
         if (ChosenGun() is { } gun && Inventario.IsAlive())
         {
-            Inventario.RemoveItemByIndex(gun, 1);
-            Inventario.AddItemByIndex(gun, 1, -1);
+            Shop.ItemShopOrders.PutChosenGun(Inventario, gun);
         }
         comecou = true;
         Reveal(Tempo);

@@ -69,7 +69,8 @@ public static class MainMenuScene
             Connecting(pagesRoot, menu),
             LevelSelect(pagesRoot, menu),
             Achievements.AchievementScreen.Fill(Page(pagesRoot, menu, "achievementPanel", "page.achievements", new Vector2(900, 560))),
-            Shop.ShopScreen.Fill(world, Page(pagesRoot, menu, "Loja", "page.shop", new Vector2(900, 560))),
+            Shop.ShopScreen.Fill(world, Page(pagesRoot, menu, Shop.ShopScreen.SkinPage, "page.shop", new Vector2(900, 560)), menu),
+            Shop.GunShopScreen.Fill(world, Page(pagesRoot, menu, Shop.ShopScreen.GunPage, "shop.guns.title", new Vector2(900, 560)), menu),
             Settings(pagesRoot, menu),
         };
         menu.Pages = [.. pages];

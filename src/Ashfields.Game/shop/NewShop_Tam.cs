@@ -7,6 +7,7 @@ using Ashfields.Game.Character;
 using Ashfields.Game.Economy;
 using Ashfields.Game.Host;
 using Ashfields.Game.Shell.Localization;
+using static Ashfields.Game.Shop.ShopControls;
 
 namespace Ashfields.Game.Shop;
 
@@ -80,13 +81,13 @@ public sealed class NewShop_Tam : Behaviour
 
     public void Direita()
     {
-        IDSkin = ListaSkin.Length == 0 ? 0 : (IDSkin + 1) % ListaSkin.Length;
+        IDSkin = Step(IDSkin, 1, ListaSkin.Length);
         refresh();
     }
 
     public void Esquerda()
     {
-        IDSkin = ListaSkin.Length == 0 ? 0 : (IDSkin - 1 + ListaSkin.Length) % ListaSkin.Length;
+        IDSkin = Step(IDSkin, -1, ListaSkin.Length);
         refresh();
     }
 
@@ -152,23 +153,7 @@ public sealed class NewShop_Tam : Behaviour
             toUse();
             return;
         }
-        if (GoldWallet.TrySpend(skin.Value))
-        {
-            Grant(skin);
-            Log.Info($"Skin '{skin.SkinName}' bought for {skin.Value} gold");
-            return;
-        }
-        var bridge = Constant.instance;
-        if (bridge != null && bridge.getReward())
-        {
-            bridge.openVideo(() =>
-            {
-                Grant(skin);
-                Log.Info($"Skin '{skin.SkinName}' granted for an advert");
-            });
-            return;
-        }
-        bridge?.showTip(LocalizationManager.GetInstance.Text("hud.not_enough_gold"));
+        Purchase($"Skin '{skin.SkinName}'", skin.Value, advertAllowed: true, () => Grant(skin));
     }
 
     /// <summary>Owns and wears <paramref name="skin"/>: every value it sets is written, so it lasts.</summary>
@@ -189,29 +174,5 @@ public sealed class NewShop_Tam : Behaviour
         Prefs.SetInt(CharacterSystem.DamageKey, skin.DamageBonus);
         Prefs.SetFloat(CharacterSystem.SpeedKey, skin.Speed);
         Prefs.SetInt(HealthKey, skin.Health);
-    }
-
-    static void Set(Text? label, string value)
-    {
-        if (label.IsAlive())
-        {
-            label.Value = value;
-        }
-    }
-
-    static void Show(GameObject? target, bool shown)
-    {
-        if (target.IsAlive() && target.ActiveSelf != shown)
-        {
-            target.SetActive(shown);
-        }
-    }
-
-    static void Fill(Image? bar, float amount)
-    {
-        if (bar.IsAlive())
-        {
-            bar.FillAmount = Math.Clamp(amount, 0f, 1f);
-        }
     }
 }

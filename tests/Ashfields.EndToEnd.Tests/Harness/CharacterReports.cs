@@ -92,6 +92,27 @@ public static partial class CharacterReports
         return null;
     }
 
+    /// <summary>What <paramref name="name"/> wears in <paramref name="report"/> (its socket text), as that peer has it; none without one.</summary>
+    public static string? WornOf(IReadOnlyList<string> lines, Report report, string name)
+    {
+        string head = $"Report {report.Number} character '{name}' ";
+        for (int i = report.LineIndex + 1; i < lines.Count; i++)
+        {
+            if (lines[i].StartsWith(head, StringComparison.Ordinal))
+            {
+                int at = lines[i].IndexOf(" wears ", StringComparison.Ordinal);
+                if (at < 0)
+                {
+                    return null;
+                }
+                int from = at + " wears ".Length;
+                int end = lines[i].IndexOf(' ', from);
+                return end < 0 ? lines[i][from..] : lines[i][from..end];
+            }
+        }
+        return null;
+    }
+
     static SeenCharacter Character(Match m)
     {
         (Vector2, Vector2)? screen = m.Groups["fx"].Success

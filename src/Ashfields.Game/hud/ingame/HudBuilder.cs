@@ -69,6 +69,7 @@ public static class HudBuilder
         var craft = Crafting.CraftingPage.Build(root);
         var achievements = HudPageFrames.Achievements(root);
         var guide = HudPageFrames.Guide(root);
+        var itemShop = Shop.ItemShop.BuildPage(root);
 
         var drag = UiKit.Box(root, "ImageDrag", Vector2.Zero, Vector2.Zero, new Vector2(48, 48)).AddComponent<Image>();
         drag.RaycastTarget = false;
@@ -83,10 +84,10 @@ public static class HudBuilder
         root.AddComponent<EnemyBars>();
         var canvas = root.AddComponent<PlayerHUDCanvas>();
         canvas.Tooltip = tooltip;
-        // the pages in their list order: inventory, crafting, trade, menu, scoreboard, achievements, after death, game over, guide
+        // the pages in their list order: inventory, crafting, trade, menu, scoreboard, achievements, after death, game over, guide, item shop
         GameObject[] pages =
         [
-            inventory, craft, trade, menu.GameObject, scoreboard.GameObject, achievements, afterDead, over, guide,
+            inventory, craft, trade, menu.GameObject, scoreboard.GameObject, achievements, afterDead, over, guide, itemShop,
         ];
         canvas.Pages = [.. pages.Select(p => p.GetComponent<PanelInstance>()!)];
         canvas.Canvas = hud.GetComponent<RectTransform>();

@@ -34,9 +34,10 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public const string AfterDeadPage = "Afterdead";
     public const string GameOverPage = "OverPanel";
     public const string GuidePage = "GuidePanel";
+    public const string ItemShopPage = Shop.ItemShop.PageName;
 
     /// <summary>The pages that need a free pointer while open, in the order they are checked.</summary>
-    static readonly string[] PointerPages = [MenuPage, InventoryPage, CraftPage, TradePage, AchievementPage];
+    static readonly string[] PointerPages = [MenuPage, InventoryPage, CraftPage, TradePage, AchievementPage, ItemShopPage];
 
     /// <summary>How long a requested info label stays without a new request, in seconds of game time.</summary>
     public const float InfoTimeout = 0.1f;
@@ -179,6 +180,10 @@ public sealed class PlayerHUDCanvas : PanelsManager
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             TogglePanelByName(ScoreboardPage);
+        }
+        if (Input.GetKeyDown(Shop.ItemShop.OpenKey))
+        {
+            TogglePanelByName(ItemShopPage);
         }
         MouseLock.MouseLocked = !AnyPointerPageOpen();
     }

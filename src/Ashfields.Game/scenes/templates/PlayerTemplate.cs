@@ -90,6 +90,7 @@ public static class PlayerTemplate
         root.AddComponent<CharacterItemDroper>();
         root.AddComponent<CharacterCombat>();
         root.AddComponent<Shop.WornSkin>();
+        root.AddComponent<Shop.ItemShopOrders>();
         // a machete in the hands, a pistol with a few rounds, a little food and water, an axe for wood
         var kit = root.AddComponent<StarterKit>();
         kit.ItemIds = ["KT23", "KT1", "KT13", "KT10", "KT9", "KT5"];
