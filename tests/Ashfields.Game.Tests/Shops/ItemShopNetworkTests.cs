@@ -24,7 +24,7 @@ public sealed class ItemShopNetworkTests : IDisposable
     const int Rifle = 0;
     const int Gold = 350;
 
-    readonly string logs = Directory.CreateTempSubdirectory("ashfields-item-shop-").FullName;
+    readonly LevelGame game = new("item-shop");
     readonly GameNetRig rig;
     readonly GamePeer host;
     readonly GamePeer ann;
@@ -33,11 +33,10 @@ public sealed class ItemShopNetworkTests : IDisposable
 
     public ItemShopNetworkTests()
     {
-        rig = new GameNetRig { StandIn = false, Scene = AshfieldsLevel.Build };
-        host = Peer("host", "");
-        Assert.True(host.Do(host.Network.StartServer), "the host did not start");
-        ann = LevelPlay.Join(rig, host, Peer("Ann", "Ann"));
-        bob = LevelPlay.Join(rig, host, Peer("Bob", "Bob"));
+        rig = game.Rig;
+        host = game.Host;
+        ann = game.Join("Ann");
+        bob = game.Join("Bob");
         bobOnHost = LevelPlay.CopyOf(host, LevelPlay.Own(bob));
         bob.Do(() => Prefs.SetInt("Gold", Gold));
         // the starter kit is in place on the host and on Bob's own copy before anything is ordered
@@ -45,18 +44,7 @@ public sealed class ItemShopNetworkTests : IDisposable
         rig.Settle();
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        Directory.Delete(logs, recursive: true);
-    }
-
-    GamePeer Peer(string label, string userName)
-    {
-        var peer = rig.NewPeer(label, userName, "");
-        LevelPeers.Prepare(peer, logs);
-        return peer;
-    }
+    public void Dispose() => game.Dispose();
 
     static string Pack(GamePeer peer, CharacterSystem character) => peer.Do(() => character.GetComponent<CharacterInventory>()!.GetItemDataText());
 
