@@ -6,8 +6,8 @@ using Ashfields.Engine.UI;
 namespace Ashfields.Game.Rewards;
 
 /// <summary>
-/// The age-rating badges, by age: a picture shipped as content under "My/Textrues/" and the age wins; else
-/// the badge drawn here for the ratings the stores use (8, 12 and 16); else none.
+/// The age-rating badges, by age: drawn here for the ratings the stores use (8, 12 and 16); for another age a
+/// picture shipped as content under "My/Textrues/" and the age; else none.
 /// </summary>
 public sealed class AgeBadges
 {
@@ -32,8 +32,9 @@ public sealed class AgeBadges
     {
         if (!badges.TryGetValue(age, out var sprite))
         {
-            var shipped = Resources.Load<Texture>(Folder + age.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            sprite = shipped != null ? Sprite.Create(shipped) : ColourOf(age) is { } colour ? Sprite.Create(Draw(age, colour)) : null;
+            // the ratings the stores use are drawn here; any other age looks for a picture shipped for it
+            sprite = ColourOf(age) is { } colour ? Sprite.Create(Draw(age, colour))
+                : Resources.Load<Texture>(Folder + age.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } shipped ? Sprite.Create(shipped) : null;
             badges[age] = sprite;
         }
         return sprite;
