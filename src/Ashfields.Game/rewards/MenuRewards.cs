@@ -37,10 +37,12 @@ public static class MenuRewards
 
     static void Offers(GameObject page)
     {
-        var panel = UiKit.Box(page, OffersName, new Vector2(1, 0), new Vector2(-30, 296), new Vector2(340, 290), UiKit.Ash);
+        // the group sits beside the panel it hides, so it keeps counting while the panel is away
+        var holder = UiKit.Fill(page, OffersName);
+        var panel = UiKit.Box(holder, "Panel", new Vector2(1, 0), new Vector2(-30, 296), new Vector2(340, 290), UiKit.Ash);
         UiKit.LabelKey(panel, "Title", "reward.offers", 20, TextAnchor.MiddleLeft, TopLeft, new Vector2(16, 6), new Vector2(310, 34), UiKit.Dim);
         UiKit.Box(panel, "Rule", TopLeft, new Vector2(0, 42), new Vector2(340, 3), UiKit.Rust);
-        var group = panel.AddComponent<RewardBtn>();
+        var group = holder.AddComponent<RewardBtn>();
         group.RewardProps = panel;
         var rows = new GameObject?[RewardOffers.All.Length];
         for (int i = 0; i < rows.Length; i++)

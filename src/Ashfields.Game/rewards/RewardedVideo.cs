@@ -63,8 +63,23 @@ public sealed class RewardedVideo : Behaviour
         {
             return false;
         }
-        bridge.openVideo(() => HandleRewardBasedVideoRewarded(dead), HandleRewardBasedVideoClosed, HandleRewardBasedVideoFailedToLoad);
+        // one advert, one outcome: a host that reports the same advert again (after a close, or after a later
+        // death) revives nobody
+        bool over = false;
+        bridge.openVideo(
+            () => Once(ref over, () => HandleRewardBasedVideoRewarded(dead)),
+            () => Once(ref over, HandleRewardBasedVideoClosed),
+            () => Once(ref over, HandleRewardBasedVideoFailedToLoad));
         return true;
+    }
+
+    static void Once(ref bool over, Action outcome)
+    {
+        if (!over)
+        {
+            over = true;
+            outcome();
+        }
     }
 
     /// <summary>
