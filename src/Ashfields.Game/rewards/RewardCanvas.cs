@@ -14,7 +14,6 @@ namespace Ashfields.Game.Rewards;
 public sealed class RewardCanvas : Behaviour
 {
     public const string BackdropName = "RewardPanel";
-    public const string Missing = "未找到指定对象，请添加后再试";
 
     /// <summary>The size a pop-up starts from, the size it overshoots to and the real seconds of each part.</summary>
     public const float StartScale = 0.1f, Overshoot = 1.2f, GrowSeconds = 0.15f, SettleSeconds = 0.05f;
@@ -53,7 +52,7 @@ public sealed class RewardCanvas : Behaviour
         Setup();
         if (rewardPanels.Length == 0)
         {
-            Log.Error(Missing);
+            Log.Error("未找到指定对象，请添加后再试");
             return;
         }
         GameObject? shown = null;
@@ -74,7 +73,7 @@ public sealed class RewardCanvas : Behaviour
         }
         if (shown == null)
         {
-            Log.Error(Missing);
+            Log.Error("未找到指定对象，请添加后再试");
             return;
         }
         rewardPanel?.SetActive(true);
@@ -114,20 +113,20 @@ public sealed class RewardCanvas : Behaviour
     }
 
     /// <summary>Closes the pop-up and asks for an advert paying its reward once.</summary>
-    public void OnGetRewardBtnClick(RewardPanel panel) => Claim(panel, 1, "领取奖励");
+    public void OnGetRewardBtnClick(RewardPanel panel) => Claim(panel, doubled: false);
 
     /// <summary>Closes the pop-up and asks for an advert paying its reward twice over.</summary>
-    public void OnDoubleRewardBtnClick(RewardPanel panel) => Claim(panel, 2, "领取双倍奖励");
+    public void OnDoubleRewardBtnClick(RewardPanel panel) => Claim(panel, doubled: true);
 
-    void Claim(RewardPanel panel, int times, string line)
+    void Claim(RewardPanel panel, bool doubled)
     {
         // what is paid is fixed now, from the pop-up pressed, not read again when the advert ends
-        int gold = panel.Gold * times, state = panel.panelState;
+        int gold = panel.Gold * (doubled ? 2 : 1), state = panel.panelState;
         string name = panel.GameObject.Name;
         OnCloseBtnClick(panel);
         Constant.instance?.openVideo(() =>
         {
-            Log.Info(line);
+            Log.Info(doubled ? "领取双倍奖励" : "领取奖励");
             Log.Info(state == 1 ? "111" : state == 2 ? "222" : "");
             if (gold > 0)
             {

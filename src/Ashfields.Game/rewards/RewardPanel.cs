@@ -27,7 +27,7 @@ public sealed class RewardPanel : Behaviour
         closeBtn ??= Transform.Find(CloseName)?.GameObject;
         if (closeBtn == null)
         {
-            Log.Error(RewardCanvas.Missing);
+            Log.Error("未找到指定对象，请添加后再试");
             return;
         }
         var controller = RewardController.Instance;
