@@ -44,11 +44,16 @@ public static class MenuRewards
         UiKit.Box(panel, "Rule", TopLeft, new Vector2(0, 42), new Vector2(340, 3), UiKit.Rust);
         var group = holder.AddComponent<RewardBtn>();
         group.RewardProps = panel;
+        // the offers stack up, so one granted leaves no gap
+        var list = UiKit.Box(panel, "Offers", TopLeft, new Vector2(12, 54), new Vector2(316, 230));
+        var stack = list.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 6;
+        stack.ChildForceExpandCross = false;
         var rows = new GameObject?[RewardOffers.All.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             var offer = RewardOffers.All[i];
-            var button = UiKit.Button(panel, "Offer " + offer.Key, "", null, TopLeft, new Vector2(12, 54 + i * 46), new Vector2(316, 40), () => group.ClickRewardProps(offer.Key));
+            var button = UiKit.Button(list, "Offer " + offer.Key, "", null, TopLeft, Vector2.Zero, new Vector2(316, 40), () => group.ClickRewardProps(offer.Key));
             var label = UiKit.ButtonText(button);
             label.FontSize = 18;
             UiKit.Localized(label, offer.LabelKey);
