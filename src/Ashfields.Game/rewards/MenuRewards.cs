@@ -136,9 +136,9 @@ public static class MenuRewards
     /// <summary>A small page with one paragraph and a close button, over the menu.</summary>
     static GameObject Message(GameObject page, string name, string key)
     {
-        var box = UiKit.Box(page, name, Centre, Vector2.Zero, new Vector2(560, 240), UiKit.Ash);
-        UiKit.Box(box, "Rule", TopLeft, new Vector2(0, 0), new Vector2(560, 3), UiKit.Rust);
-        UiKit.LabelKey(box, "Body", key, 20, TextAnchor.MiddleCenter, TopLeft, new Vector2(30, 24), new Vector2(500, 130));
+        var box = UiKit.Box(page, name, Centre, Vector2.Zero, new Vector2(520, 240), UiKit.Ash);
+        UiKit.Box(box, "Rule", TopLeft, new Vector2(0, 0), new Vector2(520, 3), UiKit.Rust);
+        UiKit.LabelKey(box, "Body", key, 20, TextAnchor.MiddleCenter, TopLeft, new Vector2(30, 24), new Vector2(460, 130));
         UiKit.TextButton(box, "Close", "reward.close", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 50), () => box.SetActive(false));
         box.SetActive(false);
         return box;
