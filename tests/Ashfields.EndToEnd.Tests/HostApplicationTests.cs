@@ -5,12 +5,18 @@ using Ashfields.Host;
 
 namespace Ashfields.EndToEnd.Tests;
 
-/// <summary>Counts the host's "RewardSuccess" calls, standing in for the game's receiver.</summary>
+/// <summary>Counts the host's "RewardSuccess", "RewardClosed" and "RewardFailed" calls, standing in for the game's receiver.</summary>
 public sealed class RewardCounter : Behaviour
 {
     public int Rewards;
+    public int Closed;
+    public int Failed;
 
     public void RewardSuccess() => Rewards++;
+
+    public void RewardClosed() => Closed++;
+
+    public void RewardFailed() => Failed++;
 }
 
 public class HostApplicationTests
@@ -34,7 +40,9 @@ public class HostApplicationTests
         w.Run(frames - 2, 0.1);
         Assert.Equal(0, counter.Rewards);
         w.Run(4, 0.1);
-        Assert.Equal(1, counter.Rewards);
+        Assert.Equal((1, 0), (counter.Rewards, counter.Closed));
+        // the second request was not shown, and the game heard so
+        Assert.Equal(1, counter.Failed);
         Assert.Contains("Host: rewarded advert watched", w.LogCapture.Entries.Select(e => e.Message));
         Assert.Equal(("overseas", 18), (host.GetChannel(), host.GetAge()));
     }
@@ -50,7 +58,7 @@ public class HostApplicationTests
         Assert.True(GuiSystem.Of(w).DrawList.Count > 0);
         overlay.CloseAdvert();
         w.Run(80, 0.1);
-        Assert.Equal(0, counter.Rewards);
+        Assert.Equal((0, 1, 0), (counter.Rewards, counter.Closed, counter.Failed));
         Assert.False(overlay.AdvertShowing);
         Assert.Equal(0, GuiSystem.Of(w).DrawList.Count);
     }

@@ -159,6 +159,7 @@ public sealed class AchievementManager : Behaviour
         int target = Target(record);
         int after = num > int.MaxValue - count ? int.MaxValue : count + num;
         Prefs.SetInt(record.CountKey, after);
+        Log.Info($"Achievement '{record.name}' progress {after}/{target}");
         setAchiState(record, 0);
         bool takeableNow = record.type != AchieventType.main || record.index == mainAchIndex;
         if (takeableNow && count < target && after >= target && !IsRewarded(record))

@@ -24,6 +24,9 @@ public sealed class Constant : Behaviour
     /// <summary>The one pending reward action (see <see cref="openVideo"/>).</summary>
     public RewardEvent? rewardEvent;
 
+    /// <summary>What the pending request does when its video is closed before its end or cannot be shown.</summary>
+    public RewardEvent? closedEvent, failedEvent;
+
     /// <summary>The live bridge of the world being stepped: the first one created, until it is destroyed.</summary>
     public static Constant? instance
     {
@@ -55,6 +58,8 @@ public sealed class Constant : Behaviour
             state.Instance = this;
         }
         rewardEvent ??= new RewardEvent();
+        closedEvent ??= new RewardEvent();
+        failedEvent ??= new RewardEvent();
     }
 
     // ---------------------------------------------------------------- queries
@@ -144,21 +149,35 @@ public sealed class Constant : Behaviour
     /// earlier one. With a host, the reward runs when the host reports "RewardSuccess" (again for every
     /// later report until the next request); in test mode or without a host it runs before this returns.
     /// </summary>
-    public void openVideo(Action? call)
+    public void openVideo(Action? call) => openVideo(call, null, null);
+
+    /// <summary>
+    /// As <see cref="openVideo(Action?)"/>, with what to do when the host reports the video closed before its
+    /// end ("RewardClosed") or not shown at all ("RewardFailed"); both are replaced by the next request too.
+    /// </summary>
+    public void openVideo(Action? call, Action? closed, Action? failed)
     {
         Log.Info("openVideo");
-        rewardEvent ??= new RewardEvent();
-        rewardEvent.RemoveAllListeners();
-        if (call != null)
-        {
-            rewardEvent.AddListener(call);
-        }
+        rewardEvent = Pending(rewardEvent, call);
+        closedEvent = Pending(closedEvent, closed);
+        failedEvent = Pending(failedEvent, failed);
         if (!isTest && Host is { } host)
         {
             host.OpenVideo();
             return;
         }
         rewardEvent.Invoke();
+    }
+
+    static RewardEvent Pending(RewardEvent? e, Action? action)
+    {
+        e ??= new RewardEvent();
+        e.RemoveAllListeners();
+        if (action != null)
+        {
+            e.AddListener(action);
+        }
+        return e;
     }
 }
 

@@ -5,7 +5,8 @@ namespace Ashfields.Game.Host;
 /// adverts, tips, and the exit and privacy dialogs. The program puts one in the world as a service; the
 /// game reaches it only through <see cref="Constant"/>. Calls are made on the game thread and may block.
 /// A rewarded video's result comes back by method name: the host sends "RewardSuccess" to the object named
-/// <see cref="RewardNode.ObjectName"/> (see <see cref="RewardNode.Deliver"/>), once per video watched to the end.
+/// <see cref="RewardNode.ObjectName"/> (see <see cref="RewardNode.Deliver"/>), once per video watched to the end;
+/// "RewardClosed" for a video closed before its end and "RewardFailed" for one it could not show.
 /// </summary>
 public interface IHostApplication
 {

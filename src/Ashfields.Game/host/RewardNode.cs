@@ -7,7 +7,8 @@ namespace Ashfields.Game.Host;
 
 /// <summary>
 /// The incoming half of the host bridge: the host calls <see cref="RewardSuccess"/> by name on the object
-/// named <see cref="ObjectName"/> once for each rewarded video watched to the end. The object survives scene
+/// named <see cref="ObjectName"/> once for each rewarded video watched to the end, <see cref="RewardClosed"/>
+/// for one closed before its end and <see cref="RewardFailed"/> for one it could not show. The object survives scene
 /// loads so the callback reaches the game in every scene.
 /// </summary>
 public sealed class RewardNode : Behaviour
@@ -39,5 +40,19 @@ public sealed class RewardNode : Behaviour
     {
         Log.Info("RewardSuccess");
         Constant.instance?.rewardEvent?.Invoke();
+    }
+
+    /// <summary>The player closed a rewarded video before its end: no reward, the request's closing action runs.</summary>
+    public void RewardClosed()
+    {
+        Log.Info("RewardClosed");
+        Constant.instance?.closedEvent?.Invoke();
+    }
+
+    /// <summary>The host could not show a rewarded video: no reward, the request's failure action runs.</summary>
+    public void RewardFailed()
+    {
+        Log.Info("RewardFailed");
+        Constant.instance?.failedEvent?.Invoke();
     }
 }

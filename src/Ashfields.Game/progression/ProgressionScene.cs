@@ -34,6 +34,7 @@ public static class ProgressionScene
     public static void AddToLevel(World world, PlayerHUDCanvas hud, int? level, LevelGoalSpec? goal)
     {
         new GameObject("AchievementManager").AddComponent<AchievementManager>();
+        new GameObject("FightPractice").AddComponent<FightPractice>();
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.LevelPresets = NumberedLevels.Presets();
         var loading = UiKit.LabelKey(hud.GameObject, "Preloader", "progress.loading", 28, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(400, 50));

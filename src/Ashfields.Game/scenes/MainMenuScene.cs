@@ -185,6 +185,7 @@ public static class MainMenuScene
         var lang = page.AddComponent<LangHelper>();
         UiKit.TextButton(page, "Language", "menu.language", new Vector2(1, 0), new Vector2(-30, 170), new Vector2(160, 48), lang.onClickLang);
         GoldBar(world, page, menu);
+        Rewards.MenuRewards.Build(world, page);
         UiKit.LabelKey(page, "Version", "lang.version", Engine.Platform.App.Version, 14, TextAnchor.LowerRight, new Vector2(1, 1), new Vector2(-16, -10), new Vector2(200, 24), UiKit.Dim);
         return page.AddComponent<PanelInstance>();
     }

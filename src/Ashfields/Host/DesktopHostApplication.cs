@@ -55,7 +55,14 @@ public sealed class DesktopHostApplication(World world, HostSettings settings) :
     /// <summary>Keeps a line on screen for the whole session, above the game.</summary>
     public void ShowNotice(string text) => Overlay().ShowNotice(text);
 
-    public void OpenVideo() => Overlay().ShowAdvert(() => RewardNode.Deliver(world));
+    public void OpenVideo()
+    {
+        if (!Overlay().ShowAdvert(() => RewardNode.Deliver(world), () => RewardNode.Deliver(world, nameof(RewardNode.RewardClosed))))
+        {
+            // one advert at a time: a second request while one plays is not shown
+            RewardNode.Deliver(world, nameof(RewardNode.RewardFailed));
+        }
+    }
 
     void Unavailable(string what, string whatKey)
     {

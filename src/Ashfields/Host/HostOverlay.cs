@@ -42,6 +42,7 @@ public sealed class HostOverlay : Behaviour
     string? tip;
     float tipLeft;
     Action? onWatched;
+    Action? onClosed;
     float advertLeft;
 
     public bool AdvertShowing => onWatched != null;
@@ -58,16 +59,21 @@ public sealed class HostOverlay : Behaviour
         tipLeft = TipSeconds;
     }
 
-    /// <summary>Starts the advert; <paramref name="watched"/> runs when it plays to the end, not when closed.</summary>
-    public void ShowAdvert(Action watched)
+    /// <summary>
+    /// Starts the advert; <paramref name="watched"/> runs when it plays to the end, <paramref name="closedEarly"/>
+    /// when the player closes it first. False (and nothing starts) while another advert is showing.
+    /// </summary>
+    public bool ShowAdvert(Action watched, Action? closedEarly = null)
     {
         if (onWatched != null)
         {
-            return;
+            return false;
         }
         Log.Info("Host: rewarded advert started");
         onWatched = watched;
+        onClosed = closedEarly;
         advertLeft = AdvertSeconds;
+        return true;
     }
 
     /// <summary>The player closes the advert before its end: no reward.</summary>
@@ -76,7 +82,10 @@ public sealed class HostOverlay : Behaviour
         if (onWatched != null)
         {
             Log.Info("Host: rewarded advert closed early");
+            var closed = onClosed;
             onWatched = null;
+            onClosed = null;
+            closed?.Invoke();
         }
     }
 
@@ -93,6 +102,7 @@ public sealed class HostOverlay : Behaviour
         {
             var watched = onWatched;
             onWatched = null;
+            onClosed = null;
             Log.Info("Host: rewarded advert watched");
             watched();
         }

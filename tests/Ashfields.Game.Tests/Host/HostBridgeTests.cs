@@ -171,6 +171,30 @@ public class HostBridgeTests
         Assert.Equal(2, w.LogCapture.Count("RewardSuccess"));
     }
 
+    [Theory]
+    [InlineData(nameof(RewardNode.RewardClosed), "second closed")]
+    [InlineData(nameof(RewardNode.RewardFailed), "second failed")]
+    public void A_video_closed_early_or_not_shown_runs_only_the_latest_requests_own_action_and_rewards_nothing(string report, string heard)
+    {
+        var w = TestKit.NewWorld();
+        var bridge = AddBridge(isTest: false, new FakeHost());
+        AddRewardNode();
+        var outcomes = new List<string>();
+        bridge.openVideo(() => outcomes.Add("first watched"), () => outcomes.Add("first closed"), () => outcomes.Add("first failed"));
+        bridge.openVideo(() => outcomes.Add("second watched"), () => outcomes.Add("second closed"), () => outcomes.Add("second failed"));
+
+        RewardNode.Deliver(w, report);
+        w.Tick(1.0 / 60);
+        Assert.Equal([heard], outcomes);
+
+        // a plain request drops the earlier request's closing and failure actions too
+        bridge.openVideo(() => outcomes.Add("third watched"));
+        RewardNode.Deliver(w, report);
+        w.Tick(1.0 / 60);
+        Assert.Equal([heard], outcomes);
+        Assert.Equal(2, w.LogCapture.Count(report));
+    }
+
     [Fact]
     public void A_success_without_any_request_does_nothing()
     {

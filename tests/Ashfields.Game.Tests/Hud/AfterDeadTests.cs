@@ -173,4 +173,61 @@ public sealed class AfterDeadTests : IDisposable
         Assert.Equal(currentAfter, host.Do(() => Prefs.GetFloat(key)));
         Assert.Contains(recordAfter.ToString("n0", System.Globalization.CultureInfo.CurrentCulture), Page(host).RecordText!.Value, StringComparison.Ordinal);
     }
+
+    static Game.Rewards.RewardedVideo Video(GamePeer peer) => peer.Do(() => Page(peer).reward!);
+
+    public enum Outcome { Closed, Failed }
+
+    [Theory]
+    [InlineData(true, Outcome.Closed)]
+    [InlineData(false, Outcome.Closed)]
+    [InlineData(true, Outcome.Failed)]
+    public void An_advert_closed_early_or_not_shown_revives_nobody_and_takes_the_offer_away(bool client, Outcome outcome)
+    {
+        var (peer, own) = Started(client);
+        hosts[peer.World].Reward = true;
+        Die(peer, own);
+        var video = Video(peer);
+        Assert.True(video.BotaoReviver!.ActiveSelf);
+
+        peer.Do(() => Page(peer).ImmediateResurrection());
+        peer.Do(() => RewardNode.Deliver(peer.World, outcome == Outcome.Closed ? nameof(RewardNode.RewardClosed) : nameof(RewardNode.RewardFailed)));
+        rig.Settle();
+
+        Assert.False(peer.Do(() => own.IsAlive));
+        Assert.False(video.BotaoReviver.ActiveSelf);
+        Assert.Equal(0, peer.Do(() => Prefs.GetInt(Game.Rewards.RewardedVideo.ReviveKey)));
+        // a failed advert holds the next one back a real second, also while the game is paused
+        Assert.Equal(outcome == Outcome.Failed, peer.Do(() => video.Waiting));
+        peer.Do(() => Engine.Timing.Time.Scale = 0f);
+        rig.Settle(70);
+        Assert.False(peer.Do(() => video.Waiting));
+        // a later success report of that advert revives nobody either
+        peer.Do(() => RewardNode.Deliver(peer.World));
+        rig.Settle();
+        Assert.False(peer.Do(() => own.IsAlive));
+    }
+
+    [Fact]
+    public void A_watched_advert_revives_the_character_it_was_asked_for_once_through_the_host()
+    {
+        var (client, own) = Started(client: true);
+        hosts[client.World].Reward = true;
+        Die(client, own);
+        client.Do(() => Page(client).ImmediateResurrection());
+        client.Do(() => RewardNode.Deliver(client.World));
+        rig.PumpUntil(() => client.Do(() => own.IsAlive), "the character back");
+        Assert.True(rig.Host.Do(() => rig.Host.World.FindObjectsOfType<CharacterSystem>().First(c => c.NetId == own.NetId).IsAlive));
+        Assert.Equal(1, client.Do(() => Prefs.GetInt(Game.Rewards.RewardedVideo.ReviveKey)));
+
+        // the host reports the same advert again, and later the player dies again: the old advert brings back nobody
+        client.Do(() => RewardNode.Deliver(client.World));
+        rig.Settle();
+        Die(client, own);
+        client.Do(() => RewardNode.Deliver(client.World));
+        rig.Settle();
+        Assert.False(client.Do(() => own.IsAlive));
+        Assert.Equal(1, client.World.LogCapture.Count("Advert revive asked of the host"));
+        Assert.False(rig.Host.Logged("Respawn of"));
+    }
 }

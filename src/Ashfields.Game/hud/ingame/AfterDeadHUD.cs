@@ -35,6 +35,8 @@ public sealed class AfterDeadHUD : Behaviour
     /// <summary>The survival time last kept as a new record.</summary>
     public float TempoVivo;
     public bool Zerar;
+    /// <summary>The page's advert revive, offered when the gold is short.</summary>
+    public Rewards.RewardedVideo? reward;
 
     int shownSeconds = int.MinValue;
     bool shownAuto;
@@ -111,20 +113,12 @@ public sealed class AfterDeadHUD : Behaviour
             Ask(ReviveCost);
             return;
         }
-        var bridge = Constant.instance;
-        if (bridge != null && bridge.getReward())
+        // only an advert watched to the end brings the player back, and it costs no gold
+        if (reward.IsAlive() && reward.Request())
         {
-            // only a video watched to the end brings the player back, and it costs no gold
-            bridge.openVideo(() =>
-            {
-                if (Dead() && !RevivePending)
-                {
-                    Ask(0);
-                }
-            });
             return;
         }
-        bridge?.showTip(LocalizationManager.GetInstance.Text(NotEnoughGold));
+        Constant.instance?.showTip(LocalizationManager.GetInstance.Text(NotEnoughGold));
     }
 
     /// <summary>The plain respawn, free of charge.</summary>
