@@ -129,9 +129,10 @@ public sealed class RewardOfferTests : IDisposable
     }
 
     [Fact]
-    public void Every_offer_names_a_gun_of_the_item_table_or_a_skin_of_the_shop()
+    public void Every_offer_names_a_gun_the_gun_shop_sells_or_a_skin_of_the_shop()
     {
-        var guns = ItemTable.LoadShipped().Where(k => k.HandTool == HandToolKind.Gun).Select(k => k.ItemName).ToHashSet();
+        // ownership is keyed by name: an offer under any other name would grant what no shop lists
+        var guns = GunCatalog.From(ItemTable.LoadShipped()).Select(g => g.RifleName).ToHashSet();
         foreach (var offer in RewardOffers.All)
         {
             Assert.True(offer.Kind == RewardKind.Gun ? guns.Contains(offer.Key) : SkinCatalog.Find(offer.Key) is { Value: > 0 }, $"offer '{offer.Key}'");
