@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Ashfields.EndToEnd.Tests.Harness;
 
 /// <summary>One character as one peer saw it in one report.</summary>
-public sealed record SeenCharacter(string Name, int Owner, Vector3 Position, float Heading, bool Local, float? Ground, (Vector2 Feet, Vector2 Head)? Screen);
+public sealed record SeenCharacter(string Name, int Owner, Vector3 Position, float Heading, bool Local, float? Ground, (Vector2 Feet, Vector2 Head)? Screen, int? Health = null);
 
 /// <summary>One report of a peer: whose character its view looks out of, and every character it has.</summary>
 public sealed record Report(int Number, int LineIndex, double Time, string? ViewOf, Vector3 Eye, float ViewHeading, IReadOnlyList<SeenCharacter> Characters)
@@ -119,7 +119,8 @@ public static partial class CharacterReports
             ? (new Vector2(Float(m.Groups["fx"].Value), Float(m.Groups["fy"].Value)), new Vector2(Float(m.Groups["hx"].Value), Float(m.Groups["hy"].Value)))
             : null;
         return new SeenCharacter(m.Groups["name"].Value, Int(m.Groups["owner"].Value), Vec(m.Groups["pos"].Value), Float(m.Groups["heading"].Value),
-            m.Groups["local"].Value == "local", m.Groups["ground"].Success ? Float(m.Groups["ground"].Value) : null, screen);
+            m.Groups["local"].Value == "local", m.Groups["ground"].Success ? Float(m.Groups["ground"].Value) : null, screen,
+            m.Groups["health"].Success ? Int(m.Groups["health"].Value) : null);
     }
 
     static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
@@ -135,6 +136,6 @@ public static partial class CharacterReports
     [GeneratedRegex(@"^Report (?<n>\d+): (?<count>\d+) characters at (?<time>[\d.]+) s; (?:view of (?:'(?<viewof>.*?)'|none) at \((?<eye>[^)]*)\) heading (?<vh>-?[\d.]+)|no view)")]
     private static partial Regex Header();
 
-    [GeneratedRegex(@"^Report (?<n>\d+) character '(?<name>.*?)' owner (?<owner>-?\d+) net \d+ at \((?<pos>[^)]*)\) heading (?<heading>-?[\d.]+) (?<local>local|remote)(?: ground (?<ground>-?[\d.]+))?(?: screen (?<fx>-?\d+),(?<fy>-?\d+) to (?<hx>-?\d+),(?<hy>-?\d+))?")]
+    [GeneratedRegex(@"^Report (?<n>\d+) character '(?<name>.*?)' owner (?<owner>-?\d+) net \d+ at \((?<pos>[^)]*)\) heading (?<heading>-?[\d.]+) (?<local>local|remote)(?: ground (?<ground>-?[\d.]+))?(?: screen (?<fx>-?\d+),(?<fy>-?\d+) to (?<hx>-?\d+),(?<hy>-?\d+))?(?: behind the view)?(?: health (?<health>\d+))?")]
     private static partial Regex Line();
 }

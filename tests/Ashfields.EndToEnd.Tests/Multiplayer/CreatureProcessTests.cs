@@ -114,4 +114,45 @@ public class CreatureProcessTests
         var server = await host.Ended(Deadline);
         Assert.True(server.ExitCode == 0, server.ToString());
     }
+
+    /// <summary>The after-death page's revive button (a fresh profile has no gold, so it offers the advert).</summary>
+    const string ReviveButton = "640 448";
+
+    [Fact]
+    public async Task A_client_a_zombie_struck_down_comes_back_after_an_advert_through_the_host_and_the_other_client_sees_it_alive()
+    {
+        GameProcess.RequireXvfb();
+        await using var host = Peers.StartHost();
+        int port = await Peers.ListeningPort(host);
+        await using var ann = Peers.StartClient("ann", "Ann", port, "--report", "1");
+        await using var bob = Peers.StartClient("bob", "Bob", port, "--report", "1");
+        await InTheLevel("wait 1", ann, bob);
+
+        // the players stand at the start until a zombie strikes one down; the host's report names who
+        var fallen = await CharacterReports.WaitFor(host, r => r.Characters.Any(c => c.Owner >= 0 && c.Health == 0), "a player at health 0", Deadline);
+        string victim = fallen.Characters.First(c => c.Owner >= 0 && c.Health == 0).Name;
+        var (dead, other) = victim == "Ann" ? (ann, bob) : (bob, ann);
+        await dead.WaitFor("OpenPanelByNameAfterdead", Deadline);
+
+        // without gold the revive button plays an advert; only the host brings the character back
+        dead.Steer($"wait 1\nscreenshot shots/dead.png\nframes 1\nclick {ReviveButton}");
+        await dead.WaitFor("Revive asked for 0 gold", Deadline);
+        int revived = await dead.WaitFor("Revived for 0 gold", Deadline);
+        await host.WaitFor("RPC respawn", Deadline);
+        await CharacterReports.WaitFor(host, r => r.Find(victim) is { Health: > 0 }, $"{victim} alive on the host", Deadline, fallen.LineIndex);
+        await CharacterReports.WaitFor(other, r => r.Find(victim) is { Health: > 0 }, $"{victim} alive on the other client", Deadline);
+        await CharacterReports.WaitFor(dead, r => r.Find(victim) is { Health: > 0, Local: true }, $"{victim} alive on its own client", Deadline, revived);
+
+        foreach (var client in new[] { ann, bob })
+        {
+            client.Steer("quit", last: true);
+        }
+        var runs = new[] { await ann.Ended(Deadline), await bob.Ended(Deadline) };
+        Assert.All(runs, r => Assert.True(r.ExitCode == 0, r.ToString()));
+        host.Interrupt();
+        var server = await host.Ended(Deadline);
+        Assert.True(server.ExitCode == 0, server.ToString());
+        // the client never wrote its own health: the one respawn the host made is the one that counts
+        Assert.Single(server.Log.Split('\n'), l => l.Contains("RPC respawn", StringComparison.Ordinal));
+    }
 }

@@ -80,6 +80,11 @@ public sealed class AfterDeadTests : IDisposable
         peer.Do(() => GoldWallet.Add(gold));
         bridge.Reward = videos;
         Die(peer, own);
+        rig.Settle();
+        // the button says what a press costs
+        var table = LocalizationManager.GetInstance;
+        string price = gold >= AfterDeadHUD.ReviveCost ? table.Text(AfterDeadHUD.ReviveForGoldKey, "50") : table.Text(AfterDeadHUD.ReviveForAdvertKey);
+        Assert.Equal(price, peer.Do(() => Page(peer).ReviveLabel!.GetComponent<Ashfields.Engine.UI.Text>()!.Value));
 
         peer.Do(() => Page(peer).ImmediateResurrection());
         rig.Settle();

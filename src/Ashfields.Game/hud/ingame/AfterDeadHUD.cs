@@ -37,6 +37,11 @@ public sealed class AfterDeadHUD : Behaviour
     public bool Zerar;
     /// <summary>The page's advert revive, offered when the gold is short.</summary>
     public Rewards.RewardedVideo? reward;
+    /// <summary>The revive button's text: its price in gold, or the advert when the gold is short.</summary>
+    public LocalizationText? ReviveLabel;
+
+    public const string ReviveForGoldKey = "hud.revive";
+    public const string ReviveForAdvertKey = "hud.revive_advert";
 
     int shownSeconds = int.MinValue;
     bool shownAuto;
@@ -76,6 +81,7 @@ public sealed class AfterDeadHUD : Behaviour
         }
         shownSeconds = seconds;
         shownAuto = players.AutoRespawn;
+        ShowRevivePrice();
         if (Countdown.IsAlive())
         {
             Countdown.Value = seconds.ToString(CultureInfo.InvariantCulture);
@@ -89,6 +95,15 @@ public sealed class AfterDeadHUD : Behaviour
         if (SpawnButton.IsAlive() && SpawnButton.ActiveSelf == players.AutoRespawn)
         {
             SpawnButton.SetActive(!players.AutoRespawn);
+        }
+    }
+
+    /// <summary>The button says what a press costs: the gold when the balance covers it, else an advert.</summary>
+    void ShowRevivePrice()
+    {
+        if (ReviveLabel.IsAlive())
+        {
+            ReviveLabel.key = GoldWallet.CanPay(ReviveCost) ? ReviveForGoldKey : ReviveForAdvertKey;
         }
     }
 

@@ -276,7 +276,8 @@ public static class HudBuilder
         panel.SpawnText = spawnText;
         panel.RecordText = record;
         var revive = UiKit.Button(page, "Revive", "", null, Centre, new Vector2(0, 88), new Vector2(300, 60), panel.ImmediateResurrection, accent: true);
-        UiKit.Localized(UiKit.ButtonText(revive), "hud.revive", AfterDeadHUD.ReviveCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var reviveText = UiKit.Localized(UiKit.ButtonText(revive), AfterDeadHUD.ReviveForGoldKey, AfterDeadHUD.ReviveCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        panel.ReviveLabel = reviveText.GetComponent<LocalizationText>();
         panel.reward = Rewards.RewardedVideo.AddTo(page, panel, revive.GameObject);
         panel.SpawnButton = UiKit.TextButton(page, "Respawn", "hud.respawn", Centre, new Vector2(0, 160), new Vector2(300, 60), panel.ReSpawn).GameObject;
         return page;
