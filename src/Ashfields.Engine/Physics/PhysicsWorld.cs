@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly List<Collider> colliders = [];
     readonly List<Rigidbody> rigidbodies = [];
     readonly List<Collider> exactRaycasters = [];
+
+    // the few colliders that ever were triggers: the overlap pass walks these, not the level's thousands
+    readonly List<Collider> triggerColliders = [];
     readonly List<Collider> outsideParts = [];
     readonly List<Collider> movedColliders = [];
     readonly List<Rigidbody> movedBodies = [];
@@ -193,6 +196,10 @@ public sealed partial class PhysicsWorld : WorldSystem
             movedColliders.Remove(collider);
         }
         outsideParts.Remove(collider);
+        if (b.ListedTrigger)
+        {
+            triggerColliders.Remove(collider);
+        }
         collider.Binding = null;
         structureDirty = true;
     }
@@ -284,7 +291,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         simulation.Step(dt, false);
         WriteBackPoses();
         contacts.Dispatch();
-        triggers.Run(epoch, colliders);
+        triggers.Run(epoch, triggerColliders);
         epoch++;
     }
 
@@ -596,6 +603,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         else if (b.Rigidbody == null)
         {
             PoseStandalone(c, b);
+            PoseOwnGroup(c);
+        }
+    }
+
+    /// <summary>A character's capsule moved: the group of colliders below it (its hit boxes) moves with it.</summary>
+    void PoseOwnGroup(Collider c)
+    {
+        if (c is CharacterController { Group: not null } leader)
+        {
+            PoseGroup(leader);
         }
     }
 
@@ -678,6 +695,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         b.Frame = FrameOf(c, carrier?.Transform ?? leader?.Transform);
         b.Revision = c.ShapeRevision;
         b.IsTrigger = c.IsTrigger;
+        if (b.IsTrigger && !b.ListedTrigger)
+        {
+            b.ListedTrigger = true;
+            triggerColliders.Add(c);
+        }
         b.Layer = LayerOf(c.GameObject);
         b.TransformVersion = t.Version;
         try
@@ -809,6 +831,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             b.TransformVersion = c.Transform.Version;
             PoseStandalone(c, b);
+            PoseOwnGroup(c);
         }
     }
 
