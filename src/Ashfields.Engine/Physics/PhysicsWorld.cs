@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         // resting and rolling contacts steady
         simulation.SubstepCount = 2;
         simulation.BroadPhaseFilter = new LayerFilter(this);
+        simulation.DynamicTree.Filter = KeepsPair;
         simulation.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         // large static terrains make the library's per-step tree upkeep costly; a small budget keeps it cheap
         simulation.DynamicTree.AutomaticOptimizationBudget = 16;
@@ -900,6 +901,25 @@ public sealed partial class PhysicsWorld : WorldSystem
             return ((IColliderShape)a).Collider;
         }
         return riderShapes.TryGetValue(shapeB, out var s) && s.RigidBody == body ? ((IColliderShape)s).Collider : null;
+    }
+
+    /// <summary>
+    /// Which overlapping shapes the shape tree keeps as a pair for the step. Pairs the step could never use are
+    /// never kept: hit boxes answer queries only, and colliders without a rigid body are static bodies that
+    /// never touch each other (a crowd of a hundred creatures among the ground's triangles kept over four
+    /// hundred such pairs, each added and dropped as they walked, and walked by every step). Shapes of one body never pair.
+    /// </summary>
+    static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is HitBoxSet || proxyB is HitBoxSet)
+        {
+            return false;
+        }
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+        {
+            return a.RigidBody != b.RigidBody && (a.RigidBody?.Tag is Rigidbody || b.RigidBody?.Tag is Rigidbody);
+        }
+        return true;
     }
 
     /// <summary>Lets only shapes of different owners on colliding layers touch; triggers and hit boxes never make contacts.</summary>
