@@ -113,7 +113,7 @@ public sealed class Transform : Component
                 return;
             }
             localPosition = value;
-            MarkDirty();
+            MarkDirty(rescaled: false);
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class Transform : Component
                 return;
             }
             localRotation = q;
-            MarkDirty();
+            MarkDirty(rescaled: false);
         }
     }
 
@@ -330,7 +330,7 @@ public sealed class Transform : Component
     {
         child.parent = this;
         children.Add(child);
-        child.MarkDirty();
+        child.MarkDirty(child, true);
     }
 
     /// <summary>Tells <paramref name="watcher"/> of every change to this transform or an ancestor.</summary>
@@ -338,14 +338,17 @@ public sealed class Transform : Component
 
     internal void RemoveWatcher(IPoseWatcher watcher) => watchers?.Remove(watcher);
 
-    void MarkDirty()
+    /// <summary>This transform changed itself (its local pose, scale or parent): it and everything below it moved.</summary>
+    void MarkDirty(bool rescaled = true) => MarkDirty(this, rescaled);
+
+    void MarkDirty(Transform origin, bool rescaled)
     {
         Version++;
         if (watchers != null)
         {
             for (int i = 0; i < watchers.Count; i++)
             {
-                watchers[i].PoseChanged();
+                watchers[i].PoseChanged(origin, rescaled);
             }
         }
         if (dirty && children.Count == 0)
@@ -355,7 +358,7 @@ public sealed class Transform : Component
         dirty = true;
         foreach (var c in children)
         {
-            c.MarkDirty();
+            c.MarkDirty(origin, rescaled);
         }
     }
 }

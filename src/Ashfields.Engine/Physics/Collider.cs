@@ -91,7 +91,21 @@ public abstract class Collider : Component, IPoseWatcher
         Binding?.Physics.RequestFullSync();
     }
 
-    void IPoseWatcher.PoseChanged() => Binding?.Physics.QueueMoved(this);
+    void IPoseWatcher.PoseChanged(Transform origin, bool rescaled)
+    {
+        if (Binding is not { } b)
+        {
+            return;
+        }
+        // a hit box rides its character's group body: when the character (or what carries it) moved or turned,
+        // the box keeps its place in the group and the character's own capsule moves the group; a hundred
+        // creatures each moving twenty boxes a frame would otherwise re-check every box
+        if (!rescaled && b.Leader is { IsLive: true } leader && leader.Transform.IsChildOf(origin))
+        {
+            return;
+        }
+        b.Physics.QueueMoved(this);
+    }
 
     protected internal override void OnAttached()
     {

@@ -58,6 +58,9 @@ sealed class ColliderBinding
     public int Revision;
     public int Layer;
     public bool IsTrigger;
+
+    /// <summary>In the physics world's list of colliders that were triggers; kept there until it is unregistered.</summary>
+    public bool ListedTrigger;
     public int TransformVersion;
     public ShapeFrame Frame;
 

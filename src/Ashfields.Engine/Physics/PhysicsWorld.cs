@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly List<Collider> colliders = [];
     readonly List<Rigidbody> rigidbodies = [];
     readonly List<Collider> exactRaycasters = [];
+
+    // the few colliders that ever were triggers: the overlap pass walks these, not the level's thousands
+    readonly List<Collider> triggerColliders = [];
     readonly List<Collider> outsideParts = [];
     readonly List<Collider> movedColliders = [];
     readonly List<Rigidbody> movedBodies = [];
@@ -48,6 +51,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         // resting and rolling contacts steady
         simulation.SubstepCount = 2;
         simulation.BroadPhaseFilter = new LayerFilter(this);
+        simulation.DynamicTree.Filter = KeepsPair;
         simulation.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         // large static terrains make the library's per-step tree upkeep costly; a small budget keeps it cheap
         simulation.DynamicTree.AutomaticOptimizationBudget = 16;
@@ -193,6 +197,10 @@ public sealed partial class PhysicsWorld : WorldSystem
             movedColliders.Remove(collider);
         }
         outsideParts.Remove(collider);
+        if (b.ListedTrigger)
+        {
+            triggerColliders.Remove(collider);
+        }
         collider.Binding = null;
         structureDirty = true;
     }
@@ -284,7 +292,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         simulation.Step(dt, false);
         WriteBackPoses();
         contacts.Dispatch();
-        triggers.Run(epoch, colliders);
+        triggers.Run(epoch, triggerColliders);
         epoch++;
     }
 
@@ -596,6 +604,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         else if (b.Rigidbody == null)
         {
             PoseStandalone(c, b);
+            PoseOwnGroup(c);
+        }
+    }
+
+    /// <summary>A character's capsule moved: the group of colliders below it (its hit boxes) moves with it.</summary>
+    void PoseOwnGroup(Collider c)
+    {
+        if (c is CharacterController { Group: not null } leader)
+        {
+            PoseGroup(leader);
         }
     }
 
@@ -678,6 +696,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         b.Frame = FrameOf(c, carrier?.Transform ?? leader?.Transform);
         b.Revision = c.ShapeRevision;
         b.IsTrigger = c.IsTrigger;
+        if (b.IsTrigger && !b.ListedTrigger)
+        {
+            b.ListedTrigger = true;
+            triggerColliders.Add(c);
+        }
         b.Layer = LayerOf(c.GameObject);
         b.TransformVersion = t.Version;
         try
@@ -809,6 +832,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             b.TransformVersion = c.Transform.Version;
             PoseStandalone(c, b);
+            PoseOwnGroup(c);
         }
     }
 
@@ -877,6 +901,25 @@ public sealed partial class PhysicsWorld : WorldSystem
             return ((IColliderShape)a).Collider;
         }
         return riderShapes.TryGetValue(shapeB, out var s) && s.RigidBody == body ? ((IColliderShape)s).Collider : null;
+    }
+
+    /// <summary>
+    /// Which overlapping shapes the shape tree keeps as a pair for the step. Pairs the step could never use are
+    /// never kept: hit boxes answer queries only, and colliders without a rigid body are static bodies that
+    /// never touch each other (a crowd of a hundred creatures among the ground's triangles kept over four
+    /// hundred such pairs, each added and dropped as they walked, and walked by every step). Shapes of one body never pair.
+    /// </summary>
+    static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is HitBoxSet || proxyB is HitBoxSet)
+        {
+            return false;
+        }
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+        {
+            return a.RigidBody != b.RigidBody && (a.RigidBody?.Tag is Rigidbody || b.RigidBody?.Tag is Rigidbody);
+        }
+        return true;
     }
 
     /// <summary>Lets only shapes of different owners on colliding layers touch; triggers and hit boxes never make contacts.</summary>

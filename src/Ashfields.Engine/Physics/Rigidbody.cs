@@ -35,7 +35,7 @@ public sealed class Rigidbody : Component, IPoseWatcher
     /// <summary>Waiting in the physics world's list of moved bodies.</summary>
     internal bool Queued { get; set; }
 
-    void IPoseWatcher.PoseChanged() => Physics?.QueueMoved(this);
+    void IPoseWatcher.PoseChanged(Transform origin, bool rescaled) => Physics?.QueueMoved(this);
     internal List<Collider> Riders { get; private set; } = [];
     internal Vector3? MoveTarget { get; set; }
     internal Quaternion? RotateTarget { get; set; }

@@ -27,6 +27,7 @@ sealed class TriggerTracker(PhysicsWorld physics)
     readonly List<Moment> moments = [];
     readonly List<Moment> dispatching = [];
 
+    /// <summary>One pass over <paramref name="colliders"/> (every collider that was a trigger; the ones in the simulation as triggers now are scanned).</summary>
     public void Run(long epoch, List<Collider> colliders)
     {
         for (int i = 0; i < colliders.Count; i++)

@@ -144,4 +144,40 @@ public sealed class ColliderSyncTests
         Assert.Same(chest, shot.Collider);
         Assert.Equal(5f - 1.5f, shot.Distance, 3);
     }
+    [Fact]
+    public void Moving_a_character_moves_its_hit_boxes_without_checking_each_but_a_bone_or_a_scale_between_still_counts()
+    {
+        using var w = NewWorld();
+        var character = Character("walker", Vector3.Zero);
+        var spine = new GameObject("spine");
+        spine.Transform.SetParent(character.Transform, false);
+        spine.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        var head = new GameObject("head");
+        head.Transform.SetParent(spine.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        var box = head.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.3f, 0.3f, 0.3f);
+        Run(w, 1);
+
+        // moved by code and by its own walk: the head is not queued, yet a shot meets it at the new place
+        character.Transform.Position = new Vector3(3, 0, 0);
+        character.Transform.Rotation = Rotation.Euler(0, 45, 0);
+        Assert.False(box.Binding!.Queued);
+        Assert.Equal(5f - 2.45f, Down(3, 0), 3);
+        character.Move(new Vector3(1, 0, 0));
+        Assert.False(box.Binding!.Queued);
+        Assert.Equal(5f - 2.45f, Down(4, 0), 3);
+
+        // the bone between them bends: the head's place in the character changed and is found
+        spine.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        Assert.True(box.Binding!.Queued);
+        Assert.Equal(5f - 2.95f, Down(4, 0), 3);
+
+        // the character grows: the head's place and size grow with it
+        character.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(10f - 5.9f, Down(4, 0, from: 10f), 3);
+
+        static float Down(float x, float z, float from = 5f) =>
+            Physics.Raycast(new Vector3(x, from, z), -Vector3.UnitY, out var shot) && shot.Collider is BoxCollider ? shot.Distance : -1f;
+    }
 }

@@ -73,6 +73,15 @@ public sealed class AICharacterController : Behaviour
     /// </summary>
     public float NearDistance = 30f;
 
+    /// <summary>
+    /// Farther than this from every player, clients are sent the creature about once a second: it thinks and
+    /// steps every <see cref="DistantLookInterval"/> instead of twenty times a second.
+    /// </summary>
+    public float DistantDistance = 60f;
+
+    /// <summary>Seconds between the thoughts and steps of a creature beyond <see cref="DistantDistance"/> of every player.</summary>
+    public float DistantLookInterval = 0.25f;
+
     /// <summary>The ground it walks when no player is near; none in a level without terrain.</summary>
     TerrainComponent? ground;
 
@@ -94,6 +103,9 @@ public sealed class AICharacterController : Behaviour
     static int lookPhase;
 
     float lookLeft;
+
+    /// <summary>This creature's share of <see cref="DistantLookInterval"/> (0.8 to 1.2): distant creatures drift apart instead of looking on the same frames.</summary>
+    float distantPace = 1f;
     float sinceThought;
 
     /// <summary>The time this step of its thinking covers (a frame, or the frames since a far creature's last step).</summary>
@@ -116,7 +128,9 @@ public sealed class AICharacterController : Behaviour
         dice = CreatureDice.Of(World);
         positionTemp = Transform.Position;
         PositionTarget = positionTemp;
-        lookLeft = LookInterval * (lookPhase++ % 3) / 3f;
+        int phase = lookPhase++;
+        lookLeft = LookInterval * (phase % 3) / 3f;
+        distantPace = 0.8f + 0.4f * (phase * 7 % 10) / 10f;
         aiState = 0;
         attackTemp = jumpTemp = soundTime = Now;
         soundTimeDuration = dice.Range(0f, IdleSoundDelay);
@@ -154,16 +168,18 @@ public sealed class AICharacterController : Behaviour
         }
         var position = Transform.Position;
         float frame = World!.Clock.DeltaTime;
+        // far from every player it thinks and steps only when it looks, by the time since its last step: no
+        // client sees it closely enough to tell, and each step re-poses its body and hit boxes; farther still,
+        // where clients hear of it once a second, it looks a few times a second
+        bool far = Coarse && !AImange!.IsPlayerAround(position, NearDistance);
+        bool distant = far && !AImange!.IsPlayerAround(position, DistantDistance);
         sinceThought += frame;
-        lookLeft -= frame;
+        lookLeft = MathF.Min(lookLeft - frame, distant ? DistantLookInterval * distantPace : LookInterval);
         bool look = lookLeft <= 0f;
         if (look)
         {
-            lookLeft = LookInterval;
+            lookLeft = distant ? DistantLookInterval * distantPace : LookInterval;
         }
-        // far from every player it thinks and steps only when it looks, by the time since its last step: no
-        // client sees it closely enough to tell, and each step re-poses its body and hit boxes
-        bool far = Coarse && !AImange!.IsPlayerAround(position, NearDistance);
         if (far && !look)
         {
             character.isServerControl = false;
@@ -183,8 +199,9 @@ public sealed class AICharacterController : Behaviour
             var facing = Rotation.LookRotation(Vector3.Normalize(targetDirectiom), Vector3.UnitY);
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, facing, MathX.Clamp01(TurnSpeed * dt));
         }
-        if (look)
+        if (look && !far)
         {
+            // a far creature walks the ground itself, through nothing its motor could jump
             JumpOverObstacles(now);
         }
 
