@@ -76,6 +76,12 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
 
     void OnPlaying()
     {
+        if (Drova.gameNetwork is { IsServer: true, IsHost: false })
+        {
+            // a headless host plays no character of its own: nothing to look for, save or show, and the
+            // search for one walked every object of the level ten times a second
+            return;
+        }
         float now = Time.Now;
         // IsAlive() asks whether the object still exists; the field IsAlive whether the character lives
         lookupDue = Time.UnscaledNow >= nextLookupAt;
