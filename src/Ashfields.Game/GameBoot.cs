@@ -36,6 +36,10 @@ public static class GameBoot
         {
             world.SetService(new Environment.StartingTimeOfDay(timeOfDay));
         }
+        if (options.StartPlace is { } place)
+        {
+            new GameObject("DeveloperStart").AddComponent<DeveloperStart>().Place = place;
+        }
         if (options.ServerLevel is { } serverLevel)
         {
             StartServer(world, options, serverLevel);
