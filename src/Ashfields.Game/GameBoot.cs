@@ -36,9 +36,9 @@ public static class GameBoot
         {
             world.SetService(new Environment.StartingTimeOfDay(timeOfDay));
         }
-        if (options.StartPlace is { } place)
+        if (options.StartPlaces is { } places)
         {
-            new GameObject("DeveloperStart").AddComponent<DeveloperStart>().Place = place;
+            new GameObject("DeveloperStart").AddComponent<DeveloperStart>().Places = places;
         }
         if (options.ServerLevel is { } serverLevel)
         {

@@ -34,8 +34,9 @@ public static class CommandLine
           --matchmaker URL    the matchmaking service (default: one started inside the game on loopback)
           --showcase [N]      show the engine's test scene with N cubes (default 60) instead of the game
           --developer         developer tools (the Delete key erases every stored value)
-          --start-at X,Z,H[,P] with --developer: the local player of a hosted game starts on the ground at
-                              X,Z facing H degrees, looking P degrees up
+          --start-at X,Z,H[,P[,S]] with --developer: the local player of a hosted game is put on the ground
+                              at X,Z facing H degrees, looking P degrees up, S seconds after it spawned;
+                              more places after ';' follow in turn, S counted from the one before
           --help              show this text
         """;
 
@@ -143,8 +144,8 @@ public static class CommandLine
             ? s
             : throw new FormatException($"{arg} needs seconds between 0 and 1, not '{v}'");
 
-    static Game.Diagnostics.StartPlace Place(string arg, string v) =>
-        Game.Diagnostics.StartPlace.Parse(v, out var error) ?? throw new FormatException($"{arg} {error}");
+    static IReadOnlyList<Game.Diagnostics.StartPlace> Place(string arg, string v) =>
+        Game.Diagnostics.StartPlace.ParseAll(v, out var error) ?? throw new FormatException($"{arg} {error}");
 
     static float DayShare(string arg, string v) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && float.IsFinite(t) && t >= 0 && t <= 1

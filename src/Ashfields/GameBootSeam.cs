@@ -41,7 +41,7 @@ public static class GameBootSeam
             DeveloperMode = options.Developer,
             CharacterReportInterval = options.ReportInterval,
             TimeOfDay = options.TimeOfDay,
-            StartPlace = options.StartAt,
+            StartPlaces = options.StartAt,
         };
     }
 

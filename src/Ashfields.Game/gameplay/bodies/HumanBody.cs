@@ -186,7 +186,8 @@ public static class HumanBody
         _ => look.Features,
     };
 
-    static Transform Node(string name, Transform parent, Vector3 at)
+    /// <summary>An empty joint under <paramref name="parent"/> (a template's part when the parent is one).</summary>
+    internal static Transform Node(string name, Transform parent, Vector3 at)
     {
         var node = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
         node.Transform.SetParent(parent, false);
