@@ -28,6 +28,8 @@ sealed class SkyRenderer : IDisposable
         uniform vec3 toMoon;
         uniform vec3 moonColor;
         uniform float moonCos;
+        uniform float low;           // 0 with the sun high, to 1 at the horizon and below
+        uniform float moonShow;      // how much the moon shows: 0 by day
         uniform vec3 cloudColor;
         uniform float cloudCover;
         uniform vec2 cloudOffset;
@@ -41,16 +43,15 @@ sealed class SkyRenderer : IDisposable
             float above = smoothstep(-0.02, 0.02, h);
             // a low sun reddens, and warms the horizon round it a little before it rises and after it sets
             float sunH = toSun.y;
-            float low = 1.0 - smoothstep(0.0, 0.3, sunH);
             vec3 sunTint = mix(sunColor, vec3(1.0, 0.52, 0.26), low);
             float cosA = dot(dir, toSun);
             float glow = pow(max(cosA, 0.0), 48.0) * 0.3 * smoothstep(-0.1, 0.05, sunH);
-            float horizonGlow = pow(max(cosA, 0.0), 5.0) * low * smoothstep(-0.22, 0.0, sunH) * (1.0 - smoothstep(0.0, 0.35, h));
+            float horizonGlow = 0.0;
+            if (low > 0.0)
+            {
+                horizonGlow = pow(max(cosA, 0.0), 5.0) * low * smoothstep(-0.22, 0.0, sunH) * (1.0 - smoothstep(0.0, 0.35, h));
+            }
             sky += sunTint * (glow + horizonGlow * 0.45) * above;
-            // the moon shows as the sky darkens
-            float dark = 1.0 - smoothstep(0.18, 0.5, dot(skyTop, vec3(0.3, 0.5, 0.2)));
-            float cosM = dot(dir, toMoon);
-            sky += moonColor * pow(max(cosM, 0.0), 200.0) * 0.12 * dark * above;
             float cloud = 0.0;
             if (h > 0.0)
             {
@@ -61,10 +62,15 @@ sealed class SkyRenderer : IDisposable
             }
             float disc = smoothstep(sunCos - 0.00004, sunCos + 0.00004, cosA) * above;
             sky = mix(sky, min(sunTint * 1.6 + 0.25 * (1.0 - low), vec3(1.0)), disc * (1.0 - cloud * 0.9));
-            float moon = smoothstep(moonCos - 0.00003, moonCos + 0.00003, cosM) * above * dark;
-            // darker seas on the moon's face, from the cloud noise at the point of the disc
-            float seas = texture(texture0, (dir.xz - toMoon.xz) * 9.0 + vec2(0.5, 0.2)).r;
-            sky = mix(sky, moonColor * (0.78 + 0.3 * seas), moon * (1.0 - cloud * 0.85));
+            if (moonShow > 0.0)
+            {
+                // the moon shows as the sky darkens, with darker seas on its face from the cloud noise
+                float cosM = dot(dir, toMoon);
+                sky += moonColor * pow(max(cosM, 0.0), 200.0) * 0.12 * moonShow * above * (1.0 - cloud * 0.85);
+                float moon = smoothstep(moonCos - 0.00003, moonCos + 0.00003, cosM) * above * moonShow;
+                float seas = texture(texture0, (dir.xz - toMoon.xz) * 9.0 + vec2(0.5, 0.2)).r;
+                sky = mix(sky, moonColor * (0.78 + 0.3 * seas), moon * (1.0 - cloud * 0.85));
+            }
             // thick cloud is brighter on top than thin wisps; by a low sun its edges catch the warm light
             vec3 lit = cloudColor * (0.82 + 0.18 * cloud) + sunTint * horizonGlow * 0.35;
             sky = mix(sky, lit, cloud * 0.9);
@@ -74,7 +80,7 @@ sealed class SkyRenderer : IDisposable
 
     readonly Shader shader;
     readonly Texture2D clouds;
-    readonly int right, up, forward, skyTop, skyHorizon, toSun, sunColor, sunCos, toMoon, moonColor, moonCos, cloudColor, cloudCover, cloudOffset;
+    readonly int right, up, forward, skyTop, skyHorizon, toSun, sunColor, sunCos, toMoon, moonColor, moonCos, low, moonShow, cloudColor, cloudCover, cloudOffset;
 
     public SkyRenderer()
     {
@@ -90,6 +96,8 @@ sealed class SkyRenderer : IDisposable
         toMoon = Raylib.GetShaderLocation(shader, "toMoon");
         moonColor = Raylib.GetShaderLocation(shader, "moonColor");
         moonCos = Raylib.GetShaderLocation(shader, "moonCos");
+        low = Raylib.GetShaderLocation(shader, "low");
+        moonShow = Raylib.GetShaderLocation(shader, "moonShow");
         cloudColor = Raylib.GetShaderLocation(shader, "cloudColor");
         cloudCover = Raylib.GetShaderLocation(shader, "cloudCover");
         cloudOffset = Raylib.GetShaderLocation(shader, "cloudOffset");
@@ -126,6 +134,11 @@ sealed class SkyRenderer : IDisposable
         Raylib.SetShaderValue(shader, toMoon, showMoon ? Vector3.Normalize(settings.MoonDirection) : -Vector3.UnitY, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, moonColor, settings.MoonColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, moonCos, showMoon ? MathF.Cos(settings.MoonSize * MathF.PI / 180f) : 2f, ShaderUniformDataType.Float);
+        // worked out once a frame, so by day the shader skips the sunset's and the moon's work
+        Raylib.SetShaderValue(shader, low, 1f - SmoothStep(0f, 0.3f, towardsSun.Y), ShaderUniformDataType.Float);
+        var top = settings.SkyTop;
+        float darkness = showMoon ? 1f - SmoothStep(0.18f, 0.5f, top.R * 0.3f + top.G * 0.5f + top.B * 0.2f) : 0f;
+        Raylib.SetShaderValue(shader, moonShow, darkness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, cloudColor, (settings.CloudColor * settings.SkyTint).ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, cloudCover, Math.Clamp(settings.CloudCover, 0f, 1f), ShaderUniformDataType.Float);
         // wrapped, so a long game keeps the offset precise
@@ -136,6 +149,12 @@ sealed class SkyRenderer : IDisposable
         float part = rows / (float)Math.Max(1, h);
         Raylib.DrawTexturePro(clouds, new Rectangle(0, 0, clouds.Width, clouds.Height * part), new Rectangle(x, y, w, rows), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
+    }
+
+    static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>Tiling value noise in three octaves, 128 pixels square.</summary>
