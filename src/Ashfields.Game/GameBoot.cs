@@ -36,6 +36,10 @@ public static class GameBoot
         {
             world.SetService(new Environment.StartingTimeOfDay(timeOfDay));
         }
+        if (options.StartPlaces is { } places)
+        {
+            new GameObject("DeveloperStart").AddComponent<DeveloperStart>().Places = places;
+        }
         if (options.ServerLevel is { } serverLevel)
         {
             StartServer(world, options, serverLevel);

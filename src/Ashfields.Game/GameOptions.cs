@@ -27,6 +27,9 @@ public sealed record GameOptions
     /// <summary>The time of day a hosted game starts at (0 to 1 across the day); none keeps the level's own.</summary>
     public float? TimeOfDay { get; init; }
 
+    /// <summary>Developer tools: the places the local player of a hosted game is put in turn once it has spawned; none leaves it at its spawn.</summary>
+    public IReadOnlyList<Diagnostics.StartPlace>? StartPlaces { get; init; }
+
     /// <summary>How many players a server takes, its own none.</summary>
     public int MaxPlayers { get; init; } = 8;
 }

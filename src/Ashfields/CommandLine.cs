@@ -34,6 +34,9 @@ public static class CommandLine
           --matchmaker URL    the matchmaking service (default: one started inside the game on loopback)
           --showcase [N]      show the engine's test scene with N cubes (default 60) instead of the game
           --developer         developer tools (the Delete key erases every stored value)
+          --start-at X,Z,H[,P[,S]] with --developer: the local player of a hosted game is put on the ground
+                              at X,Z facing H degrees, looking P degrees up, S seconds after it spawned;
+                              more places after ';' follow in turn, S counted from the one before
           --help              show this text
         """;
 
@@ -89,6 +92,7 @@ public static class CommandLine
                     "--max-players" => o with { MaxPlayers = Int(1) },
                     "--report" => o with { ReportInterval = Interval(arg, Value()) },
                     "--time-of-day" => o with { TimeOfDay = DayShare(arg, Value()) },
+                    "--start-at" => o with { StartAt = Place(arg, Value()) },
                     "--showcase" => o with { Showcase = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Int(0) : 60 },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"unknown option '{arg}'"),
@@ -106,6 +110,10 @@ public static class CommandLine
         if ((o.Server || o.Single) && o.Level == null)
         {
             return (null, $"{(o.Server ? "--server" : "--single")} needs --level NAME");
+        }
+        if (o.StartAt != null && !o.Developer)
+        {
+            return (null, "--start-at is a developer tool: add --developer");
         }
         if (o.Server && o.Connect != null)
         {
@@ -135,6 +143,9 @@ public static class CommandLine
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s <= 1
             ? s
             : throw new FormatException($"{arg} needs seconds between 0 and 1, not '{v}'");
+
+    static IReadOnlyList<Game.Diagnostics.StartPlace> Place(string arg, string v) =>
+        Game.Diagnostics.StartPlace.ParseAll(v, out var error) ?? throw new FormatException($"{arg} {error}");
 
     static float DayShare(string arg, string v) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && float.IsFinite(t) && t >= 0 && t <= 1

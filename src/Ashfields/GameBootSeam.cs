@@ -41,6 +41,7 @@ public static class GameBootSeam
             DeveloperMode = options.Developer,
             CharacterReportInterval = options.ReportInterval,
             TimeOfDay = options.TimeOfDay,
+            StartPlaces = options.StartAt,
         };
     }
 

@@ -39,6 +39,9 @@ public sealed record LaunchOptions
     /// <summary>The time of day a hosted game starts at (0 to 1 across the day).</summary>
     public float? TimeOfDay { get; init; }
 
+    /// <summary>Developer tools: the places the local player is put in turn (needs <see cref="Developer"/>).</summary>
+    public IReadOnlyList<Game.Diagnostics.StartPlace>? StartAt { get; init; }
+
     /// <summary>Shows the engine's showcase scene with this many cubes instead of the game.</summary>
     public int? Showcase { get; init; }
 

@@ -62,11 +62,26 @@ public class CommandLineTests
     [InlineData(new[] { "--connect", "127.0.0.1:99999" }, "the port '99999' is not a number from 1 to 65535")]
     [InlineData(new[] { "--connect", "[::1" }, "opens a bracket")]
     [InlineData(new[] { "--connect", "bad host:7777" }, "'bad host' is not a host name")]
+    [InlineData(new[] { "--start-at", "10,20,90" }, "developer tool: add --developer")]
+    [InlineData(new[] { "--developer", "--start-at", "10,20" }, "X,Z,HEADING")]
+    [InlineData(new[] { "--developer", "--start-at", "10,NaN,0" }, "needs numbers, not 'NaN'")]
+    [InlineData(new[] { "--developer", "--start-at", "1e9,0,0" }, "within 10000 m")]
+    [InlineData(new[] { "--developer", "--start-at", "1,2,3,4,0.1" }, "waits from 0.5 to 600 seconds")]
+    [InlineData(new[] { "--developer", "--start-at", "1,2,3;4,x,6" }, "needs numbers, not 'x'")]
     public void A_bad_word_is_named(string[] args, string message)
     {
         var (o, error) = CommandLine.Parse(args);
         Assert.Null(o);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void A_developer_start_place_is_read_with_its_pitch_held_short_of_straight_up()
+    {
+        var (o, error) = CommandLine.Parse(["--developer", "--start-at", "318.5,-71,-47,120"]);
+        Assert.Null(error);
+        Assert.Equal([new Game.Diagnostics.StartPlace(318.5f, -71f, -47f, 89f, 0.5f)], o!.StartAt!);
+        Assert.Equal([new(1f, 2f, 3f, 4f, 30f), new(5f, 6f, 7f, 0f, 0.5f)], CommandLine.Parse(["--developer", "--start-at", "1,2,3,4,30;5,6,7"]).Options!.StartAt!);
     }
 
     [Theory]

@@ -6,9 +6,10 @@ namespace Ashfields.Desktop.Rendering;
 
 /// <summary>
 /// The sky behind the 3D scene: a gradient from the horizon (the fog colour, so far ground melts into it) to
-/// the top, a sun disc with a glow where the sun light comes from, and drifting clouds read from a small tiling
-/// noise texture made at start-up, all from the world's <see cref="RenderSettings"/>. One screen-sized quad,
-/// a handful of operations and two texture reads a pixel.
+/// the top, a sun disc with a glow that reddens and warms the horizon as it sets, a moon that shows as the sky
+/// darkens, and drifting clouds read from a small tiling noise texture made at start-up, all from the world's
+/// <see cref="RenderSettings"/>. One quad over the sky above the horizon, a handful of operations and three
+/// texture reads a pixel.
 /// </summary>
 sealed class SkyRenderer : IDisposable
 {
@@ -23,7 +24,12 @@ sealed class SkyRenderer : IDisposable
         uniform vec3 skyHorizon;
         uniform vec3 toSun;
         uniform vec3 sunColor;
-        uniform float sunCos;        // cosine of the disc's radius; 1 shows no disc
+        uniform float sunCos;        // cosine of the disc's radius; 2 shows no disc
+        uniform vec3 toMoon;
+        uniform vec3 moonColor;
+        uniform float moonCos;
+        uniform float low;           // 0 with the sun high, to 1 at the horizon and below
+        uniform float moonShow;      // how much the moon shows: 0 by day
         uniform vec3 cloudColor;
         uniform float cloudCover;
         uniform vec2 cloudOffset;
@@ -34,9 +40,18 @@ sealed class SkyRenderer : IDisposable
             vec3 dir = normalize(forward + ndc.x * right + ndc.y * up);
             float h = dir.y;
             vec3 sky = mix(skyHorizon, skyTop, smoothstep(0.0, 0.6, h));
-            float cosA = dot(dir, toSun);
             float above = smoothstep(-0.02, 0.02, h);
-            sky += sunColor * pow(max(cosA, 0.0), 48.0) * 0.3 * above;
+            // a low sun reddens, and warms the horizon round it a little before it rises and after it sets
+            float sunH = toSun.y;
+            vec3 sunTint = mix(sunColor, vec3(1.0, 0.52, 0.26), low);
+            float cosA = dot(dir, toSun);
+            float glow = pow(max(cosA, 0.0), 48.0) * 0.3 * smoothstep(-0.1, 0.05, sunH);
+            float horizonGlow = 0.0;
+            if (low > 0.0)
+            {
+                horizonGlow = pow(max(cosA, 0.0), 5.0) * low * smoothstep(-0.22, 0.0, sunH) * (1.0 - smoothstep(0.0, 0.35, h));
+            }
+            sky += sunTint * (glow + horizonGlow * 0.45) * above;
             float cloud = 0.0;
             if (h > 0.0)
             {
@@ -46,16 +61,26 @@ sealed class SkyRenderer : IDisposable
                 cloud = smoothstep(1.0 - cloudCover, 1.15 - cloudCover * 0.6, n) * smoothstep(0.0, 0.25, h);
             }
             float disc = smoothstep(sunCos - 0.00004, sunCos + 0.00004, cosA) * above;
-            sky = mix(sky, min(sunColor * 1.6 + 0.25, vec3(1.0)), disc * (1.0 - cloud * 0.9));
-            // thick cloud is brighter on top than thin wisps
-            sky = mix(sky, cloudColor * (0.82 + 0.18 * cloud), cloud * 0.9);
+            sky = mix(sky, min(sunTint * 1.6 + 0.25 * (1.0 - low), vec3(1.0)), disc * (1.0 - cloud * 0.9));
+            if (moonShow > 0.0)
+            {
+                // the moon shows as the sky darkens, with darker seas on its face from the cloud noise
+                float cosM = dot(dir, toMoon);
+                sky += moonColor * pow(max(cosM, 0.0), 200.0) * 0.12 * moonShow * above * (1.0 - cloud * 0.85);
+                float moon = smoothstep(moonCos - 0.00003, moonCos + 0.00003, cosM) * above * moonShow;
+                float seas = texture(texture0, (dir.xz - toMoon.xz) * 9.0 + vec2(0.5, 0.2)).r;
+                sky = mix(sky, moonColor * (0.78 + 0.3 * seas), moon * (1.0 - cloud * 0.85));
+            }
+            // thick cloud is brighter on top than thin wisps; by a low sun its edges catch the warm light
+            vec3 lit = cloudColor * (0.82 + 0.18 * cloud) + sunTint * horizonGlow * 0.35;
+            sky = mix(sky, lit, cloud * 0.9);
             finalColor = vec4(sky, 1.0);
         }
         """;
 
     readonly Shader shader;
     readonly Texture2D clouds;
-    readonly int right, up, forward, skyTop, skyHorizon, toSun, sunColor, sunCos, cloudColor, cloudCover, cloudOffset;
+    readonly int right, up, forward, skyTop, skyHorizon, toSun, sunColor, sunCos, toMoon, moonColor, moonCos, low, moonShow, cloudColor, cloudCover, cloudOffset;
 
     public SkyRenderer()
     {
@@ -68,6 +93,11 @@ sealed class SkyRenderer : IDisposable
         toSun = Raylib.GetShaderLocation(shader, "toSun");
         sunColor = Raylib.GetShaderLocation(shader, "sunColor");
         sunCos = Raylib.GetShaderLocation(shader, "sunCos");
+        toMoon = Raylib.GetShaderLocation(shader, "toMoon");
+        moonColor = Raylib.GetShaderLocation(shader, "moonColor");
+        moonCos = Raylib.GetShaderLocation(shader, "moonCos");
+        low = Raylib.GetShaderLocation(shader, "low");
+        moonShow = Raylib.GetShaderLocation(shader, "moonShow");
         cloudColor = Raylib.GetShaderLocation(shader, "cloudColor");
         cloudCover = Raylib.GetShaderLocation(shader, "cloudCover");
         cloudOffset = Raylib.GetShaderLocation(shader, "cloudOffset");
@@ -94,11 +124,21 @@ sealed class SkyRenderer : IDisposable
         Raylib.SetShaderValue(shader, forward, t.Forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, skyTop, settings.SkyTop.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, skyHorizon, settings.SkyHorizon.ToVector3(), ShaderUniformDataType.Vec3);
-        var light = sun != null ? sun.Color.ToVector3() * sun.Intensity : Vector3.Zero;
-        Raylib.SetShaderValue(shader, toSun, sun != null ? -sun.Direction : Vector3.UnitY, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, sunColor, light, ShaderUniformDataType.Vec3);
-        float size = sun != null && settings.SunSize > 0 ? settings.SunSize : 0f;
-        Raylib.SetShaderValue(shader, sunCos, size > 0 ? MathF.Cos(size * MathF.PI / 180f) : 2f, ShaderUniformDataType.Float);
+        // the day cycle puts the sun on its own path (it sets below the ground); else it stands where the light comes from
+        var towardsSun = settings.SunDirection != Vector3.Zero ? Vector3.Normalize(settings.SunDirection) : sun != null ? -sun.Direction : Vector3.UnitY;
+        bool showSun = settings.SunSize > 0 && (sun != null || settings.SunDirection != Vector3.Zero);
+        Raylib.SetShaderValue(shader, toSun, towardsSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sunColor, settings.SunColor.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sunCos, showSun ? MathF.Cos(settings.SunSize * MathF.PI / 180f) : 2f, ShaderUniformDataType.Float);
+        bool showMoon = settings.MoonDirection != Vector3.Zero && settings.MoonSize > 0;
+        Raylib.SetShaderValue(shader, toMoon, showMoon ? Vector3.Normalize(settings.MoonDirection) : -Vector3.UnitY, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, moonColor, settings.MoonColor.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, moonCos, showMoon ? MathF.Cos(settings.MoonSize * MathF.PI / 180f) : 2f, ShaderUniformDataType.Float);
+        // worked out once a frame, so by day the shader skips the sunset's and the moon's work
+        Raylib.SetShaderValue(shader, low, 1f - SmoothStep(0f, 0.3f, towardsSun.Y), ShaderUniformDataType.Float);
+        var top = settings.SkyTop;
+        float darkness = showMoon ? 1f - SmoothStep(0.18f, 0.5f, top.R * 0.3f + top.G * 0.5f + top.B * 0.2f) : 0f;
+        Raylib.SetShaderValue(shader, moonShow, darkness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, cloudColor, (settings.CloudColor * settings.SkyTint).ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, cloudCover, Math.Clamp(settings.CloudCover, 0f, 1f), ShaderUniformDataType.Float);
         // wrapped, so a long game keeps the offset precise
@@ -109,6 +149,12 @@ sealed class SkyRenderer : IDisposable
         float part = rows / (float)Math.Max(1, h);
         Raylib.DrawTexturePro(clouds, new Rectangle(0, 0, clouds.Width, clouds.Height * part), new Rectangle(x, y, w, rows), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
+    }
+
+    static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>Tiling value noise in three octaves, 128 pixels square.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 
@@ -38,6 +39,23 @@ public sealed class RenderSettings
 
     /// <summary>The sun's disc: its radius in degrees across the sky (0 shows none). It takes the sun light's colour.</summary>
     public float SunSize { get; set; } = 1.6f;
+
+    /// <summary>
+    /// Towards the sun, for the sky to draw its disc and glow (below the ground it has set); zero takes it
+    /// from the sun light.
+    /// </summary>
+    public Vector3 SunDirection { get; set; }
+
+    /// <summary>The sun disc's colour high in the sky; it reddens towards the horizon.</summary>
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.84f);
+
+    /// <summary>Towards the moon (zero shows none). It shows as the day's light fades and hides below the ground.</summary>
+    public Vector3 MoonDirection { get; set; }
+
+    /// <summary>The moon disc's radius in degrees.</summary>
+    public float MoonSize { get; set; } = 1.3f;
+
+    public Color MoonColor { get; set; } = new(0.8f, 0.84f, 0.92f);
 
     /// <summary>How much of the sky clouds cover, 0 (clear) to 1 (overcast).</summary>
     public float CloudCover { get; set; } = 0.45f;

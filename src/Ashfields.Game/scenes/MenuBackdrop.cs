@@ -2,80 +2,114 @@ using System.Numerics;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
+using Ashfields.Engine.Terrain;
+using Ashfields.Game.Scenes.Level;
+using Ashfields.Game.Scenes.Level.Land;
 
 namespace Ashfields.Game.Scenes;
 
-/// <summary>A small burnt landscape behind the menu: ground, dead trees, a ruin, a slowly turning camera.</summary>
+/// <summary>
+/// The village of the level behind the menu, as a player finds it in a late afternoon: a patch of the level's
+/// own ground in its colours, its trees and huts where they stand in the game, under the game's sky, seen by
+/// a camera circling slowly over the street. Only the patch is built (no colliders, creatures or loot), so it
+/// costs a few hundred draws' worth of triangles and loads at once.
+/// </summary>
 public static class MenuBackdrop
 {
-    static readonly Color Ground = new(0.36f, 0.35f, 0.31f);
-    static readonly Color Bark = new(0.24f, 0.2f, 0.17f);
-    static readonly Color Leaves = new(0.38f, 0.43f, 0.27f);
-    static readonly Color Stone = new(0.5f, 0.49f, 0.46f);
-    static readonly Color RustMetal = new(0.55f, 0.3f, 0.17f);
+    /// <summary>The patch of the level shown: its centre and the side of its square, in metres.</summary>
+    public static readonly Vector2 Centre = AshfieldsMap.Village;
+    public const float Side = 160f;
+    const int Resolution = 65;
 
     public static void Build(World world)
     {
         var settings = RenderSettings.For(world);
-        settings.SkyColor = new Color(0.42f, 0.45f, 0.48f);
-        settings.FogColor = new Color(0.62f, 0.6f, 0.55f);
-        settings.FogStart = 20f;
-        settings.FogEnd = 110f;
-        settings.AmbientColor = new Color(0.45f, 0.44f, 0.42f);
+        // the level's air at its afternoon start
+        settings.AmbientColor = new Color(0.40f, 0.40f, 0.39f);
+        settings.Fog = true;
+        settings.FogColor = new Color(0.80f, 0.74f, 0.66f);
+        settings.HorizonColor = settings.FogColor;
+        settings.FogStart = 35f;
+        settings.FogEnd = 150f;
+        settings.SkyColor = new Color(0.42f, 0.57f, 0.76f);
+        settings.SkyTint = new Color(1f, 0.95f, 0.88f);
 
         var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Color = new Color(1f, 0.86f, 0.7f);
-        sun.Transform.Rotation = Rotation.Euler(38, -40, 0);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.86f, 0.7f);
+        light.Intensity = 0.9f;
+        sun.Transform.Rotation = Rotation.Euler(28, -60, 0);
+        settings.SunDirection = -sun.Transform.Forward;
+
+        var terrain = Ground(world);
+        foreach (var (centre, facing) in AshfieldsMap.VillageHuts)
+        {
+            AshfieldsLevel.Hut(terrain, centre, facing);
+        }
 
         var camera = new GameObject("MenuCamera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().FieldOfView = 55f;
-        camera.Transform.Position = new Vector3(0, 4.5f, -18);
-        camera.Transform.LookAt(new Vector3(0, 2, 0));
-        camera.AddComponent<SlowOrbit>();
-
-        MeshRenderer.Create("Ground", PrimitiveType.Plane, Ground, Vector3.Zero, new Vector3(30, 1, 30));
-        var rng = new Random(7);
-        for (int i = 0; i < 26; i++)
-        {
-            float angle = i * 0.61f;
-            float radius = 8 + (float)rng.NextDouble() * 30;
-            Tree(new Vector3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius + 10), 0.8f + (float)rng.NextDouble() * 0.7f, i % 3 != 0);
-        }
-        Ruin(new Vector3(-6, 0, 6));
-        MeshRenderer.Create("Barrel", PrimitiveType.Cylinder, RustMetal, new Vector3(3, 0.6f, 1), new Vector3(0.9f, 1.2f, 0.9f));
-        MeshRenderer.Create("Crate", PrimitiveType.Cube, new Color(0.45f, 0.36f, 0.24f), new Vector3(4.4f, 0.5f, 2.2f), Vector3.One);
+        var ground = new Vector3(Centre.X, LevelGround.Height(Centre.X, Centre.Y), Centre.Y);
+        var orbit = camera.AddComponent<SlowOrbit>();
+        orbit.Pivot = ground + new Vector3(0, 2.5f, 0);
+        orbit.Offset = new Vector3(0, 5f, -34f);
+        orbit.Update(0f);
     }
 
-    static void Tree(Vector3 at, float size, bool withLeaves)
+    /// <summary>The level's ground under the patch, painted as in the game, with the level's trees that stand on it.</summary>
+    static Terrain Ground(World world)
     {
-        var trunk = MeshRenderer.Create("Tree", PrimitiveType.Cylinder, Bark, at + new Vector3(0, 2f * size, 0), new Vector3(0.35f, 4f, 0.35f) * size);
-        if (withLeaves)
+        var corner = Centre - new Vector2(Side / 2);
+        var data = new TerrainData(Resolution, new Vector3(Side, LevelGround.MaxHeight, Side));
+        var heights = new float[Resolution, Resolution];
+        for (int z = 0; z < Resolution; z++)
         {
-            var crown = MeshRenderer.Create("Crown", PrimitiveType.Cone, Leaves, at + new Vector3(0, 4.6f * size, 0), new Vector3(2.4f, 3.2f, 2.4f) * size);
-            crown.Transform.SetParent(trunk.Transform);
+            for (int x = 0; x < Resolution; x++)
+            {
+                heights[z, x] = LevelGround.Height(corner.X + x * Side / (Resolution - 1), corner.Y + z * Side / (Resolution - 1)) / LevelGround.MaxHeight;
+            }
         }
-    }
-
-    static void Ruin(Vector3 at)
-    {
-        MeshRenderer.Create("RuinWall", PrimitiveType.Cube, Stone, at + new Vector3(0, 1.5f, 0), new Vector3(6, 3, 0.4f));
-        MeshRenderer.Create("RuinSide", PrimitiveType.Cube, Stone, at + new Vector3(-3, 1f, -2), new Vector3(0.4f, 2, 4));
-        MeshRenderer.Create("RuinBeam", PrimitiveType.Cube, Bark, at + new Vector3(0.5f, 3.1f, -1), new Vector3(5, 0.25f, 0.3f));
+        data.SetHeights(0, 0, heights);
+        var go = new GameObject("Terrain");
+        go.Transform.Position = new Vector3(corner.X, 0, corner.Y);
+        var terrain = go.AddComponent<Terrain>();
+        terrain.Data = data;
+        TreeKinds.AddTo(world, terrain);
+        var trees = new List<TreeInstance>();
+        foreach (var tree in LevelGround.Trees())
+        {
+            // from shares of the level's square to shares of the patch
+            float x = tree.Position.X * LevelGround.Size - LevelGround.Size / 2 - corner.X;
+            float z = tree.Position.Z * LevelGround.Size - LevelGround.Size / 2 - corner.Y;
+            if (x is >= 0 and <= Side && z is >= 0 and <= Side)
+            {
+                trees.Add(new TreeInstance(new Vector3(x / Side, 0, z / Side), tree.PrototypeIndex, tree.WidthScale, tree.HeightScale, tree.Rotation));
+            }
+        }
+        terrain.SetTrees(trees);
+        go.AddComponent<TerrainRenderer>().Paint = GroundPalette.Ashfields().Colour;
+        return terrain;
     }
 }
 
-/// <summary>Turns the menu camera slowly around the scene.</summary>
+/// <summary>Turns the menu camera slowly around a point.</summary>
 public sealed class SlowOrbit : Behaviour
 {
     public float DegreesPerSecond = 2.5f;
     public Vector3 Pivot = new(0, 2, 0);
+
+    /// <summary>Where the camera stands from the pivot before it turns.</summary>
+    public Vector3 Offset = new(0, 2.5f, -18);
+
     float angle;
 
-    protected override void Update()
+    protected override void Update() => Update(Engine.Timing.Time.UnscaledDelta);
+
+    /// <summary>Turns on by <paramref name="seconds"/>' worth and looks at the pivot.</summary>
+    public void Update(float seconds)
     {
-        angle += DegreesPerSecond * Engine.Timing.Time.UnscaledDelta;
-        var offset = Vector3.Transform(new Vector3(0, 2.5f, -18), Rotation.Euler(0, angle, 0));
-        Transform.Position = Pivot + offset;
+        angle += DegreesPerSecond * seconds;
+        Transform.Position = Pivot + Vector3.Transform(Offset, Rotation.Euler(0, angle, 0));
         Transform.LookAt(Pivot);
     }
 }

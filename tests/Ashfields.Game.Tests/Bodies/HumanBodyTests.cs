@@ -24,6 +24,22 @@ public sealed class HumanBodyTests : IDisposable
         HumanBody.LeftFoot, HumanBody.RightFoot,
     ];
 
+    static HashSet<Color> FaceColours(Transform body) => [.. body.FindDeep(HumanBody.Face)!.GetComponent<MeshRenderer>()!.Mesh!.Colors!];
+
+    [Fact]
+    public void The_face_and_hair_of_a_look_are_one_mesh_that_bodies_of_that_look_share_and_a_body_is_a_score_of_parts()
+    {
+        var (a, b, bald) = rig.Do(() => (
+            HumanBody.Build(new GameObject("A").Transform, BodyLooks.Of(0), hitBoxes: true),
+            HumanBody.Build(new GameObject("B").Transform, BodyLooks.Of(0), hitBoxes: false),
+            HumanBody.Build(new GameObject("C").Transform, BodyLooks.Walker, hitBoxes: false)));
+        Assert.Same(a.FindDeep(HumanBody.Face)!.GetComponent<MeshRenderer>()!.Mesh, b.FindDeep(HumanBody.Face)!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.NotSame(a.FindDeep(HumanBody.Face)!.GetComponent<MeshRenderer>()!.Mesh, bald.FindDeep(HumanBody.Face)!.GetComponent<MeshRenderer>()!.Mesh);
+        // the face and hair were thirteen parts of their own; the skull stays one for its hit box
+        int parts = rig.Do(() => a.GameObject.GetComponentsInChildren<MeshRenderer>().Count);
+        Assert.InRange(parts, 18, 22);
+    }
+
     static Color ColourOf(Transform body, string part) => ((MeshRenderer)body.FindDeep(part)!.GameObject.GetComponent<MeshRenderer>()!).Material!.Color;
 
     public static TheoryData<int, int> Looks => new() { { 0, 0 }, { 1, 0 }, { 2, 3 }, { 3, 1 }, { 1, 4 } };
@@ -36,14 +52,17 @@ public sealed class HumanBodyTests : IDisposable
         var body = rig.Do(() => HumanBody.Build(new GameObject("Figure").Transform, look, hitBoxes: true));
 
         Assert.All(Joints, joint => Assert.NotNull(body.FindDeep(joint)));
-        foreach (var part in new[] { "Pelvis", "LeftLegThigh", "RightLegShin", "LeftLegBoot", "LeftArmUpper", "RightArmForearm", "LeftHandPalm", "LeftEye", "RightEye", "Nose", "Mouth" })
+        foreach (var part in new[] { "Pelvis", "LeftLegThigh", "RightLegShin", "LeftLegBoot", "LeftArmUpper", "RightArmForearm", "LeftHandPalm", HumanBody.Face })
         {
             Assert.True(body.FindDeep(part) != null, $"no {part}");
         }
-        Assert.Equal(look.HairStyle != HairStyle.Bald, body.FindDeep("HairTop") != null);
+        // eyes, mouth, brows and hair all in the one face mesh
+        var face = FaceColours(body);
+        Assert.Contains(look.Features, face);
+        Assert.Contains(look.Hair, face);
 
         Assert.Equal(BodyLooks.Presets[preset].Skin, ColourOf(body, HumanBody.Head));
-        Assert.Equal(BodyLooks.Presets[preset].Hair, look.HairStyle == HairStyle.Bald ? look.Hair : ColourOf(body, "HairTop"));
+        Assert.Equal(BodyLooks.Presets[preset].Hair, look.Hair);
         Assert.Equal(skin == 0 ? BodyLooks.Presets[preset].Shirt : BodyLooks.Skins[skin].Shirt, ColourOf(body, HumanBody.Chest));
         Assert.Equal(look.Trousers, ColourOf(body, "LeftLegThigh"));
         Assert.Equal(look.Boots, ColourOf(body, "RightLegBoot"));
@@ -80,7 +99,8 @@ public sealed class HumanBodyTests : IDisposable
         Assert.Equal(look.Skin, ColourOf(body, HumanBody.Head));
         Assert.Equal(BodyLooks.Skins[3].Shirt, ColourOf(body, HumanBody.Chest));
         Assert.Equal(BodyLooks.Skins[3].Trousers, ColourOf(body, "RightLegThigh"));
-        Assert.Equal(look.Hair, ColourOf(body, "LeftBrow"));
+        Assert.Same(HumanBody.FaceOf(look), body.FindDeep(HumanBody.Face)!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Contains(look.Hair, FaceColours(body));
         // two bodies of one look draw with the same few materials
         var materials = new[] { body, other }.SelectMany(b => b.GameObject.GetComponentsInChildren<MeshRenderer>()).Select(r => r.Material).Distinct().Count();
         Assert.True(materials <= 16, $"{materials} materials for two bodies");

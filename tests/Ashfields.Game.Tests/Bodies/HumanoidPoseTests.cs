@@ -3,6 +3,8 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Bodies;
+using Ashfields.Game.Equipment;
+using Ashfields.Game.Items;
 using Ashfields.Testing;
 
 namespace Ashfields.Game.Tests.Bodies;
@@ -152,6 +154,31 @@ public sealed class HumanoidPoseTests : IDisposable
         rig.Do(pose.Attack);
         rig.Step(12);
         Assert.True(Rotation.Angle(before, Joint(HumanBody.RightArm).LocalRotation) > 30f, "the blade's cut did not move the arm");
+    }
+
+    [Theory]
+    [InlineData(HoldKind.Gun, 0f)]
+    [InlineData(HoldKind.LongGun, 0f)]
+    [InlineData(HoldKind.Gun, 130f)]
+    public void A_gun_in_the_hand_points_the_way_the_body_faces_and_a_blade_stands_out_of_the_fist(HoldKind gun, float heading)
+    {
+        var (figure, socket) = rig.Do(() =>
+        {
+            var other = new GameObject("Holder");
+            other.Transform.Rotation = Rotation.Euler(0f, heading, 0f);
+            var built = HumanBody.Build(other.Transform, BodyLooks.Of(1), hitBoxes: false);
+            var node = new GameObject(EquipType.PrimaryUse + "Socket");
+            node.Transform.SetParent(built.FindDeep(HumanBody.RightHand)!, false);
+            var sticker = node.AddComponent<ItemSticker>();
+            return (other.AddComponent<HumanoidPose>(), sticker.Transform);
+        });
+        rig.Do(() => figure.Hold = gun);
+        rig.Step(60);
+        var faces = Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0f, heading, 0f));
+        Assert.True(Vector3.Dot(socket.Forward, faces) > 0.98f, $"a {gun} points along {socket.Forward}, the body faces {faces}");
+        rig.Do(() => figure.Hold = HoldKind.Blade);
+        rig.Step(60);
+        Assert.True(Rotation.Angle(socket.LocalRotation, Quaternion.Identity) < 0.01f, "a blade is turned in the fist");
     }
 
     [Fact]

@@ -58,6 +58,49 @@ public sealed class SkyTests : IDisposable
         Assert.True(night.Ambient.B > 0.2f, "enough light at night for the near ground");
     }
 
+    [Fact]
+    public void The_sun_sets_below_the_ground_while_the_moon_rises_opposite_and_the_light_changes_hands_dimmed()
+    {
+        var steps = rig.Do(() =>
+        {
+            LoadLevel();
+            var cycle = rig.World.FindObjectOfType<DayNightCycle>()!;
+            var settings = RenderSettings.For(rig.World);
+            var sun = cycle.DirectionLight!;
+            var list = new List<(float Time, System.Numerics.Vector3 ToSun, System.Numerics.Vector3 ToMoon, System.Numerics.Vector3 Light, float Intensity)>();
+            for (float t = 0.40f; t <= 0.60f; t += 0.0025f)
+            {
+                cycle.Timer = t;
+                cycle.Apply();
+                list.Add((t, settings.SunDirection, settings.MoonDirection, sun.Direction, sun.Intensity));
+            }
+            cycle.Timer = 0.25f;
+            cycle.Apply();
+            float noon = sun.Intensity;
+            cycle.Timer = 0.75f;
+            cycle.Apply();
+            return (list, noon, midnight: sun.Intensity);
+        });
+        var (list, noon, midnight) = steps;
+        Assert.True(list[0].ToSun.Y > 0.3f && list[^1].ToSun.Y < -0.3f, "the sun goes down below the ground");
+        Assert.True(list[0].ToMoon.Y < -0.3f && list[^1].ToMoon.Y > 0.3f, "the moon comes up");
+        Assert.Equal(noon, midnight, 3);
+        for (int i = 1; i < list.Count; i++)
+        {
+            // the discs move on their paths, never jumping across the sky
+            Assert.True(System.Numerics.Vector3.Distance(list[i].ToSun, list[i - 1].ToSun) < 0.03f, $"the sun jumps at {list[i].Time}");
+            Assert.Equal(-list[i].ToSun.X, list[i].ToMoon.X, 4);
+            // the light comes from whichever stands above the ground
+            Assert.True(list[i].Light.Y <= 0.0001f, $"the light shines up from below at {list[i].Time}");
+            // where it swaps sides the light is a fraction of its noon strength, and it never jumps in strength
+            if (MathF.Abs(list[i].Light.X - list[i - 1].Light.X) > 0.3f || MathF.Abs(list[i].Light.Z - list[i - 1].Light.Z) > 0.3f)
+            {
+                Assert.True(list[i].Intensity < noon * 0.2f && list[i - 1].Intensity < noon * 0.2f, $"the light swaps sides at full strength at {list[i].Time}");
+            }
+            Assert.True(MathF.Abs(list[i].Intensity - list[i - 1].Intensity) < noon * 0.12f, $"the light's strength jumps at {list[i].Time}");
+        }
+    }
+
     void LoadLevel()
     {
         rig.World.Scenes.Register(AshfieldsLevel.SceneName, AshfieldsLevel.Build);

@@ -5,13 +5,14 @@ using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.Physics;
 using Ashfields.Engine.Rendering;
 using Ashfields.Game.Combat;
+using Ashfields.Game.Scenes.Level.Buildings;
 
 namespace Ashfields.Game.Bodies;
 
 /// <summary>
 /// Builds a low-poly human standing on its feet at its parent's origin, one box per limb segment, under a tree
 /// of joints that <see cref="HumanoidPose"/> turns: Body, Hips (pelvis and legs), Spine (chest and arms), Neck
-/// (head, face and hair); each leg has a knee and a foot, each arm an elbow and a hand. The same builder makes
+/// (the skull, and the face and hair as one mesh per look); each leg has a knee and a foot, each arm an elbow and a hand. The same builder makes
 /// players of every kind and skin, zombies and the shop's turning figure; <see cref="Paint"/> gives a built
 /// body another look. Parts of one colour share one material, so a crowd of bodies stays a few materials.
 /// </summary>
@@ -27,6 +28,9 @@ public static class HumanBody
 
     /// <summary>The skull part, the head's hit box.</summary>
     public const string Head = "Head";
+
+    /// <summary>The neck, jaw, ears, face and hair: one mesh in the look's colours.</summary>
+    public const string Face = "Face";
 
     public const string LeftArm = "LeftArm";
     public const string RightArm = "RightArm";
@@ -59,6 +63,7 @@ public static class HumanBody
     // which colour of a look each named part wears; filled as parts are first built
     static readonly ConcurrentDictionary<string, Paints> partPaint = new();
     static readonly ConcurrentDictionary<Color, Material> materials = new();
+    static readonly ConcurrentDictionary<BodyLook, Mesh> faces = new();
 
     /// <summary>The one material of a colour that every body part of that colour shares.</summary>
     public static Material Material(Color color) => materials.GetOrAdd(color, static c => new Material(c));
@@ -129,45 +134,60 @@ public static class HumanBody
 
     static void BuildHead(Transform neck, BodyLook look, bool hitBoxes)
     {
-        Part(neck, "NeckSkin", Paints.SkinShade, look, new(0f, 0.04f, 0f), new(0.1f, 0.09f, 0.1f));
         var skull = Part(neck, Head, Paints.Skin, look, new(0f, 0.2f, 0.01f), new(0.22f, 0.26f, 0.24f), hitBoxes);
         if (hitBoxes)
         {
             skull.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
         }
+        // neck, jaw, face and hair never move against each other: one mesh per look
+        var face = MeshRenderer.AddPart(neck.GameObject, Face, FaceOf(look), Color.White, Vector3.Zero, Vector3.One);
+        face.Material = Material(Color.White);
+    }
+
+    /// <summary>The neck, jaw, ears, face and hair of <paramref name="look"/> as one mesh in vertex colours, made once a look.</summary>
+    public static Mesh FaceOf(BodyLook look) => faces.GetOrAdd(look, static look =>
+    {
+        var m = new ShapeMesh();
+        var shade = ColourOf(Paints.SkinShade, look);
+        m.Box(new(0f, 0.04f, 0f), new(0.1f, 0.09f, 0.1f), shade);
         // the face looks along +z
-        Part(neck, "Jaw", Paints.SkinShade, look, new(0f, 0.09f, 0.03f), new(0.18f, 0.06f, 0.19f));
-        Part(neck, "LeftEye", Paints.Features, look, new(-0.05f, 0.22f, 0.131f), new(0.04f, 0.03f, 0.01f));
-        Part(neck, "RightEye", Paints.Features, look, new(0.05f, 0.22f, 0.131f), new(0.04f, 0.03f, 0.01f));
-        Part(neck, "LeftBrow", Paints.Hair, look, new(-0.05f, 0.255f, 0.132f), new(0.06f, 0.015f, 0.01f), roll: look.Ragged ? -12f : 4f);
-        Part(neck, "RightBrow", Paints.Hair, look, new(0.05f, 0.255f, 0.132f), new(0.06f, 0.015f, 0.01f), roll: look.Ragged ? 12f : -4f);
-        Part(neck, "Nose", Paints.SkinShade, look, new(0f, 0.18f, 0.14f), new(0.035f, 0.06f, 0.04f));
-        Part(neck, "Mouth", Paints.Features, look, new(0f, 0.12f, 0.131f), new(look.Ragged ? 0.08f : 0.06f, look.Ragged ? 0.03f : 0.012f, 0.01f));
-        Part(neck, "LeftEar", Paints.SkinShade, look, new(-0.115f, 0.19f, 0f), new(0.02f, 0.06f, 0.04f));
-        Part(neck, "RightEar", Paints.SkinShade, look, new(0.115f, 0.19f, 0f), new(0.02f, 0.06f, 0.04f));
+        m.Box(new(0f, 0.09f, 0.03f), new(0.18f, 0.06f, 0.19f), shade);
+        m.Box(new(-0.05f, 0.22f, 0.131f), new(0.04f, 0.03f, 0.01f), look.Features);
+        m.Box(new(0.05f, 0.22f, 0.131f), new(0.04f, 0.03f, 0.01f), look.Features);
+        m.Box(new(-0.05f, 0.255f, 0.132f), new(0.06f, 0.015f, 0.01f), look.Hair, Rotation.Euler(0f, 0f, look.Ragged ? -12f : 4f));
+        m.Box(new(0.05f, 0.255f, 0.132f), new(0.06f, 0.015f, 0.01f), look.Hair, Rotation.Euler(0f, 0f, look.Ragged ? 12f : -4f));
+        m.Box(new(0f, 0.18f, 0.14f), new(0.035f, 0.06f, 0.04f), shade);
+        m.Box(new(0f, 0.12f, 0.131f), new(look.Ragged ? 0.08f : 0.06f, look.Ragged ? 0.03f : 0.012f, 0.01f), look.Features);
+        m.Box(new(-0.115f, 0.19f, 0f), new(0.02f, 0.06f, 0.04f), shade);
+        m.Box(new(0.115f, 0.19f, 0f), new(0.02f, 0.06f, 0.04f), shade);
         switch (look.HairStyle)
         {
             case HairStyle.Short:
-                Part(neck, "HairTop", Paints.Hair, look, new(0f, 0.335f, -0.005f), new(0.235f, 0.05f, 0.255f));
-                Part(neck, "HairBack", Paints.Hair, look, new(0f, 0.26f, -0.115f), new(0.235f, 0.13f, 0.03f));
+                m.Box(new(0f, 0.335f, -0.005f), new(0.235f, 0.05f, 0.255f), look.Hair);
+                m.Box(new(0f, 0.26f, -0.115f), new(0.235f, 0.13f, 0.03f), look.Hair);
                 break;
             case HairStyle.Long:
-                Part(neck, "HairTop", Paints.Hair, look, new(0f, 0.34f, -0.005f), new(0.245f, 0.06f, 0.26f));
-                Part(neck, "HairBack", Paints.Hair, look, new(0f, 0.2f, -0.125f), new(0.245f, 0.3f, 0.04f));
-                Part(neck, "HairLeft", Paints.Hair, look, new(-0.12f, 0.27f, -0.03f), new(0.025f, 0.14f, 0.2f));
-                Part(neck, "HairRight", Paints.Hair, look, new(0.12f, 0.27f, -0.03f), new(0.025f, 0.14f, 0.2f));
+                m.Box(new(0f, 0.34f, -0.005f), new(0.245f, 0.06f, 0.26f), look.Hair);
+                m.Box(new(0f, 0.2f, -0.125f), new(0.245f, 0.3f, 0.04f), look.Hair);
+                m.Box(new(-0.12f, 0.27f, -0.03f), new(0.025f, 0.14f, 0.2f), look.Hair);
+                m.Box(new(0.12f, 0.27f, -0.03f), new(0.025f, 0.14f, 0.2f), look.Hair);
                 break;
             case HairStyle.Bald:
                 break;
         }
-    }
+        return m.Build("Face");
+    });
 
     /// <summary>Gives a built body (or a copy of one) the colours of <paramref name="look"/>.</summary>
     public static void Paint(Transform body, BodyLook look)
     {
         foreach (var renderer in body.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (partPaint.TryGetValue(renderer.GameObject.Name, out var paint))
+            if (renderer.GameObject.Name == Face)
+            {
+                renderer.Mesh = FaceOf(look);
+            }
+            else if (partPaint.TryGetValue(renderer.GameObject.Name, out var paint))
             {
                 renderer.Material = Material(ColourOf(paint, look));
             }
@@ -186,7 +206,8 @@ public static class HumanBody
         _ => look.Features,
     };
 
-    static Transform Node(string name, Transform parent, Vector3 at)
+    /// <summary>An empty joint under <paramref name="parent"/> (a template's part when the parent is one).</summary>
+    internal static Transform Node(string name, Transform parent, Vector3 at)
     {
         var node = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
         node.Transform.SetParent(parent, false);

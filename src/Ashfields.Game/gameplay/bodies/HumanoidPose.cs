@@ -395,6 +395,18 @@ public sealed class HumanoidPose : Behaviour, IBodyReactions
         Turn(rHip, current[RHip], 0f, current[RHipRoll]);
         Turn(lKnee, current[LKnee], 0f, 0f);
         Turn(rKnee, current[RKnee], 0f, 0f);
+        if (hand != null)
+        {
+            // a gun points the way the body faces, whatever angle the arm takes; a blade or a tool stands out of the fist
+            if (Hold is HoldKind.Gun or HoldKind.LongGun)
+            {
+                hand.Transform.Rotation = Transform.Rotation;
+            }
+            else
+            {
+                hand.Transform.LocalRotation = Quaternion.Identity;
+            }
+        }
     }
 
     static void Turn(Transform? joint, float pitch, float yaw, float roll)

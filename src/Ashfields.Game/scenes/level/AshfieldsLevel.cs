@@ -100,7 +100,6 @@ public static class AshfieldsLevel
         settings.FogEnd = 175;
         settings.SkyColor = new Color(0.42f, 0.57f, 0.76f);
         settings.HorizonColor = new Color(0.74f, 0.76f, 0.76f);
-        SkyDecor.Add();
     }
 
     /// <summary>A hut from the hut builder, its colours in turn round the level.</summary>

@@ -132,7 +132,8 @@ public static class LevelGround
     /// The same forest every time (fixed seeds), so every peer's tree indices agree: the old wood round the
     /// start as it always stood, then the forest beyond it, clear of the places and roads.
     /// </summary>
-    static List<TreeInstance> Trees()
+    /// <summary>The level's forest, positions as shares of the level's square (the same on every peer).</summary>
+    internal static List<TreeInstance> Trees()
     {
         var trees = new List<TreeInstance>(TreeCount);
         var rng = new Random(20261222);

@@ -39,6 +39,18 @@ public sealed class DayNightCycle : Behaviour, Audio.IDaylight
     /// <summary>While the sun is below the ground the light comes from the opposite side of the sky: the moon.</summary>
     public bool MoonOpposite = true;
 
+    /// <summary>
+    /// How high (the sine of its elevation) the sun or moon must stand before it gives its whole light: below
+    /// that the light dims towards the horizon, so the hand-over from sun to moon at sunset happens in near
+    /// darkness instead of as a jump across the sky.
+    /// </summary>
+    public float HorizonFade = 0.25f;
+
+    /// <summary>The share of the light left while sun and moon both stand on the horizon.</summary>
+    public float TwilightLight = 0.12f;
+
+    float? fullIntensity;
+
     /// <summary>The fog is the sky tint times this: the hazy horizon colour of the scene.</summary>
     public Color FogShade = Color.White;
 
@@ -94,19 +106,34 @@ public sealed class DayNightCycle : Behaviour, Audio.IDaylight
     }
 
     /// <summary>
-    /// Which way the light shines at time of day <paramref name="timer"/>: the sun turns a full circle a day
-    /// (rising at 0, overhead at a quarter, setting at a half) on a path leaning <see cref="SunTilt"/> from the zenith.
+    /// Which way the sun's light shines at time of day <paramref name="timer"/>: the sun turns a full circle a
+    /// day (rising at 0, overhead at a quarter, setting at a half) on a path leaning <see cref="SunTilt"/> from
+    /// the zenith. By night it points up: the sun is below the ground.
     /// </summary>
-    public Vector3 LightDirection(float timer)
+    public Vector3 SunDirection(float timer)
     {
         float a = timer * MathF.Tau;
         float t = SunTilt * Rotation.Deg2Rad;
         var dir = new Vector3(MathF.Sin(a) * MathF.Sin(t), -MathF.Sin(a) * MathF.Cos(t), MathF.Cos(a));
-        if (MoonOpposite && dir.Y > 0f)
-        {
-            dir = -dir;
-        }
         return Vector3.Transform(dir, Rotation.Euler(0f, SunHeading, 0f));
+    }
+
+    /// <summary>Which way the light shines at <paramref name="timer"/>: from the sun by day, from the moon opposite it by night.</summary>
+    public Vector3 LightDirection(float timer)
+    {
+        var dir = SunDirection(timer);
+        return MoonOpposite && dir.Y > 0f ? -dir : dir;
+    }
+
+    /// <summary>
+    /// The share of the light's full strength at <paramref name="timer"/>: whole while the sun or the moon
+    /// stands higher than <see cref="HorizonFade"/>, easing down to <see cref="TwilightLight"/> as it nears the horizon.
+    /// </summary>
+    public float LightStrength(float timer)
+    {
+        float height = MathF.Abs(SunDirection(timer).Y);
+        float s = Math.Clamp(height / MathF.Max(HorizonFade, 1e-4f), 0f, 1f);
+        return TwilightLight + (1f - TwilightLight) * s * s * (3f - 2f * s);
     }
 
     /// <summary>Sets the light, sky, fog and ambient colours for the current time of day.</summary>
@@ -114,9 +141,11 @@ public sealed class DayNightCycle : Behaviour, Audio.IDaylight
     {
         if (DirectionLight.IsAlive())
         {
+            fullIntensity ??= DirectionLight.Intensity;
             if (LightRotation)
             {
                 DirectionLight.Transform.Rotation = Rotation.LookRotation(LightDirection(Timer));
+                DirectionLight.Intensity = fullIntensity.Value * LightStrength(Timer);
             }
             if (LightColor != null)
             {
@@ -124,6 +153,13 @@ public sealed class DayNightCycle : Behaviour, Audio.IDaylight
             }
         }
         var settings = RenderSettings.For(World!);
+        if (LightRotation)
+        {
+            // the sky draws the sun on its own path, setting below the ground, and the moon opposite it
+            var sun = SunDirection(Timer);
+            settings.SunDirection = -sun;
+            settings.MoonDirection = MoonOpposite ? sun : Vector3.Zero;
+        }
         if (SkyColors != null)
         {
             var sky = SkyColors.Sample(Timer);

@@ -29,37 +29,40 @@ public static class HeldModels
     /// <summary>The hands' colours: the first kind's skin and sleeves.</summary>
     static readonly BodyLook Hands = BodyLooks.Of(0);
 
-    /// <summary>Builds the model of <paramref name="itemID"/> under <paramref name="model"/>; false when the kind has none of its own.</summary>
-    public static bool Build(GameObject model, string itemID)
+    /// <summary>
+    /// Builds the model of <paramref name="itemID"/> under <paramref name="model"/>; false when the kind has none
+    /// of its own. Without <paramref name="hands"/> it comes bare, for a body's own hand to hold.
+    /// </summary>
+    public static bool Build(GameObject model, string itemID, bool hands = true)
     {
         switch (itemID)
         {
             case "KT1":
-                Pistol(model);
+                Pistol(model, hands);
                 return true;
             case "KT0":
             case "KT4":
-                Rifle(model, itemID == "KT4");
+                Rifle(model, itemID == "KT4", hands);
                 return true;
             case "KT2":
-                Shotgun(model);
+                Shotgun(model, hands);
                 return true;
             case "KT3":
-                ScopedRifle(model);
+                ScopedRifle(model, hands);
                 return true;
             case "KT23":
             case "KT6":
-                Machete(model, itemID == "KT6" ? 0.55f : 1f);
+                Machete(model, itemID == "KT6" ? 0.55f : 1f, hands);
                 return true;
             case "KT5":
-                Axe(model);
+                Axe(model, hands);
                 return true;
             default:
                 return false;
         }
     }
 
-    static void Pistol(GameObject m)
+    static void Pistol(GameObject m, bool hands)
     {
         Box(m, "Slide", Steel, new(0f, 0.03f, 0.06f), new(0.045f, 0.05f, 0.2f));
         Box(m, "Frame", Polymer, new(0f, -0.005f, 0.05f), new(0.04f, 0.03f, 0.17f));
@@ -69,11 +72,11 @@ public static class HeldModels
         Box(m, "RearSight", DarkSteel, new(0f, 0.06f, -0.03f), new(0.03f, 0.012f, 0.01f));
         Box(m, "Hammer", DarkSteel, new(0f, 0.045f, -0.045f), new(0.012f, 0.02f, 0.015f), pitch: -30f);
         Muzzle(m, new(0f, 0.03f, 0.17f));
-        ViewHands.Grip(m, "RightGrip", new(0f, -0.06f, -0.02f), 1f, GripStyle.Wrap, Hands);
-        ViewHands.Grip(m, "LeftGrip", new(-0.045f, -0.085f, 0.0f), -1f, GripStyle.Cup, Hands);
+        Hand(hands, m, "RightGrip", new(0f, -0.06f, -0.02f), 1f, GripStyle.Wrap, Hands);
+        Hand(hands, m, "LeftGrip", new(-0.045f, -0.085f, 0.0f), -1f, GripStyle.Cup, Hands);
     }
 
-    static void Rifle(GameObject m, bool short_)
+    static void Rifle(GameObject m, bool short_, bool hands)
     {
         float reach = short_ ? 0.75f : 1f;
         Box(m, "Receiver", Steel, new(0f, 0f, 0.05f), new(0.05f, 0.07f, 0.3f));
@@ -86,11 +89,11 @@ public static class HeldModels
         Box(m, "RearSight", DarkSteel, new(0f, 0.045f, 0.0f), new(0.03f, 0.02f, 0.015f));
         Box(m, "ButtPlate", DarkSteel, new(0f, -0.02f, -0.325f), new(0.048f, 0.085f, 0.012f));
         Muzzle(m, new(0f, 0.01f, 0.2f + 0.4f * reach));
-        ViewHands.Grip(m, "RightGrip", new(0f, -0.07f, -0.04f), 1f, GripStyle.Wrap, Hands);
-        ViewHands.Grip(m, "LeftGrip", new(0f, -0.01f, 0.27f), -1f, GripStyle.Cup, Hands);
+        Hand(hands, m, "RightGrip", new(0f, -0.07f, -0.04f), 1f, GripStyle.Wrap, Hands);
+        Hand(hands, m, "LeftGrip", new(0f, -0.01f, 0.27f), -1f, GripStyle.Cup, Hands);
     }
 
-    static void Shotgun(GameObject m)
+    static void Shotgun(GameObject m, bool hands)
     {
         Box(m, "Receiver", Steel, new(0f, 0f, 0.02f), new(0.05f, 0.065f, 0.22f));
         Barrel(m, "Barrel", DarkSteel, new(0f, 0.015f, 0.42f), 0.03f, 0.62f);
@@ -100,11 +103,11 @@ public static class HeldModels
         Box(m, "Wrist", Wood, new(0f, -0.045f, -0.05f), new(0.04f, 0.07f, 0.08f), pitch: -12f);
         Box(m, "Bead", Rivet, new(0f, 0.035f, 0.72f), new(0.01f, 0.01f, 0.01f));
         Muzzle(m, new(0f, 0.015f, 0.73f));
-        ViewHands.Grip(m, "RightGrip", new(0f, -0.06f, -0.05f), 1f, GripStyle.Wrap, Hands);
-        ViewHands.Grip(m, "LeftGrip", new(0f, -0.03f, 0.3f), -1f, GripStyle.Cup, Hands);
+        Hand(hands, m, "RightGrip", new(0f, -0.06f, -0.05f), 1f, GripStyle.Wrap, Hands);
+        Hand(hands, m, "LeftGrip", new(0f, -0.03f, 0.3f), -1f, GripStyle.Cup, Hands);
     }
 
-    static void ScopedRifle(GameObject m)
+    static void ScopedRifle(GameObject m, bool hands)
     {
         Box(m, "Receiver", Steel, new(0f, 0f, 0.05f), new(0.045f, 0.055f, 0.24f));
         Barrel(m, "Barrel", DarkSteel, new(0f, 0.01f, 0.5f), 0.02f, 0.6f);
@@ -118,11 +121,11 @@ public static class HeldModels
         Box(m, "BoltKnob", DarkSteel, new(0.06f, 0.01f, 0.02f), new(0.018f, 0.018f, 0.018f));
         Box(m, "Wrist", Wood, new(0f, -0.045f, -0.06f), new(0.04f, 0.07f, 0.08f), pitch: -12f);
         Muzzle(m, new(0f, 0.01f, 0.8f));
-        ViewHands.Grip(m, "RightGrip", new(0f, -0.06f, -0.06f), 1f, GripStyle.Wrap, Hands);
-        ViewHands.Grip(m, "LeftGrip", new(0f, -0.03f, 0.3f), -1f, GripStyle.Cup, Hands);
+        Hand(hands, m, "RightGrip", new(0f, -0.06f, -0.06f), 1f, GripStyle.Wrap, Hands);
+        Hand(hands, m, "LeftGrip", new(0f, -0.03f, 0.3f), -1f, GripStyle.Cup, Hands);
     }
 
-    static void Machete(GameObject model, float length)
+    static void Machete(GameObject model, float length, bool hands)
     {
         // raised across the view, tip up and to the left, so the flat of the blade shows
         var m = Turned(model, "Raised", -40f, -38f, -25f);
@@ -138,10 +141,10 @@ public static class HeldModels
         Box(m, "Edge", new Color(0.8f, 0.82f, 0.82f), new(0f, -0.02f, 0.07f + l * 0.5f), new(0.006f, 0.008f, l), pitch: -1.5f);
         Box(m, "Tip", Blade, new(0f, 0.006f, 0.07f + l + 0.012f), new(0.005f, 0.045f, 0.04f), pitch: 38f);
         Box(m, "Spine", Rust, new(0f, 0.029f, 0.07f + l * 0.4f), new(0.007f, 0.005f, l * 0.8f));
-        ViewHands.Grip(m, "RightGrip", new(0f, 0f, -0.01f), 1f, GripStyle.Fist, Hands);
+        Hand(hands, m, "RightGrip", new(0f, 0f, -0.01f), 1f, GripStyle.Fist, Hands);
     }
 
-    static void Axe(GameObject model)
+    static void Axe(GameObject model, bool hands)
     {
         var m = Turned(model, "Raised", -30f, -20f, -10f);
         Box(m, "Haft", Wood, new(0f, 0f, 0.15f), new(0.03f, 0.035f, 0.5f));
@@ -149,8 +152,8 @@ public static class HeldModels
         Box(m, "Bit", Blade, new(0f, 0.09f, 0.38f), new(0.012f, 0.08f, 0.11f));
         Box(m, "Poll", DarkSteel, new(0f, -0.025f, 0.38f), new(0.032f, 0.03f, 0.05f));
         Box(m, "Wrap", Grip, new(0f, 0f, -0.04f), new(0.034f, 0.039f, 0.12f));
-        ViewHands.Grip(m, "RightGrip", new(0f, 0f, -0.06f), 1f, GripStyle.Fist, Hands);
-        ViewHands.Grip(m, "LeftGrip", new(0f, 0f, 0.14f), -1f, GripStyle.Fist, Hands);
+        Hand(hands, m, "RightGrip", new(0f, 0f, -0.06f), 1f, GripStyle.Fist, Hands);
+        Hand(hands, m, "LeftGrip", new(0f, 0f, 0.14f), -1f, GripStyle.Fist, Hands);
     }
 
     /// <summary>A child the parts are built under, turned as the hands hold them; the model itself stays free for the held motion.</summary>
@@ -160,6 +163,14 @@ public static class HeldModels
         node.Transform.SetParent(parent.Transform, false);
         node.Transform.LocalRotation = Rotation.Euler(pitch, yaw, roll);
         return node;
+    }
+
+    static void Hand(bool hands, GameObject m, string name, Vector3 at, float side, GripStyle style, BodyLook look)
+    {
+        if (hands)
+        {
+            ViewHands.Grip(m, name, at, side, style, look);
+        }
     }
 
     static void Box(GameObject parent, string name, Color color, Vector3 at, Vector3 size, float pitch = 0f)

@@ -29,10 +29,6 @@ public static class CreatureTemplates
 
     public static readonly string[] All = [Walker, Runner, Deer, Wolf];
 
-    static readonly Color Tan = new(0.6f, 0.45f, 0.3f);
-    static readonly Color Cream = new(0.78f, 0.72f, 0.6f);
-    static readonly Color Wolfgrey = new(0.42f, 0.41f, 0.4f);
-    static readonly Color Dark = new(0.18f, 0.17f, 0.16f);
 
     /// <summary>Registers every creature on <paramref name="world"/> (once; a template registered earlier stays).</summary>
     public static void Register(World world)
@@ -122,7 +118,7 @@ public static class CreatureTemplates
         ai.DistanceMoveTo = 16f;
         ai.PatrolRange = 15f;
         ai.TurnSpeed = 8f;
-        Quadruped(root, Tan, Cream, 1.0f, 0.75f, 0.45f, antlers: true);
+        Quadruped(root, AnimalShape.Deer);
         Loot(root, 1f, ["KT36", "KT38"], [2, 2]);
         return root;
     }
@@ -151,44 +147,18 @@ public static class CreatureTemplates
         ai.AttackDelay = 1f;
         ai.TurnSpeed = 9f;
         ai.PatrolRange = 20f;
-        Quadruped(root, Wolfgrey, Dark, 0.9f, 0.6f, 0.32f, antlers: false);
+        Quadruped(root, AnimalShape.Wolf);
         Loot(root, 1f, ["KT36", "KT38"], [1, 2]);
         return root;
     }
 
-    /// <summary>A four-legged body: trunk, neck and head in front, four legs that swing from the hips, a tail.</summary>
-    static void Quadruped(GameObject root, Color coat, Color belly, float length, float legLength, float girth, bool antlers)
+    /// <summary>A four-legged body of <paramref name="shape"/>, posed by code.</summary>
+    static void Quadruped(GameObject root, AnimalShape shape)
     {
         var pose = root.AddComponent<CreaturePose>();
         pose.RunSpeed = 5f;
         pose.StrideRate = 1.1f;
-        var body = Node(CreaturePose.BodyNode, root.Transform, Vector3.Zero);
-        float hip = legLength;
-        Part("Trunk", body, PrimitiveType.Cube, coat, new(0f, hip + girth / 2, 0f), new(girth, girth, length), hitBox: true);
-        Part("Belly", body, PrimitiveType.Cube, belly, new(0f, hip + 0.02f, 0f), new(girth * 0.8f, 0.06f, length * 0.8f));
-        var head = Node(CreaturePose.HeadNode, body, new(0f, hip + girth, length / 2));
-        Part("Neck", head, PrimitiveType.Cube, coat, new(0f, 0.12f, 0.05f), new(girth * 0.5f, 0.35f, girth * 0.5f));
-        var skull = Part("Skull", head, PrimitiveType.Cube, coat, new(0f, 0.28f, 0.2f), new(girth * 0.6f, girth * 0.6f, 0.4f), hitBox: true);
-        skull.GameObject.GetComponent<HitMark>()!.DamageMult = HitMark.HeadMult;
-        Part("Nose", head, PrimitiveType.Cube, Dark, new(0f, 0.26f, 0.42f), new(0.08f, 0.08f, 0.05f));
-        if (antlers)
-        {
-            Part("LeftAntler", head, PrimitiveType.Cube, Cream, new(-0.1f, 0.55f, 0.15f), new(0.04f, 0.3f, 0.04f));
-            Part("RightAntler", head, PrimitiveType.Cube, Cream, new(0.1f, 0.55f, 0.15f), new(0.04f, 0.3f, 0.04f));
-        }
-        Part("Tail", body, PrimitiveType.Cube, belly, new(0f, hip + girth * 0.8f, -length / 2 - 0.05f), new(0.08f, 0.08f, 0.16f));
-        float x = girth / 2 - 0.06f, z = length / 2 - 0.1f;
-        Leg("FrontLeftLeg", body, new(-x, hip, z), legLength, coat);
-        Leg("FrontRightLeg", body, new(x, hip, z), legLength, coat);
-        Leg("BackLeftLeg", body, new(-x, hip, -z), legLength, coat);
-        Leg("BackRightLeg", body, new(x, hip, -z), legLength, coat);
-    }
-
-    static void Leg(string name, Transform body, Vector3 hip, float length, Color coat)
-    {
-        var leg = Node(name, body, hip);
-        Part(name + "Shank", leg, PrimitiveType.Cube, coat, new(0f, -length / 2, 0f), new(0.09f, length, 0.09f), hitBox: true);
-        Part(name + "Hoof", leg, PrimitiveType.Cube, Dark, new(0f, -length + 0.03f, 0.01f), new(0.1f, 0.06f, 0.11f));
+        AnimalBody.Build(root.Transform, shape, hitBoxes: true);
     }
 
     // ---------------------------------------------------------------- shared pieces

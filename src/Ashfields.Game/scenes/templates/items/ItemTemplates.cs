@@ -79,7 +79,13 @@ public static class ItemTemplates
             equipment.Armor = info.Armor;
             equipment.InventoryPlus = info.InventoryPlus;
             var look = ItemLook.Of(kind);
-            Part(root, "Model", look.Shape, look.Color, Vector3.Zero, look.Size);
+            // what has a first-person model shows it in the body's hand too, bare of the view's own hands
+            var worn = GameObject.CreateTemplate("Model");
+            worn.Transform.SetParent(root.Transform, false);
+            if (!HeldModels.Build(worn, kind.ItemID, hands: false))
+            {
+                Part(worn, "Shape", look.Shape, look.Color, Vector3.Zero, look.Size);
+            }
             WeaponSounds.Give(root, equipment as SoundingEquipment, kind.ItemID);
             if (equipment is ItemToggleEquipment toggle)
             {
