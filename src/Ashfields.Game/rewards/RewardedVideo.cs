@@ -35,6 +35,9 @@ public sealed class RewardedVideo : Behaviour
     /// <summary>An advert could not be shown a moment ago (real time, so a paused game waits too).</summary>
     public bool Waiting => waiting is { IsDone: false };
 
+    /// <summary>An advert was asked for and has not yet said how it ended.</summary>
+    public bool Playing { get; private set; }
+
     /// <summary>Puts the advert revive on an after-death page, beside its page component and revive button.</summary>
     public static RewardedVideo AddTo(GameObject page, AfterDeadHUD hud, GameObject reviveButton)
     {
@@ -66,6 +69,7 @@ public sealed class RewardedVideo : Behaviour
         // one advert, one outcome: a host that reports the same advert again (after a close, or after a later
         // death) revives nobody
         bool over = false;
+        Playing = true;
         bridge.openVideo(
             () => Once(ref over, () => HandleRewardBasedVideoRewarded(dead)),
             () => Once(ref over, HandleRewardBasedVideoClosed),
@@ -73,11 +77,12 @@ public sealed class RewardedVideo : Behaviour
         return true;
     }
 
-    static void Once(ref bool over, Action outcome)
+    void Once(ref bool over, Action outcome)
     {
         if (!over)
         {
             over = true;
+            Playing = false;
             outcome();
         }
     }

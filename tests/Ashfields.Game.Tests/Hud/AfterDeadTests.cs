@@ -235,4 +235,39 @@ public sealed class AfterDeadTests : IDisposable
         Assert.Equal(1, client.World.LogCapture.Count("Advert revive asked of the host"));
         Assert.False(rig.Host.Logged("Respawn of"));
     }
+
+    static bool GameOverOpen(GamePeer peer) => peer.Do(() => Drova.Hud!.IsPanelOpened(Game.Player.PlayerManager.GameOverPage));
+
+    static int Frames(float seconds) => (int)(seconds / Ashfields.Testing.NetRig.FrameTime) + 1;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_over_countdown_holds_while_a_revive_is_on_its_way_and_runs_on_once_it_is_not(bool closedEarly)
+    {
+        var (client, own) = Started(client: true);
+        hosts[client.World].Reward = true;
+        Die(client, own);
+        rig.Pump(Frames(2f));
+        client.Do(() => Page(client).ImmediateResurrection());
+
+        // before, an advert longer than the seconds left ended the game under the player watching it
+        rig.Pump(Frames(12f));
+        Assert.False(GameOverOpen(client));
+        Assert.True(PageOpen(client));
+        if (closedEarly)
+        {
+            // closed early: nothing revives, and the countdown goes on from where it held
+            client.Do(() => RewardNode.Deliver(client.World, nameof(RewardNode.RewardClosed)));
+            rig.Pump(Frames(3f));
+            Assert.False(GameOverOpen(client));
+            rig.PumpUntil(() => GameOverOpen(client), "the game over once the countdown ran out", Frames(3f));
+            Assert.False(client.Do(() => own.IsAlive));
+            return;
+        }
+        client.Do(() => RewardNode.Deliver(client.World));
+        rig.PumpUntil(() => client.Do(() => own.IsAlive), "the character back");
+        Assert.False(GameOverOpen(client));
+        Assert.Equal(1, client.World.LogCapture.Count("Revived for 0 gold"));
+    }
 }

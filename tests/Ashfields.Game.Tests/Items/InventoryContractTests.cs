@@ -168,7 +168,8 @@ public class InventoryContractTests
 
         Assert.Empty(inventory.GetComponent<FakeEquipment>()!.Calls);
         Assert.Equal(2, w.LogCapture.Count("无法使用2"));
-        Assert.Equal(["ShowTip 无法装备该道具", "ShowTip 无法装备该道具"], host.Calls);
+        // the bridge asks for the channel once per process, so only the tips are compared
+        Assert.Equal(["ShowTip 无法装备该道具", "ShowTip 无法装备该道具"], host.Calls.Where(c => c.StartsWith("ShowTip", StringComparison.Ordinal)));
     }
 
     [Fact]

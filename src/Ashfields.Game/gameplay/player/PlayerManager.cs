@@ -5,6 +5,7 @@ using Ashfields.Engine.Persistence;
 using Ashfields.Engine.Timing;
 using Ashfields.Game.Character;
 using Ashfields.Game.Core;
+using Ashfields.Game.Hud.InGame;
 using Ashfields.Game.Living;
 using Ashfields.Game.Net;
 using Ashfields.Game.Shell;
@@ -47,6 +48,7 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
 
     /// <summary>The HUD whose pages the after-death and game-over screens are; found in the scene when unset.</summary>
     public PanelsManager? Hud;
+    AfterDeadHUD? afterDead;
 
     /// <summary>Real seconds between searches of the scene for a missing character, HUD or spectator camera.</summary>
     public const float LookupInterval = 0.1f;
@@ -136,6 +138,12 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
     void WhileDead(float now)
     {
         var hud = FindHud();
+        if (ReviveUnderWay(hud))
+        {
+            // the countdown holds while a revive is on its way: an advert watched to the end, or a host
+            // slow to answer, never turns into the game over the revive was asked to prevent
+            timeAlivetmp += Time.Delta;
+        }
         bool gameOverOpen = gameOverShown || (hud != null && hud.IsPanelOpened(GameOverPage));
         if (AutoRespawn)
         {
@@ -201,6 +209,15 @@ public class PlayerManager : Behaviour, IPlayerReset, IPlayerSaving, ISpawnPoint
             }
         }
         return found;
+    }
+
+    bool ReviveUnderWay(PanelsManager? hud)
+    {
+        if (!afterDead.IsAlive() && hud != null)
+        {
+            afterDead = hud.FindPage(AfterDeadPage)?.GetComponent<AfterDeadHUD>();
+        }
+        return afterDead.IsAlive() && afterDead.ReviveUnderWay;
     }
 
     PanelsManager? FindHud()

@@ -3,6 +3,7 @@ using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
 using Ashfields.Engine.Localization;
 using Ashfields.Engine.Persistence;
+using Ashfields.Engine.Timing;
 using Ashfields.Engine.UI;
 using Ashfields.Game.Core;
 using Ashfields.Game.Economy;
@@ -53,6 +54,17 @@ public sealed class AfterDeadHUD : Behaviour
 
     /// <summary>A revive was asked for and has not happened yet.</summary>
     public bool RevivePending => owed >= 0;
+
+    /// <summary>Seconds of real time the host's answer to a revive is waited for with the countdown held.</summary>
+    public const float ReviveAnswerWait = 5f;
+
+    float askedAt = float.NegativeInfinity;
+
+    /// <summary>
+    /// A revive is on its way: its advert plays, or the host has been asked and a little real time has not
+    /// passed yet. The game-over countdown holds meanwhile.
+    /// </summary>
+    public bool ReviveUnderWay => (reward.IsAlive() && reward.Playing) || (RevivePending && Time.UnscaledNow - askedAt < ReviveAnswerWait);
 
     protected override void OnEnable()
     {
@@ -148,6 +160,7 @@ public sealed class AfterDeadHUD : Behaviour
     void Ask(int price)
     {
         owed = price;
+        askedAt = Time.UnscaledNow;
         Log.Info($"Revive asked for {price} gold");
         Drova.playerManager?.Respawn(byte.MaxValue);
         Settle();
