@@ -112,11 +112,25 @@ public class SaveFrameBench
 
     void Timed(Action save)
     {
+        int collections = GC.CollectionCount(0);
         long start = Stopwatch.GetTimestamp();
         save();
         store.SaveInBackground();
-        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        times.Add(ms);
+        if (GC.CollectionCount(0) != collections)
+        {
+            collected++;
+        }
+        else
+        {
+            longestUncollected = Math.Max(longestUncollected, ms);
+        }
     }
+
+    // saves during which a collection ran, and the longest save without one
+    int collected;
+    double longestUncollected;
 
     [GlobalCleanup]
     public void Cleanup()
@@ -125,7 +139,8 @@ public class SaveFrameBench
         {
             times.Sort();
             Measured[Kind] = (times[times.Count / 2], times[^1], first);
-            Console.WriteLine($"// save frame {Kind}: median {times[times.Count / 2]:0.000} ms, longest {times[^1]:0.000} ms over {times.Count}; a new store's first commit (its writer starting) {first:0.000} ms");
+            Console.WriteLine($"// save frame {Kind}: median {times[times.Count / 2]:0.000} ms, 99th percentile {times[times.Count * 99 / 100]:0.000} ms, longest {times[^1]:0.000} ms over {times.Count}; " +
+                $"{collected} saves met a collection, the longest without one {longestUncollected:0.000} ms; a new store's first commit (its writer starting) {first:0.000} ms");
         }
         store.Dispose();
         world.Dispose();

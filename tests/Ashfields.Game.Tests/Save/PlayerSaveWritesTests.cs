@@ -85,4 +85,42 @@ public class PlayerSaveWritesTests
         Assert.Equal(250, prefs.GetInt("HEALTH" + Key));
         Assert.Equal(1, world.LogCapture.Count("Player state not saved: position"));
     }
+
+    [Fact]
+    public void A_save_cut_off_before_its_commit_leaves_the_last_save_whole_and_the_commit_brings_the_new_one_whole()
+    {
+        var folder = Directory.CreateTempSubdirectory("ashfields-save-").FullName;
+        try
+        {
+            var save = SaveFixtures.NewSave(out var world, out _);
+            using var store = new SqlitePreferenceStore(folder);
+            world.SetService<IPreferenceStore>(store);
+            var character = SaveFixtures.NewCharacter();
+            character.Inventory!.SetupStarterItem();
+            character.Transform.Position = new Vector3(1f, 2f, 3f);
+            save.SavePlayer(character);
+            store.Save();
+
+            // the next save changes two fields; the process ends before the frame hands them over
+            character.Transform.Position = new Vector3(7f, 2f, 3f);
+            character.Inventory.AddItemByIndex(3, 12, -1);
+            save.SavePlayer(character);
+            Assert.Equal(("1,2,3", "KT1,|30,|-1,|0,"), Stored(folder));
+
+            store.SaveInBackground();
+            store.Save();
+            Assert.Equal(("7,2,3", "KT1,KT3,|30,12,|-1,-1,|0,-1,"), Stored(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The position and items on disk, as a process starting now reads them.</summary>
+    static (string Position, string Items) Stored(string folder)
+    {
+        using var reader = new SqlitePreferenceStore(folder);
+        return (reader.GetString("POS" + Key), reader.GetString("ITEM_" + Key));
+    }
 }
