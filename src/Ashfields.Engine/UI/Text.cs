@@ -54,6 +54,8 @@ public class Text : Graphic
         {
             chars = new char[Math.Max(value.Length, chars.Length * 2)];
         }
+        // in place: runs laid out and drawn are slices of this buffer, so characters set after the frame's
+        // layout show at the old places in that frame's picture (never out of bounds: the buffer only grows)
         value.CopyTo(chars);
         charCount = value.Length;
         buffered = true;
