@@ -20,7 +20,14 @@ namespace Ashfields.Bench;
 /// 2, 8, 16 or 32 real game clients in the same process, joined over loopback. Their players stand in the
 /// spawn area or walk back and forth, so the host moves their characters from the reports they send. Every
 /// operation steps each client and then the host once; only the host's frame is timed (median per frame)
-/// and its allocations counted, in the two columns this benchmark adds.
+/// and its allocations counted, in the columns this benchmark adds.
+/// Every world here shares one process, so one long pause of it (a full collection of the 33 worlds' heap
+/// took 35 s on a loaded machine) silences the host for every client at once, which players in processes
+/// of their own never see: every client then lost its host, one took over and the rest joined it, and that
+/// storm of leaving and joining was counted as the host's per-frame bytes (2–5 KB a frame with 16 and 32
+/// players). The host and its clients therefore wait a minute before counting a silent peer gone, and the
+/// players who left while the frames were measured are counted beside the figures, so a figure that holds
+/// such a storm shows it.
 /// </summary>
 [Config(typeof(HostFrameConfig))]
 public class HostFrameBench
@@ -40,6 +47,15 @@ public class HostFrameBench
 
     /// <summary>Game bytes the host sent each client a second over the measured frames, by case.</summary>
     internal static readonly Dictionary<string, double> SentPerClient = [];
+
+    /// <summary>Players who left the host while the frames were measured, by case (none in a sound run).</summary>
+    internal static readonly Dictionary<string, int> LeftWhileMeasured = [];
+
+    /// <summary>Seconds of silence before a peer counts as gone, longer than any pause of the shared process.</summary>
+    internal const float SharedProcessTimeout = 60f;
+
+    const string LeftLine = " left: ";
+    int leftBefore = -1;
 
     World host = null!;
     World[] clients = [];
@@ -68,6 +84,7 @@ public class HostFrameBench
         host.SetService<IPreferenceStore>(hostStore);
         host.AddSystem(new PreferenceCommitSystem());
         GameBoot.Configure(host, new GameOptions { HostTestMode = true, ServerLevel = "ashfields", Port = 0, MaxPlayers = Players });
+        OutlastPauses(host);
         // the players alone: what the level's zombies and animals cost is the creature benchmark's
         host.GetService<CreatureSites>()!.Enabled = false;
         var network = Pump([host], () => host.GetService<NetworkManager>() is { IsServer: true } n && n.ListenPort > 0
@@ -85,6 +102,7 @@ public class HostFrameBench
             client.SetService<IPreferenceStore>(prefs);
             client.SetService(new TrafficLogFolder(profile));
             GameBoot.Configure(client, new GameOptions { HostTestMode = true, ConnectAddress = "127.0.0.1", Port = network.ListenPort });
+            OutlastPauses(client);
             clients[i] = client;
         }
         var all = clients.Append(host).ToArray();
@@ -97,6 +115,28 @@ public class HostFrameBench
         frameTimes.Clear();
         hostBytes = 0;
         frames = 0;
+    }
+
+    /// <summary>The world's network waits <see cref="SharedProcessTimeout"/> before counting a silent peer (or its host) gone; before it listens or joins.</summary>
+    internal static void OutlastPauses(World world)
+    {
+        var network = world.GetService<NetworkManager>() ?? throw new InvalidOperationException("The game made no network manager");
+        network.DisconnectTimeout = SharedProcessTimeout;
+        network.HostTimeout = SharedProcessTimeout;
+    }
+
+    /// <summary>How many times the host logged a player leaving.</summary>
+    internal static int LeftCount(World host)
+    {
+        int n = 0;
+        foreach (var entry in host.LogCapture.Entries)
+        {
+            if (entry.Message.Contains(LeftLine, StringComparison.Ordinal))
+            {
+                n++;
+            }
+        }
+        return n;
     }
 
     internal static int CharactersOn(World world) => world.FindObjectsOfType<CharacterSystem>().Count(c => c.NetId != 0);
@@ -145,6 +185,7 @@ public class HostFrameBench
         if (measure && sentBefore < 0)
         {
             sentBefore = hostNetwork.GameTraffic.BytesOut;
+            leftBefore = LeftCount(host);
         }
         double ms = TimedTick(host, Dt, out long allocated);
         if (measure)
@@ -195,8 +236,9 @@ public class HostFrameBench
             frameTimes.Sort();
             Measured[Key] = (frameTimes[frameTimes.Count / 2], (double)hostBytes / frameTimes.Count);
             SentPerClient[Key] = (hostNetwork.GameTraffic.BytesOut - sentBefore) / (frameTimes.Count * Dt) / Players;
+            LeftWhileMeasured[Key] = LeftCount(host) - leftBefore;
             Console.WriteLine($"// host frame {Key}: median {Measured[Key].MedianMs:0.000} ms, {Measured[Key].BytesPerFrame:0} B/frame over {frameTimes.Count} frames, " +
-                $"{SentPerClient[Key]:0} game B/s to each client");
+                $"{SentPerClient[Key]:0} game B/s to each client, {LeftWhileMeasured[Key]} players left while measured");
         }
         hostStore.Dispose();
         Dispose(host, clients, profile);
@@ -212,7 +254,9 @@ public sealed class HostFrameConfig : ManualConfig
         AddJob(HostFrameBench.InProcessFrames());
         AddColumn(
             Host("Host frame median (ms)", m => m.MedianMs.ToString("0.000")),
-            Host("Host B/frame", m => m.BytesPerFrame.ToString("0")));
+            Host("Host B/frame", m => m.BytesPerFrame.ToString("0")),
+            new MeasuredColumn("Players left", "players the host saw leave while its frames were measured (a figure with any is not a steady game's)", c =>
+                c.Descriptor.Type == typeof(HostFrameBench) && HostFrameBench.LeftWhileMeasured.TryGetValue($"{c.Parameters["Players"]}/{c.Parameters["Move"]}", out int n) ? n.ToString() : "-"));
     }
 
     static MeasuredColumn Host(string name, Func<(double MedianMs, double BytesPerFrame), string> format) =>

@@ -39,25 +39,26 @@ public static class Program
         if (args is ["--measure", var mode, var count])
         {
             int n = int.Parse(count, CultureInfo.InvariantCulture);
-            var (fps, bytesPerFrame, drawn) = mode switch
+            var (fps, bytesPerFrame, laterBytes, drawn) = mode switch
             {
                 "engine" => RunEngine(world => ShowcaseScene.Build(world, n), n),
                 "level" => RunEngine(LevelScene.Build, 0),
                 "fuller" => RunEngine(world => LevelScene.BuildFuller(world, n), 0),
-                _ => (RunBare(n), 0, 0),
+                _ => (RunBare(n), 0, 0, 0),
             };
             Console.WriteLine("fps " + fps.ToString("F1", CultureInfo.InvariantCulture));
             Console.WriteLine("bytes " + bytesPerFrame.ToString("F0", CultureInfo.InvariantCulture));
+            Console.WriteLine("later " + laterBytes.ToString("F0", CultureInfo.InvariantCulture));
             Console.WriteLine("draws " + drawn.ToString(CultureInfo.InvariantCulture));
             return 0;
         }
         bool levelOnly = args.Contains("--level-only");
-        var (levelFps, levelBytes, levelDraws) = Measure("level", 0);
-        Console.WriteLine("| scene | fps (median of " + MeasuredFrames + " frames) | draw calls a frame | bytes allocated a frame |");
-        Console.WriteLine("|---|---:|---:|---:|");
-        Console.WriteLine($"| level \"ashfields\" after spawning | {levelFps:F1} | {levelDraws} | {levelBytes:F0} |");
-        var (fullerFps, fullerBytes, fullerDraws) = Measure("fuller", FullerProps);
-        Console.WriteLine($"| the level with {FullerProps} props and {FullerProps} grass tufts more | {fullerFps:F1} | {fullerDraws} | {fullerBytes:F0} |");
+        var (levelFps, levelBytes, levelLater, levelDraws) = Measure("level", 0);
+        Console.WriteLine("| scene | fps (median of " + MeasuredFrames + " frames) | draw calls a frame | bytes allocated a frame | in the last " + MeasuredFrames / 2 + " frames |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Console.WriteLine($"| level \"ashfields\" after spawning | {levelFps:F1} | {levelDraws} | {levelBytes:F0} | {levelLater:F0} |");
+        var (fullerFps, fullerBytes, fullerLater, fullerDraws) = Measure("fuller", FullerProps);
+        Console.WriteLine($"| the level with {FullerProps} props and {FullerProps} grass tufts more | {fullerFps:F1} | {fullerDraws} | {fullerBytes:F0} | {fullerLater:F0} |");
         if (levelOnly)
         {
             return 0;
@@ -65,15 +66,15 @@ public static class Program
         var counts = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
         foreach (int n in counts.Length > 0 ? counts : [500, 2000])
         {
-            var (engine, bytes, draws) = Measure("engine", n);
-            var (bare, _, _) = Measure("bare", n);
+            var (engine, bytes, _, draws) = Measure("engine", n);
+            var (bare, _, _, _) = Measure("bare", n);
             Console.WriteLine($"| test scene, {n} cubes, engine | {engine:F1} | {draws} | {bytes:F0} |");
             Console.WriteLine($"| test scene, {n} cubes, bare loop | {bare:F1} | | |");
         }
         return 0;
     }
 
-    static (double Fps, double Bytes, int Draws) Measure(string mode, int cubes)
+    static (double Fps, double Bytes, double LaterBytes, int Draws) Measure(string mode, int cubes)
     {
         // the level's traffic log goes to the working folder: keep it out of the source tree
         var scratch = Directory.CreateTempSubdirectory("ashfields-renderbench-").FullName;
@@ -91,23 +92,25 @@ public static class Program
             var line = output.Split('\n').LastOrDefault(l => l.StartsWith(key + " ", StringComparison.Ordinal));
             return line != null ? double.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture) : double.NaN;
         }
-        return (Value("fps"), Value("bytes"), (int)Value("draws"));
+        return (Value("fps"), Value("bytes"), Value("later"), (int)Value("draws"));
     }
 
     static readonly DesktopOptions Options = new() { Width = 1280, Height = 720, VSync = false, FrameCap = 0, Antialias = false, Sound = false };
 
     /// <summary>
     /// The median frame rate through the engine's frame loop once <paramref name="build"/>'s world is ready, the
-    /// bytes it allocates a frame once warm, and the draw calls of the last frame.
+    /// bytes it allocates a frame once warm (over all measured frames, and over their second half, past what the
+    /// first seconds in a level make once: the first save's keys, the letters of the first texts shown), and
+    /// the draw calls of the last frame.
     /// </summary>
-    static (double Fps, double BytesPerFrame, int Draws) RunEngine(Action<World> build, int cubes)
+    static (double Fps, double BytesPerFrame, double LaterBytesPerFrame, int Draws) RunEngine(Action<World> build, int cubes)
     {
         using var world = new World();
         build(world);
         var times = new FrameTimes(MeasuredFrames);
         var clock = new Stopwatch();
-        long ready = -1, startBytes = 0;
-        double bytes = 0;
+        long ready = -1, startBytes = 0, halfBytes = 0;
+        double bytes = 0, later = 0;
         int draws = 0;
         // the game's own window asks for 4x edge smoothing unless started with --no-msaa
         var options = Options with { ContentFolder = LevelScene.ContentFolder(), Antialias = Environment.GetEnvironmentVariable("ASHFIELDS_MSAA") == "1" };
@@ -131,15 +134,21 @@ public static class Program
             {
                 times.Add(clock.Elapsed.TotalSeconds);
                 clock.Restart();
+                if (times.Count == MeasuredFrames / 2)
+                {
+                    halfBytes = GC.GetAllocatedBytesForCurrentThread();
+                }
                 if (times.Full)
                 {
-                    bytes = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)times.Count;
+                    long end = GC.GetAllocatedBytesForCurrentThread();
+                    bytes = (end - startBytes) / (double)times.Count;
+                    later = (end - halfBytes) / (double)(times.Count - MeasuredFrames / 2);
                     draws = host.Scene.DrawnLastFrame;
                     world.QuitRequested = true;
                 }
             }
         });
-        return (times.MedianFps, bytes, draws);
+        return (times.MedianFps, bytes, later, draws);
     }
 
     /// <summary>The median frame rate of a bare loop: the same meshes, transforms and shader, drawn without the engine.</summary>

@@ -117,7 +117,7 @@ public sealed class UiPainter(TextureCache textures, FontAtlas font)
         for (int i = c.First; i < end; i++)
         {
             var run = runs[i];
-            font.DrawLine(run.Text, run.Position, run.FontSize, run.Color.ToRaylib(), run.Bold);
+            font.DrawLine(run.Chars.Span, run.Position, run.FontSize, run.Color.ToRaylib(), run.Bold);
         }
     }
 }

@@ -202,12 +202,12 @@ public sealed unsafe class FontAtlas : IFontMetrics, IDisposable
         for (int i = 0; i < runs.Length; i++)
         {
             ref readonly var run = ref runs[i];
-            if (run.FontSize <= 0 || run.Text == null)
+            if (run.FontSize <= 0 || run.Chars.IsEmpty)
             {
                 continue;
             }
             int si = SizeIndex(run.FontSize);
-            foreach (var rune in run.Text.AsSpan().EnumerateRunes())
+            foreach (var rune in run.Chars.Span.EnumerateRunes())
             {
                 int c = rune.Value == NoBreakSpace ? ' ' : rune.Value;
                 if (!glyphs.ContainsKey(Key(si, c)) && !missing.Contains(c))

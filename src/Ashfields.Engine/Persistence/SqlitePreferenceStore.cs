@@ -45,6 +45,14 @@ public sealed partial class SqlitePreferenceStore : PreferenceStoreBase
             return;
         }
         Open();
+        if (connection != null)
+        {
+            // the writer starts with the store, at load, so the first frame that saves does not pay for a thread
+            lock (gate)
+            {
+                EnsureWriter();
+            }
+        }
     }
 
     public string FilePath { get; }

@@ -9,14 +9,39 @@ public readonly record struct TextSpan(int Start, int Length, Color? Color, floa
 /// <summary>Visible characters with the styles that cover them, in order and without gaps.</summary>
 public sealed class ParsedText
 {
+    string? plain;
+
     public ParsedText(string plain, IReadOnlyList<TextSpan> spans)
     {
-        Plain = plain;
+        this.plain = plain;
+        Chars = plain.AsMemory();
         Spans = spans;
     }
 
-    public string Plain { get; }
+    /// <summary>Plain characters held in a buffer the owner keeps and refills (see <see cref="Refill"/>), one span over them all.</summary>
+    internal ParsedText() => Spans = keptSpan;
+
+    readonly List<TextSpan> keptSpan = [];
+
+    /// <summary>The visible characters; a text over a kept buffer makes its string only when asked.</summary>
+    public string Plain => plain ??= Chars.ToString();
+
+    /// <summary>The visible characters, without making a string.</summary>
+    public ReadOnlyMemory<char> Chars { get; private set; }
+
     public IReadOnlyList<TextSpan> Spans { get; }
+
+    /// <summary>Points a text made over a kept buffer at its new characters, all in the text's own style.</summary>
+    internal void Refill(ReadOnlyMemory<char> chars)
+    {
+        Chars = chars;
+        plain = null;
+        keptSpan.Clear();
+        if (chars.Length > 0)
+        {
+            keptSpan.Add(new TextSpan(0, chars.Length, null, null, false, false));
+        }
+    }
 
     /// <summary>The text this was parsed from, so a component can tell when to parse again.</summary>
     internal string? Source { get; set; }

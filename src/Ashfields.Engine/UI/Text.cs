@@ -20,10 +20,49 @@ public class Text : Graphic
     IFontMetrics? laidOutMetrics;
     int laidOutRevision;
 
+    // characters given to SetChars live in a kept buffer, and their string is made only when Value is read
+    char[] chars = [];
+    int charCount;
+    bool buffered;
+    string? bufferedString;
+    ParsedText? bufferedParsed;
+    int charsRevision;
+    int laidOutCharsRevision;
+
     public string Value
     {
-        get => text;
-        set => text = value ?? "";
+        get => buffered ? bufferedString ??= new string(chars, 0, charCount) : text;
+        set
+        {
+            buffered = false;
+            text = value ?? "";
+        }
+    }
+
+    /// <summary>
+    /// Shows these characters, copied into a buffer the text keeps: a number that changes every second is
+    /// formatted on the stack and shown without making a string, and laid out again in the layout's kept
+    /// storage. The characters already shown change nothing. Markup in them is shown as typed.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (buffered && value.SequenceEqual(chars.AsSpan(0, charCount)))
+        {
+            return;
+        }
+        if (chars.Length < value.Length)
+        {
+            chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        }
+        // in place: runs laid out and drawn are slices of this buffer, so characters set after the frame's
+        // layout show at the old places in that frame's picture (never out of bounds: the buffer only grows)
+        value.CopyTo(chars);
+        charCount = value.Length;
+        buffered = true;
+        bufferedString = null;
+        charsRevision++;
+        bufferedParsed ??= new ParsedText();
+        bufferedParsed.Refill(chars.AsMemory(0, charCount));
     }
 
     public int FontSize { get; set; } = 14;
@@ -53,6 +92,10 @@ public class Text : Graphic
     {
         get
         {
+            if (buffered)
+            {
+                return bufferedParsed!;
+            }
             if (parsed == null || !ReferenceEquals(parsed.Source, text) || parsedRich != RichText)
             {
                 parsed = RichText ? RichTextParser.Parse(text) : ParsedText.PlainText(text);
@@ -87,11 +130,13 @@ public class Text : Graphic
         var p = Parsed;
         var settings = new TextLayoutSettings(FontSize * scale, scale, boxPixels, Alignment, Wrap, LineSpacing);
         int revision = metrics.Revision;
-        if (ReferenceEquals(p, laidOutText) && settings == laidOutWith && ReferenceEquals(metrics, laidOutMetrics) && revision == laidOutRevision)
+        if (ReferenceEquals(p, laidOutText) && settings == laidOutWith && ReferenceEquals(metrics, laidOutMetrics) && revision == laidOutRevision
+            && charsRevision == laidOutCharsRevision)
         {
             return layout;
         }
         laidOutText = p;
+        laidOutCharsRevision = charsRevision;
         laidOutWith = settings;
         laidOutMetrics = metrics;
         laidOutRevision = revision;
@@ -143,6 +188,13 @@ public class Text : Graphic
     private protected override void ResetAfterClone()
     {
         base.ResetAfterClone();
+        // the copy shows what the original showed, as a string of its own: the buffer stays the original's
+        text = Value;
+        buffered = false;
+        chars = [];
+        charCount = 0;
+        bufferedString = null;
+        bufferedParsed = null;
         parsed = null;
         laidOutText = null;
         layout = new TextLayout();

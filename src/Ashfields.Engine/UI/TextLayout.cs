@@ -12,8 +12,12 @@ public readonly record struct TextLayoutSettings(
     bool Wrap,
     float LineSpacing);
 
-/// <summary>A run laid out relative to the top-left corner of its text box, in pixels.</summary>
-public readonly record struct LaidOutRun(string Text, Vector2 Offset, float FontSize, Color? Color, bool Bold, bool Italic);
+/// <summary>A run laid out relative to the top-left corner of its text box, in pixels; its characters are a slice of the laid-out text.</summary>
+public readonly record struct LaidOutRun(ReadOnlyMemory<char> Chars, Vector2 Offset, float FontSize, Color? Color, bool Bold, bool Italic)
+{
+    /// <summary>The run's characters as a string (made when asked, unless the run is a whole string).</summary>
+    public string Text => Chars.ToString();
+}
 
 /// <summary>
 /// Breaks styled text into lines (at "\n", and at spaces or between CJK characters when wrapping) and places
@@ -26,7 +30,7 @@ public sealed class TextLayout
     readonly List<(int Start, int End, float Width, float Height)> lines = [];
     float[] advances = [];
     float[] sizes = [];
-    string current = "";
+    ReadOnlyMemory<char> current;
 
     public IReadOnlyList<LaidOutRun> Runs => runs;
     public int LineCount => lines.Count;
@@ -42,23 +46,26 @@ public sealed class TextLayout
     {
         runs.Clear();
         lines.Clear();
-        current = text.Plain;
+        current = text.Chars;
         Measure(text, settings, metrics);
-        BreakLines(current, settings);
+        BreakLines(current.Span, settings);
         Place(text, settings, metrics);
     }
 
     /// <summary>Per character: pixel size and advance. The low half of a surrogate pair advances nothing.</summary>
     void Measure(ParsedText text, in TextLayoutSettings settings, IFontMetrics metrics)
     {
-        string s = text.Plain;
+        var s = text.Chars.Span;
         if (advances.Length < s.Length)
         {
             advances = new float[Math.Max(s.Length, advances.Length * 2)];
             sizes = new float[advances.Length];
         }
-        foreach (var span in text.Spans)
+        // by index: the spans are a list behind an interface, whose enumerator would be boxed on every layout
+        var spans = text.Spans;
+        for (int n = 0; n < spans.Count; n++)
         {
+            var span = spans[n];
             float size = span.Size is { } tagged ? tagged * settings.ScaleFactor : settings.FontSize;
             for (int i = span.Start; i < span.Start + span.Length; i++)
             {
@@ -81,7 +88,7 @@ public sealed class TextLayout
         }
     }
 
-    void BreakLines(string s, in TextLayoutSettings settings)
+    void BreakLines(ReadOnlySpan<char> s, in TextLayoutSettings settings)
     {
         float limit = settings.Wrap ? settings.BoxSize.X : float.PositiveInfinity;
         int lineStart = 0;
@@ -118,7 +125,7 @@ public sealed class TextLayout
     }
 
     /// <summary>The last place in (start, upTo] where a line may end: after a space, or beside a CJK character.</summary>
-    static int LastBreak(string s, int start, int upTo)
+    static int LastBreak(ReadOnlySpan<char> s, int start, int upTo)
     {
         for (int j = upTo; j > start; j--)
         {
@@ -138,7 +145,8 @@ public sealed class TextLayout
     void AddLine(int start, int end)
     {
         int visible = end;
-        while (visible > start && current[visible - 1] == ' ')
+        var s = current.Span;
+        while (visible > start && s[visible - 1] == ' ')
         {
             visible--;
         }
@@ -156,7 +164,7 @@ public sealed class TextLayout
 
     void Place(ParsedText text, in TextLayoutSettings settings, IFontMetrics metrics)
     {
-        string s = text.Plain;
+        var s = text.Chars;
         float total = 0, widest = 0;
         for (int l = 0; l < lines.Count; l++)
         {
@@ -196,7 +204,7 @@ public sealed class TextLayout
                 float runHeight = metrics.LineHeight(sizes[i]) * settings.LineSpacing;
                 if (w > 0)
                 {
-                    runs.Add(new LaidOutRun(RunText(s, i, end), new Vector2(x, y + line.Height - runHeight), sizes[i], span.Color, span.Bold, span.Italic));
+                    runs.Add(new LaidOutRun(s[i..end], new Vector2(x, y + line.Height - runHeight), sizes[i], span.Color, span.Bold, span.Italic));
                 }
                 x += w;
                 i = end;
@@ -209,7 +217,4 @@ public sealed class TextLayout
             y += line.Height;
         }
     }
-
-    /// <summary>The run's characters; a run that is the whole text is the text itself, so a one-line label lays out again without copying it.</summary>
-    static string RunText(string s, int start, int end) => start == 0 && end == s.Length ? s : s.Substring(start, end - start);
 }

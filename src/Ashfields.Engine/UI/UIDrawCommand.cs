@@ -55,4 +55,14 @@ public readonly record struct UIVertex(Vector2 Position, Vector2 UV);
 /// A piece of laid-out text in one style on one line. <see cref="Position"/> is the top-left corner of the
 /// run's line box in screen pixels; <see cref="FontSize"/> is in pixels.
 /// </summary>
-public readonly record struct UITextRun(string Text, Vector2 Position, float FontSize, Color Color, bool Bold, bool Italic);
+public readonly record struct UITextRun(ReadOnlyMemory<char> Chars, Vector2 Position, float FontSize, Color Color, bool Bold, bool Italic)
+{
+    /// <summary>A run of a whole string (a string's run keeps the string itself).</summary>
+    public UITextRun(string text, Vector2 position, float fontSize, Color color, bool bold, bool italic)
+        : this(text.AsMemory(), position, fontSize, color, bold, italic)
+    {
+    }
+
+    /// <summary>The run's characters as a string (made when asked, unless the run is a whole string).</summary>
+    public string Text => Chars.ToString();
+}

@@ -88,7 +88,7 @@ public class UIDrawList
         {
             var run = runs[i];
             var c = run.Color is { } tagged ? tagged with { A = tagged.A * color.A } : color;
-            AddRun(new UITextRun(run.Text, origin + run.Offset, run.FontSize, c, run.Bold, run.Italic));
+            AddRun(new UITextRun(run.Chars, origin + run.Offset, run.FontSize, c, run.Bold, run.Italic));
         }
         EndText(first, box);
     }

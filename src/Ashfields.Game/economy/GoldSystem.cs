@@ -184,7 +184,12 @@ public class GoldSystem : Behaviour
         shownSeconds = seconds;
         if (Tempo.IsAlive() && Tempo.GetComponent<Text>() is { } text)
         {
-            text.Value = TempoVivo.ToString("n0", CultureInfo.CurrentCulture);
+            // formatted on the stack into the text's own buffer: a new second makes no string
+            Span<char> digits = stackalloc char[64];
+            if (TempoVivo.TryFormat(digits, out int written, "n0", CultureInfo.CurrentCulture))
+            {
+                text.SetChars(digits[..written]);
+            }
         }
         return true;
     }
@@ -205,6 +210,8 @@ public class GoldSystem : Behaviour
             return;
         }
         shownGold = balance;
-        text.Value = balance.ToString(CultureInfo.InvariantCulture);
+        Span<char> digits = stackalloc char[11];
+        balance.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+        text.SetChars(digits[..written]);
     }
 }

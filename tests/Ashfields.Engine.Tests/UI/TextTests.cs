@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Ashfields.Engine.Core;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Engine.UI;
 
@@ -177,5 +178,73 @@ public class TextTests
         metrics.Revision++;
         f.Frame();
         Assert.Equal(184, f.UI.DrawList.TextRuns[0].Position.X);
+    }
+
+    [Fact]
+    public void Characters_given_to_the_kept_buffer_are_drawn_laid_out_again_when_they_change_and_read_back_as_the_value()
+    {
+        var f = new UIFixture();
+        var label = f.Box("label", f.Canvas, 0, 0, 200, 50).GameObject.AddComponent<Text>();
+        label.Alignment = TextAnchor.UpperRight;
+        label.FontSize = 10;
+        label.SetChars("12");
+        f.Frame();
+        Assert.Equal(("12", 200 - 2 * 5.5f), (f.UI.DrawList.TextRuns[0].Text, f.UI.DrawList.TextRuns[0].Position.X));
+
+        label.SetChars("123");
+        f.Frame();
+        Assert.Equal(("123", 200 - 3 * 5.5f), (f.UI.DrawList.TextRuns[0].Text, f.UI.DrawList.TextRuns[0].Position.X));
+        Assert.Equal(("123", "123"), (label.Value, label.PlainText));
+
+        label.SetChars("<b>4</b>"); // a number's buffer reads no markup
+        f.Frame();
+        Assert.Equal("<b>4</b>", f.UI.DrawList.TextRuns[0].Text);
+
+        label.Value = "<b>5</b>";
+        f.Frame();
+        Assert.Equal(("5", true), (f.UI.DrawList.TextRuns[0].Text, f.UI.DrawList.TextRuns[0].Bold));
+        label.SetChars("6");
+        f.Frame();
+        Assert.Equal("6", f.UI.DrawList.TextRuns[0].Text);
+    }
+
+    [Fact]
+    public void A_number_shown_through_the_buffer_changes_every_frame_without_allocating()
+    {
+        var f = new UIFixture();
+        var label = f.Box("label", f.Canvas, 0, 0, 200, 50).GameObject.AddComponent<Text>();
+        void Show(int n)
+        {
+            Span<char> digits = stackalloc char[11];
+            n.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            label.SetChars(digits[..written]);
+            f.Frame();
+        }
+        for (int n = 100; n < 200; n++)
+        {
+            Show(n); // the buffers grow to three digits once
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 200; n < 800; n++)
+        {
+            Show(n);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("799", f.UI.DrawList.TextRuns[0].Text);
+    }
+
+    [Fact]
+    public void A_copy_of_a_text_shown_through_the_buffer_keeps_its_own_characters()
+    {
+        var f = new UIFixture();
+        var template = GameObject.CreateTemplate("label");
+        template.AddComponent<RectTransform>();
+        var original = template.AddComponent<Text>();
+        original.SetChars("7");
+
+        var copy = f.World.Instantiate(template, parent: f.Canvas.Transform).GetComponent<Text>()!;
+        original.SetChars("8");
+
+        Assert.Equal(("7", "8"), (copy.Value, original.Value));
     }
 }

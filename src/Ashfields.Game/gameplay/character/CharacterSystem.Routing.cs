@@ -145,13 +145,13 @@ public partial class CharacterSystem
         {
             return;
         }
-        var text = save.GetPlayerSaveToText(this);
         if (!saveToHost || IsServer)
         {
-            save.SaveToLocal(text);
+            // straight into the store: no text form to build and read back on this device
+            save.SavePlayer(this);
             return;
         }
-        SendCmdSaveCharacterData(text);
+        SendCmdSaveCharacterData(save.GetPlayerSaveToText(this));
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Formatting;
 using Ashfields.Engine.Mathematics;
 using Ashfields.Game.Core;
 using Ashfields.Game.Equipment;
@@ -544,12 +545,17 @@ public sealed class CharacterEquipping : Behaviour, IInventoryEquipment
     public string GetEquipmentText()
     {
         var text = new StringBuilder();
+        AppendEquipmentText(text);
+        return text.ToString();
+    }
+
+    public void AppendEquipmentText(StringBuilder text)
+    {
         foreach (var socket in itemStickers)
         {
             bool shows = socket.ItemIndex >= 0 && socket.IsVisible && socket.Transform.ChildCount > 0;
-            text.Append((shows ? socket.ItemIndex : -1).ToString(CultureInfo.InvariantCulture)).Append(',');
+            text.AppendInvariant(shows ? socket.ItemIndex : -1).Append(',');
         }
-        return text.ToString();
     }
 
     /// <summary>

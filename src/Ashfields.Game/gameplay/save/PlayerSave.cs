@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Formatting;
 using Ashfields.Engine.Persistence;
 
 namespace Ashfields.Game.Save;
@@ -132,9 +134,12 @@ public sealed class PlayerSave : Behaviour
             return false;
         }
         var players = Prefs.GetString(PlayersKey);
-        if (players.Split(',', StringSplitOptions.RemoveEmptyEntries).Contains(uid))
+        foreach (var entry in players.AsSpan().Split(','))
         {
-            return false;
+            if (players.AsSpan(entry).SequenceEqual(uid))
+            {
+                return false;
+            }
         }
         Prefs.SetString(PlayersKey, players + uid + ",");
         return true;
@@ -142,7 +147,11 @@ public sealed class PlayerSave : Behaviour
 
     // ---------------------------------------------------------------- player states
 
-    /// <summary>Saves the character's state in the current scene for the game manager's user.</summary>
+    /// <summary>
+    /// Saves the character's state in the current scene for the game manager's user. Built straight from the
+    /// character into kept buffers, and only what differs from the stored state is written, so the save
+    /// every few seconds of a character standing still builds and writes nothing.
+    /// </summary>
     public void SavePlayer(ISavedCharacter? character)
     {
         if (Account is not { } account || Live(character) is not { } live)
@@ -150,7 +159,7 @@ public sealed class PlayerSave : Behaviour
             return;
         }
         PlayersRegister(account.UserID);
-        WriteData(RecordOf(account.UserID, account.UserName, live));
+        WriteState(account.UserID, account.UserName, live);
     }
 
     /// <summary>The host's copy of a character it holds for a player, written under that player's own key.</summary>
@@ -161,7 +170,7 @@ public sealed class PlayerSave : Behaviour
             return;
         }
         PlayersRegister(userId);
-        WriteData(RecordOf(userId, userName, live));
+        WriteState(userId, userName, live);
     }
 
     /// <summary>The state of a character this peer holds for a player, as it stands now; none for a character that has gone.</summary>
@@ -188,13 +197,13 @@ public sealed class PlayerSave : Behaviour
         var inventory = character.Inventory.IsAlive() ? character.Inventory : null;
         var equipment = inventory?.Equipment;
         var living = character.Living;
-        var position = character.Transform.Position;
+        var at = character.Transform.Position;
         return new PlayerSaveData
         {
             UID = userId,
             PlayerName = userName,
             CharacterKey = character.CharacterKey,
-            Position = string.Join(',', Invariant(position.X), Invariant(position.Y), Invariant(position.Z)),
+            Position = string.Create(CultureInfo.InvariantCulture, $"{at.X},{at.Y},{at.Z}"),
             LevelName = SceneName,
             Health = character.HP,
             Food = living?.Hungry ?? 0,
@@ -205,7 +214,58 @@ public sealed class PlayerSave : Behaviour
         };
     }
 
-    static string Invariant(float value) => value.ToString(CultureInfo.InvariantCulture);
+    // the same form as the record's: invariant x, y and z joined by ","
+    static void AppendPosition(StringBuilder to, Vector3 at) =>
+        to.AppendInvariant(at.X).Append(',').AppendInvariant(at.Y).Append(',').AppendInvariant(at.Z);
+
+    // kept between saves: the keys of the state last written and the buffer its texts are built in
+    PlayerStateKeys? keys;
+    readonly StringBuilder buffer = new(256);
+
+    PlayerStateKeys KeysOf(string uid, string characterKey, string playerName) =>
+        keys = PlayerStateKeys.For(keys, uid, SceneName, characterKey, playerName);
+
+    /// <summary>
+    /// Writes a live character's state as <see cref="WriteData"/> writes a record, each text built in the kept
+    /// buffer and stored only when it differs. A character standing where no number is (a broken position)
+    /// is not saved, as the text form would refuse it.
+    /// </summary>
+    void WriteState(string uid, string playerName, ISavedCharacter character)
+    {
+        var (ok, reason) = NameRules.Check(playerName);
+        if (!ok)
+        {
+            Log.Warning($"Player state not saved: {reason}");
+            return;
+        }
+        var at = character.Transform.Position;
+        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z))
+        {
+            Log.Warning($"Player state not saved: position {at} is not three numbers");
+            return;
+        }
+        var k = KeysOf(uid, character.CharacterKey, playerName);
+        var inventory = character.Inventory.IsAlive() ? character.Inventory : null;
+        var equipment = inventory?.Equipment;
+        var living = character.Living;
+        Store(k.Player, uid);
+        Store(k.Name, playerName);
+        Store(k.Character, character.CharacterKey);
+        buffer.Clear();
+        inventory?.AppendItemDataText(buffer);
+        StoreBuilt(k.Items);
+        buffer.Clear();
+        equipment?.AppendEquipmentText(buffer);
+        StoreBuilt(k.Equipment);
+        Store(k.HeldIndex, equipment?.HeldSlotIndex ?? 0);
+        buffer.Clear();
+        AppendPosition(buffer, at);
+        StoreBuilt(k.Position);
+        Store(k.Level, SceneName);
+        Store(k.Food, living?.Hungry ?? 0);
+        Store(k.Water, living?.Water ?? 0);
+        Store(k.Health, character.HP);
+    }
 
     /// <summary>Writes a state under its save key in the current scene; a state whose name is refused is not written.</summary>
     public void WriteData(PlayerSaveData record)
@@ -216,38 +276,70 @@ public sealed class PlayerSave : Behaviour
             Log.Warning($"Player state not saved: {reason}");
             return;
         }
-        var key = SaveKeyOf(record.UID, SceneName, record.CharacterKey, record.PlayerName);
-        Prefs.SetString("PLAYER_" + key, record.UID);
-        Prefs.SetString("NAME_" + key, record.PlayerName);
-        Prefs.SetString("CHARACTERKEY_" + key, record.CharacterKey);
-        Prefs.SetString("ITEM_" + key, record.ItemData);
-        Prefs.SetString("EQUIP_" + key, record.EquipData);
-        Prefs.SetInt("FPSINDEX" + key, record.FPSItemIndex);
-        Prefs.SetString("POS" + key, record.Position);
-        Prefs.SetString("LEVELNAME" + key, record.LevelName);
-        Prefs.SetInt("FOOD" + key, record.Food);
-        Prefs.SetInt("WATER" + key, record.Water);
-        Prefs.SetInt("HEALTH" + key, record.Health);
+        var k = KeysOf(record.UID, record.CharacterKey, record.PlayerName);
+        Store(k.Player, record.UID);
+        Store(k.Name, record.PlayerName);
+        Store(k.Character, record.CharacterKey);
+        Store(k.Items, record.ItemData);
+        Store(k.Equipment, record.EquipData);
+        Store(k.HeldIndex, record.FPSItemIndex);
+        Store(k.Position, record.Position);
+        Store(k.Level, record.LevelName);
+        Store(k.Food, record.Food);
+        Store(k.Water, record.Water);
+        Store(k.Health, record.Health);
     }
 
-    /// <summary>The state stored under a save key; missing keys read as empty texts and zeros.</summary>
+    // a value the store already holds is not written again: the commit carries only what changed, and the
+    // keys written together in one frame still land in one transaction
+
+    static void Store(string key, string value)
+    {
+        if (!string.Equals(Prefs.GetString(key, null!), value, StringComparison.Ordinal))
+        {
+            Prefs.SetString(key, value);
+        }
+    }
+
+    static void Store(string key, int value)
+    {
+        // a default unlike the value: a missing key or one of another kind is written
+        if (Prefs.GetInt(key, ~value) != value)
+        {
+            Prefs.SetInt(key, value);
+        }
+    }
+
+    void StoreBuilt(string key)
+    {
+        if (Prefs.GetString(key, null!) is not { } stored || !buffer.Equals(stored.AsSpan()))
+        {
+            Prefs.SetString(key, buffer.ToString());
+        }
+    }
+
     /// <summary>Whether a player state was ever saved under <paramref name="saveKey"/> (a new character has none).</summary>
     public bool HasData(string saveKey) => Prefs.HasKey("PLAYER_" + saveKey);
 
-    public PlayerSaveData ReadData(string saveKey) => new()
+    /// <summary>The state stored under a save key; missing keys read as empty texts and zeros.</summary>
+    public PlayerSaveData ReadData(string saveKey)
     {
-        UID = Prefs.GetString("PLAYER_" + saveKey),
-        PlayerName = Prefs.GetString("NAME_" + saveKey),
-        CharacterKey = Prefs.GetString("CHARACTERKEY_" + saveKey),
-        ItemData = Prefs.GetString("ITEM_" + saveKey),
-        EquipData = Prefs.GetString("EQUIP_" + saveKey),
-        FPSItemIndex = Prefs.GetInt("FPSINDEX" + saveKey),
-        Position = Prefs.GetString("POS" + saveKey),
-        LevelName = Prefs.GetString("LEVELNAME" + saveKey),
-        Food = StoredByte("FOOD" + saveKey),
-        Water = StoredByte("WATER" + saveKey),
-        Health = StoredByte("HEALTH" + saveKey),
-    };
+        var k = PlayerStateKeys.OfSaveKey(saveKey);
+        return new()
+        {
+            UID = Prefs.GetString(k.Player),
+            PlayerName = Prefs.GetString(k.Name),
+            CharacterKey = Prefs.GetString(k.Character),
+            ItemData = Prefs.GetString(k.Items),
+            EquipData = Prefs.GetString(k.Equipment),
+            FPSItemIndex = Prefs.GetInt(k.HeldIndex),
+            Position = Prefs.GetString(k.Position),
+            LevelName = Prefs.GetString(k.Level),
+            Food = StoredByte(k.Food),
+            Water = StoredByte(k.Water),
+            Health = StoredByte(k.Health),
+        };
+    }
 
     static byte StoredByte(string key) => (byte)Math.Clamp(Prefs.GetInt(key), 0, 255);
 

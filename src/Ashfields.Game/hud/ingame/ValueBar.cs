@@ -67,6 +67,11 @@ public sealed class ValueBar : Behaviour
         }
         shownCustom = "";
         shownValue = Value;
-        text.Value = Value.ToString(CultureInfo.InvariantCulture);
+        // into the text's own buffer: health, food and water tick down without making strings
+        Span<char> digits = stackalloc char[32];
+        if (Value.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture))
+        {
+            text.SetChars(digits[..written]);
+        }
     }
 }

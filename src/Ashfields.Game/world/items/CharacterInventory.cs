@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Ashfields.Engine.Core;
 using Ashfields.Engine.Diagnostics;
+using Ashfields.Engine.Formatting;
 using Ashfields.Game.Core;
 using Ashfields.Game.Host;
 using Ashfields.Game.Shell.Localization;
@@ -354,6 +355,13 @@ public sealed class CharacterInventory : Behaviour
     public string GetItemDataText()
     {
         var text = new StringBuilder();
+        AppendItemDataText(text);
+        return text.ToString();
+    }
+
+    /// <summary>Appends the inventory text (see <see cref="GetItemDataText"/>) to a kept builder, building nothing else.</summary>
+    public void AppendItemDataText(StringBuilder text)
+    {
         for (int list = 0; list < 4; list++)
         {
             if (list > 0)
@@ -372,19 +380,18 @@ public sealed class CharacterInventory : Behaviour
                         text.Append(slot.Item.ItemID);
                         break;
                     case 1:
-                        text.Append(slot.Num.ToString(CultureInfo.InvariantCulture));
+                        text.AppendInvariant(slot.Num);
                         break;
                     case 2:
-                        text.Append(slot.NumTag.ToString(CultureInfo.InvariantCulture));
+                        text.AppendInvariant(slot.NumTag);
                         break;
                     default:
-                        text.Append(slot.Shortcut.ToString(CultureInfo.InvariantCulture));
+                        text.AppendInvariant(slot.Shortcut);
                         break;
                 }
                 text.Append(',');
             }
         }
-        return text.ToString();
     }
 
     /// <summary>

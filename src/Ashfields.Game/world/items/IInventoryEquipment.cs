@@ -19,6 +19,9 @@ public interface IInventoryEquipment
     /// <summary>The sockets in their fixed order: per socket the registry index of its visible item or -1, each followed by ",".</summary>
     string GetEquipmentText();
 
+    /// <summary>Appends the equipment text to a kept builder; an equipment that can, builds nothing else.</summary>
+    void AppendEquipmentText(System.Text.StringBuilder text) => text.Append(GetEquipmentText());
+
     /// <summary>Fills the sockets from an equipment text (an empty text leaves them) and publishes it to the other players.</summary>
     void ApplyEquipmentText(string text);
 
