@@ -125,39 +125,18 @@ public class FightAchievementJourneyTests
     /// </summary>
     static async Task ShootUntil(LiveGame game, string line)
     {
-        const string Round = """
+        const string Shot = """
             key down Mouse0
             frames 1
             key up Mouse0
             wait 0.4
-            key down Mouse0
-            frames 1
-            key up Mouse0
-            wait 0.4
-            key down Mouse0
-            frames 1
-            key up Mouse0
-            wait 0.4
-            key down Mouse0
-            frames 1
-            key up Mouse0
-            wait 0.4
-            key down Mouse0
-            frames 1
-            key up Mouse0
-            wait 0.4
-            key down Mouse0
-            frames 1
-            key up Mouse0
-            wait 0.4
-            tap R
-            wait 1.6
-            report
+
             """;
+        string volley = string.Concat(Enumerable.Repeat(Shot, 6)) + "tap R\nwait 1.6\nreport";
         for (int round = 0; round < 6; round++)
         {
             int from = game.Lines.Count;
-            game.Steer(Round);
+            game.Steer(volley);
             await game.WaitFor(l => l.Contains(line, StringComparison.Ordinal) || l.StartsWith("Report ", StringComparison.Ordinal), $"\"{line}\" or the round's report", Deadline, from);
             if (game.Lines.Any(l => l.Contains(line, StringComparison.Ordinal)))
             {
