@@ -1,5 +1,6 @@
 using Ashfields.EndToEnd.Tests.Harness;
 using Ashfields.Engine.Persistence;
+using static Ashfields.EndToEnd.Tests.Journeys.MenuSpots;
 using static Ashfields.EndToEnd.Tests.Journeys.Screens;
 
 namespace Ashfields.EndToEnd.Tests.Journeys;
@@ -12,15 +13,11 @@ namespace Ashfields.EndToEnd.Tests.Journeys;
 public class FightAchievementJourneyTests
 {
     static readonly TimeSpan Deadline = GameProcess.Deadline;
-    static readonly string[] Replay = ["--fixed-dt", "0.02", "--mute", "--developer"];
+    static readonly string[] Replay = MenuSpots.DeveloperReplay;
 
-    const string MenuLoaded = "Scene loaded: mainmenu";
-    const string Levels = "260 465";
-    const string FirstLevel = "278 508";
     const string Achievements = "1000 132";
     const string FightTab = "510 208";
     const string TakeFirstRow = "965 286";
-    const string Back = "970 586";
     const string Progress = "Achievement 'DefeatZombies' progress ";
 
     // the achievement page's first row: its progress and its reward button

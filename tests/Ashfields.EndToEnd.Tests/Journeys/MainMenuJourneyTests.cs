@@ -10,7 +10,7 @@ public class MainMenuJourneyTests
     static readonly string[] Replay = ["--fixed-dt", "0.02", "--mute"];
 
     /// <summary>The menu comes after the notice and the splash; its page is drawn in full a second after its scene loads.</summary>
-    const string MenuLoaded = "Scene loaded: mainmenu";
+    const string MenuLoaded = MenuSpots.MenuLoaded;
     const string MenuShown = """
         wait 1
         screenshot shots/menu.png

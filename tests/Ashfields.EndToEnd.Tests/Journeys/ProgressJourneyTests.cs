@@ -1,4 +1,5 @@
 using Ashfields.EndToEnd.Tests.Harness;
+using static Ashfields.EndToEnd.Tests.Journeys.MenuSpots;
 using static Ashfields.EndToEnd.Tests.Journeys.Screens;
 
 namespace Ashfields.EndToEnd.Tests.Journeys;
@@ -11,13 +12,8 @@ namespace Ashfields.EndToEnd.Tests.Journeys;
 public class ProgressJourneyTests
 {
     static readonly TimeSpan Deadline = GameProcess.Deadline;
-    static readonly string[] Replay = ["--fixed-dt", "0.02", "--mute", "--developer"];
+    static readonly string[] Replay = MenuSpots.DeveloperReplay;
 
-    const string MenuLoaded = "Scene loaded: mainmenu";
-    const string Levels = "260 465";
-    const string Shop = "260 523";
-    const string FirstLevel = "278 508";
-    const string Back = "970 586";
     const string AdvertGold = "1167 62";
     const string NextSkin = "518 582";
     const string SkinAction = "720 462";
